@@ -217,3 +217,36 @@ internal static class Usability
         }
     }
 }
+
+/// <summary>Files kept in memory, for tests that go through thousands of documents.</summary>
+internal sealed class InMemoryFileOperations : IFileOperations
+{
+    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    public bool Exists(string path) => Files.ContainsKey(path);
+
+    public byte[] ReadAllBytes(string path)
+        => Files.TryGetValue(path, out byte[]? bytes) ? [.. bytes] : throw new FileNotFoundException(path);
+
+    public void WriteDurably(string path, byte[] bytes) => Files[path] = [.. bytes];
+
+    public void CopyDurably(string source, string destination) => Files[destination] = ReadAllBytes(source);
+
+    public void Move(string source, string destination, bool overwrite)
+    {
+        byte[] bytes = ReadAllBytes(source);
+        if (!overwrite && Files.ContainsKey(destination))
+        {
+            throw new IOException("The file exists: " + destination);
+        }
+
+        Files.Remove(source);
+        Files[destination] = bytes;
+    }
+
+    public void Delete(string path) => Files.Remove(path);
+
+    public void CreateDirectory(string path)
+    {
+    }
+}

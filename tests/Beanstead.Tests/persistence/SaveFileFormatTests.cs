@@ -32,6 +32,7 @@ public class SaveFileFormatTests
     [Fact]
     public void A_new_save_is_written_byte_for_byte_as_the_fixture()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         SaveDataService service = Service(folder);
 
@@ -50,6 +51,7 @@ public class SaveFileFormatTests
     [Fact]
     public void The_key_is_the_hmac_of_the_written_data_with_a_fresh_key_each_save()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         var keys = new List<byte[]>();
         SaveDataService service = Service(folder, keys: () =>
@@ -77,6 +79,7 @@ public class SaveFileFormatTests
     [Fact]
     public void The_default_key_source_draws_a_new_key_every_save()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         var service = new SaveDataService(folder.Path, new FixedTimeProvider());
         SaveData saveData = service.CreateSaveData();
@@ -93,6 +96,7 @@ public class SaveFileFormatTests
     [Fact]
     public void A_full_document_reads_every_value_and_writes_back_the_same_data()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         folder.Write(SaveDataService.SaveFileName, Fixture("full-save.json"));
         SaveDataService service = Service(folder);
@@ -131,6 +135,7 @@ public class SaveFileFormatTests
     [Fact]
     public void A_save_round_trips_through_the_file()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         SaveDataService service = Service(folder);
         SaveData data = service.CreateSaveData();
@@ -183,6 +188,7 @@ public class SaveFileFormatTests
     [InlineData(float.NegativeInfinity, "\"-Infinity\"")]
     public void Non_finite_floats_stay_valid_json_and_read_back(float value, string expected)
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         SaveDataService service = Service(folder);
         SaveData data = service.CreateSaveData();
@@ -233,6 +239,7 @@ public class SaveFileFormatTests
     [Fact]
     public void An_enum_keyed_map_reads_back_with_its_member_name()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         folder.Write(SaveDataService.SaveFileName, Document(",\"CompletedSequenceOrderIndices\":{\"CoffeeBar\":3}"));
         SaveDataService service = Service(folder);
@@ -247,6 +254,7 @@ public class SaveFileFormatTests
     [Fact]
     public void Unknown_enum_names_in_maps_drop_only_that_entry_with_a_warning()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         folder.Write(
             SaveDataService.SaveFileName,
@@ -284,6 +292,7 @@ public class SaveFileFormatTests
     [Fact]
     public void Unknown_keys_are_ignored_and_missing_or_null_members_keep_the_new_save_values()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         folder.Write(
             SaveDataService.SaveFileName,
@@ -308,6 +317,7 @@ public class SaveFileFormatTests
     [Fact]
     public void The_played_time_adds_the_real_time_of_this_run()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         var time = new FixedTimeProvider();
         SaveDataService service = Service(folder, time);
@@ -322,6 +332,7 @@ public class SaveFileFormatTests
     [Fact]
     public void Init_logs_and_create_gives_the_new_save_values()
     {
+        using var quiet = Log.Capture();
         using var folder = new TempFolder();
         using var capture = Log.Capture();
         var service = new SaveDataService(folder.Path, new FixedTimeProvider());
