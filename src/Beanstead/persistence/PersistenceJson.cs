@@ -213,7 +213,7 @@ internal sealed class EnumKeyedMapConverter<TKey, TValue> : JsonConverter<Dictio
     where TKey : struct, Enum
 {
     private static readonly Dictionary<string, TKey> keysByName =
-        Enum.GetValues<TKey>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+        Enum.GetNames<TKey>().ToDictionary(n => n, Enum.Parse<TKey>, StringComparer.Ordinal);
 
     public override Dictionary<TKey, TValue> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
