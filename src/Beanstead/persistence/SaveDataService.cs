@@ -1,0 +1,245 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
+using Engine.Logging;
+
+namespace Beanstead.Persistence;
+
+/// <summary>Reads the progress file once at start-up and writes it at every save.</summary>
+public sealed class SaveDataService
+{
+    public const int MinSaveFormatVersion = 1;
+    public const int CurrentSaveFormatVersion = 1;
+    public const string SaveFileName = "Progress.json";
+
+    private const int KeySize = 64;
+
+    private readonly TimeProvider time;
+    private readonly Func<byte[]> keySource;
+    private readonly DurableFile file;
+    private readonly long startTimestamp;
+    private JsonSerializerOptions? jsonSettings;
+
+    /// <param name="dataFolder">The folder that holds the player's files.</param>
+    /// <param name="time">Wall-clock and elapsed time.</param>
+    /// <param name="keySource">The key of each save's signature; a fresh random 64-byte key by default.</param>
+    /// <param name="quitApplication">Called when the migration chain of this build is broken.</param>
+    public SaveDataService(string dataFolder, TimeProvider time, Func<byte[]>? keySource = null, Action? quitApplication = null)
+        : this(dataFolder, time, keySource, new SaveDataMigrator(time, quitApplication), FileOperations.Instance)
+    {
+    }
+
+    internal SaveDataService(
+        string dataFolder,
+        TimeProvider time,
+        Func<byte[]>? keySource,
+        SaveDataMigrator migrator,
+        IFileOperations files)
+    {
+        this.time = time;
+        this.keySource = keySource ?? (static () => RandomNumberGenerator.GetBytes(KeySize));
+        Migrator = migrator;
+        file = new DurableFile(dataFolder, SaveFileName, files, time);
+        startTimestamp = time.GetTimestamp();
+    }
+
+    public SaveDataMigrator Migrator { get; }
+
+    public string PathToSaveFile => file.Path;
+
+    internal string PathToBackupFile => file.BackupPath;
+
+    private JsonSerializerOptions JsonSettings => jsonSettings ??= CreateJsonSettings();
+
+    public void Init()
+    {
+        jsonSettings = CreateJsonSettings();
+        Log.Info("Save data service inited successfully");
+    }
+
+    public SaveData CreateSaveData() => new()
+    {
+        Version = CurrentSaveFormatVersion,
+        MigrationNumber = Migrator.MaxResultMigrationNumber,
+        CreatedAtUtc = time.GetUtcNow().UtcDateTime,
+        MigrationRanLastTimeUtc = DateTime.MinValue,
+        RealTimeSinceStartup = RealTimeSinceStartup,
+    };
+
+    /// <summary>The saved progress, or a new save when there is none that can be used. Never throws.</summary>
+    public SaveData Load()
+    {
+        Log.Info("Trying to load save file");
+        try
+        {
+            return LoadOrCreate();
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't read save file. {0}", exception.Message);
+            return CreateSaveData();
+        }
+    }
+
+    /// <summary>Writes the progress; never throws, and a failed write leaves the previous file in place.</summary>
+    public void Save(SaveData saveData)
+    {
+        try
+        {
+            file.Write(SerializeDocument(saveData));
+            Log.Info("Save file written successfully");
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't write save file. {0}", exception.Message);
+        }
+    }
+
+    /// <summary>The whole document: the data and its signature with a fresh key.</summary>
+    internal byte[] SerializeDocument(SaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        JsonSerializerOptions settings = JsonSettings;
+        byte[] data = JsonSerializer.SerializeToUtf8Bytes(saveData, settings);
+        string key = Convert.ToHexStringLower(HMACSHA256.HashData(keySource(), data));
+
+        var buffer = new ArrayBufferWriter<byte>(data.Length + 96);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = settings.Encoder }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(nameof(SaveSignedData.Key), key);
+            writer.WritePropertyName(nameof(SaveSignedData.Data));
+            writer.WriteRawValue(data, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private double RealTimeSinceStartup() => time.GetElapsedTime(startTimestamp).TotalSeconds;
+
+    private JsonSerializerOptions CreateJsonSettings() => PersistenceJson.CreateOptions(UseNewSaveDefaults);
+
+    // Keys missing from a file keep the values of a new save.
+    private void UseNewSaveDefaults(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Type == typeof(SaveData))
+        {
+            typeInfo.CreateObject = CreateSaveData;
+        }
+    }
+
+    private SaveData LoadOrCreate()
+    {
+        bool hasFile = file.Exists(file.Path);
+        if (hasFile)
+        {
+            if (TryLoad(file.Path) is { } saveData)
+            {
+                return saveData;
+            }
+
+            MoveAside(file.Path);
+        }
+
+        if (file.Exists(file.BackupPath))
+        {
+            if (TryLoad(file.BackupPath) is { } backup)
+            {
+                Log.Warning("Loaded the backup save file {0}", file.BackupPath);
+                return backup;
+            }
+
+            MoveAside(file.BackupPath);
+        }
+
+        if (!hasFile)
+        {
+            Log.Info("There is no save file - creating empty one");
+        }
+
+        return CreateSaveData();
+    }
+
+    /// <summary>The file's progress, or null (with the reason logged) when it cannot be used.</summary>
+    private SaveData? TryLoad(string path)
+    {
+        JsonObject root;
+        JsonNode? data;
+        try
+        {
+            byte[] bytes = file.ReadAllBytes(path);
+            JsonNode? node = JsonNode.Parse(PersistenceJson.WithoutByteOrderMark(bytes), documentOptions: PersistenceJson.DocumentOptions);
+            if (node is not JsonObject rootObject)
+            {
+                Log.Error("Cannot parse save file");
+                return null;
+            }
+
+            root = rootObject;
+            data = root["Data"];
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't read save file. {0}", exception.Message);
+            return null;
+        }
+
+        MigrationResult migration;
+        try
+        {
+            migration = Migrator.RunMigrations(data);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Cannot migrate save file. Exception: {0}", exception.Message);
+            return null;
+        }
+
+        if (migration.IsNeedToReset)
+        {
+            return null;
+        }
+
+        try
+        {
+            root["Data"] = migration.Data;
+            SaveSignedData? signed = root.Deserialize<SaveSignedData>(JsonSettings);
+            if (signed?.Data is not { } saveData)
+            {
+                Log.Error("Cannot parse save file");
+                return null;
+            }
+
+            if (saveData.Version <= 0)
+            {
+                Log.Warning("Unsupported save file version");
+                return null;
+            }
+
+            saveData.RealTimeSinceStartup = RealTimeSinceStartup;
+            Log.Info("Save file loaded");
+            return saveData;
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't read save file. {0}", exception.Message);
+            return null;
+        }
+    }
+
+    private void MoveAside(string path)
+    {
+        try
+        {
+            string target = file.MoveAside(path);
+            Log.Warning("The save file {0} could not be used and was moved to {1}", path, target);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't move the unusable save file {0} aside. {1}", path, exception.Message);
+        }
+    }
+}
