@@ -98,11 +98,11 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>
-    /// Reveals the target's revealable characters from none to all (the count read when the tween starts).
-    /// Give it <see cref="Ease.Linear"/> for an even pace; completing it reveals everything the text has then.
+    /// Reveals the target's revealable characters from none to all (the count read when the tween starts),
+    /// at an even pace unless given another ease; completing it reveals everything the text has then.
     /// </summary>
     public Tween Typewriter(ITextRevealTarget target, float duration)
-        => Create(TweenKind.Typewriter, target, duration, default);
+        => Create(TweenKind.Typewriter, target, duration, default).SetEase(Ease.Linear);
 
     /// <summary>Plays a value from `from` to `to`, handing each value to onValue.</summary>
     public Tween Float(float from, float to, float duration, Action<float> onValue)

@@ -150,12 +150,12 @@ public class TweenKindTests
     }
 
     [Fact]
-    public void The_typewriter_reveals_linearly_and_completing_shows_everything()
+    public void The_typewriter_reveals_at_an_even_pace_and_completing_shows_everything()
     {
         var engine = new TweenEngine();
         var label = new FakeWidget { RevealableCharacterCount = 10 };
         bool done = false;
-        Tween typing = engine.Typewriter(label, 1f).SetEase(Ease.Linear).OnComplete(() => done = true);
+        Tween typing = engine.Typewriter(label, 1f).OnComplete(() => done = true);
 
         engine.Update(0f, 0f);
         Assert.Equal(0, label.VisibleCharacterCount);
