@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Tweening;
 
 namespace Engine;
 
@@ -47,6 +48,7 @@ public sealed class EngineRuntime
         Time = clock ?? new GameClock();
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
+        Tweens = new TweenEngine(200, 80);
         phases = new List<IFrameModule>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < phases.Length; i++)
         {
@@ -57,6 +59,9 @@ public sealed class EngineRuntime
     public GameClock Time { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Tweens advance once a frame, after routines and before animators.</summary>
+    public TweenEngine Tweens { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -128,6 +133,7 @@ public sealed class EngineRuntime
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
         RunPhase(FramePhase.Routines, dt);
+        Tweens.Update(dt, dt);
         RunPhase(FramePhase.Tweens, dt);
         RunPhase(FramePhase.Animation, dt);
         RunPhase(FramePhase.Audio, dt);
