@@ -39,9 +39,16 @@ public static class Program
             application.Device.Version = version;
             if (options.Headless)
             {
+                if (options.ScreenshotPath != null)
+                {
+                    Log.Warning("A headless run draws nothing, so no screenshot is written to {0}", options.ScreenshotPath);
+                }
+
                 return new HeadlessHost(application).Run();
             }
 
+            // TODO(lead): pass rendererFactory: () => new RaylibSceneRenderer() once the renderer lands;
+            // without one the window is only cleared.
             return new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
         }
         catch (Exception exception)
