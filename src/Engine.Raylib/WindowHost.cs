@@ -62,8 +62,7 @@ public sealed class WindowHost
             // The host paces frames itself so it can poll the devices while it waits.
             RL.SetTargetFPS(0);
             UpdateDevice();
-            EngineRuntime runtime = application.Start(new GameClock(TimeProvider.System));
-            runtime.Time.TargetFrameRate = window.FrameRateCap;
+            EngineRuntime runtime = application.Start(new GameClock(TimeProvider.System) { TargetFrameRate = window.FrameRateCap });
             renderer = rendererFactory?.Invoke() ?? new ClearSceneRenderer();
             bool screenshotWritten = RunLoop(runtime, renderer);
             application.Shutdown();
