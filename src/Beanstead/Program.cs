@@ -1,4 +1,8 @@
-using System.Reflection;
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Raylib;
 
 namespace Beanstead;
 
@@ -6,8 +10,96 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        Console.WriteLine($"Beanstead {version}");
-        return 0;
+        GameOptions? options = CommandLine.ParseOrExit(args, Console.Out, Console.Error, out int exitCode);
+        if (options == null)
+        {
+            return exitCode;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.SetSinks(console);
+        DataFolder dataFolder = DataFolder.Resolve(options.DataDir);
+        FileLogSink? file = OpenLogFile(dataFolder);
+        try
+        {
+            string version = DeviceInfo.ProductVersion(typeof(Program).Assembly);
+            Log.Info("Beanstead {0} starting; data folder {1}", version, dataFolder.Path);
+
+            GameApplication application;
+            try
+            {
+                application = new GameApplication(options, Boot, dataFolder);
+            }
+            catch (InputScriptException exception)
+            {
+                Log.Error("{0}", exception.Message);
+                return CommandLine.UsageErrorExitCode;
+            }
+
+            application.Device.Version = version;
+            if (options.Headless)
+            {
+                if (options.ScreenshotPath != null)
+                {
+                    Log.Warning("A headless run draws nothing, so no screenshot is written to {0}", options.ScreenshotPath);
+                }
+
+                return new HeadlessHost(application).Run();
+            }
+
+            // TODO(lead): pass rendererFactory: () => new RaylibSceneRenderer() once the renderer lands;
+            // without one the window is only cleared.
+            return new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The game stopped on an unexpected error");
+            return 1;
+        }
+        finally
+        {
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(DataFolder dataFolder)
+    {
+        try
+        {
+            FileLogSink file = FileLogSink.Open(dataFolder.Path);
+            Log.AddSink(file);
+            return file;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't open the log file in {0}: {1}", dataFolder.Path, exception.Message);
+            return null;
+        }
+    }
+
+    private static DesktopSettings LoadDesktopSettings(DataFolder dataFolder)
+    {
+        try
+        {
+            return DesktopSettings.Load(dataFolder.GetFilePath(DesktopSettings.FileName));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't use the data folder {0}: {1}. Desktop settings will not be kept.", dataFolder.Path, exception.Message);
+            return DesktopSettings.InMemory();
+        }
+    }
+
+    private static void Boot(EngineRuntime runtime)
+    {
+        // TODO(lead): replace this in-code scene with the content loader's "load build index 0"
+        // (the Bootstrap scene) once Engine.Content lands.
+        var bootstrap = runtime.Scenes.CreateScene("Bootstrap", buildIndex: 0, path: "Game/Scenes/Bootstrap");
+        var camera = bootstrap.CreateObject("Main Camera");
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 8f, -10f);
     }
 }

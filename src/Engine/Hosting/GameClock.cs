@@ -8,11 +8,14 @@ public sealed class GameClock
 {
     private readonly SteppedTimeProvider? steppedWallClock;
 
+    public static readonly DateTimeOffset DefaultSteppedStart = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>A clock on <paramref name="wallClock"/>, or, when null, on a wall clock stepped by the frames.</summary>
     public GameClock(TimeProvider? wallClock = null)
     {
         if (wallClock == null)
         {
-            steppedWallClock = new SteppedTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+            steppedWallClock = new SteppedTimeProvider(DefaultSteppedStart);
             WallClock = steppedWallClock;
         }
         else
@@ -20,6 +23,15 @@ public sealed class GameClock
             WallClock = wallClock;
         }
     }
+
+    private GameClock(SteppedTimeProvider steppedWallClock)
+    {
+        this.steppedWallClock = steppedWallClock;
+        WallClock = steppedWallClock;
+    }
+
+    /// <summary>A clock whose wall clock starts at <paramref name="start"/> and moves only with the frames.</summary>
+    public static GameClock Stepped(DateTimeOffset start, TimeZoneInfo? zone = null) => new(new SteppedTimeProvider(start, zone));
 
     /// <summary>The fixed physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;

@@ -1,0 +1,112 @@
+using Engine.Input;
+using Engine.Logging;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// One run of the game, whatever hosts it: the options, the engine runtime and its standard modules, and the
+/// boot callback that sets up the first scene. A host calls <see cref="Start"/> once it knows its clock and
+/// screen, then <see cref="Step"/> every frame until <see cref="IsFinished"/>, then <see cref="Shutdown"/>.
+/// </summary>
+public sealed class GameApplication
+{
+    private readonly Action<EngineRuntime> boot;
+    private EngineRuntime? runtime;
+    private bool quitRaised;
+
+    public GameApplication(GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
+    {
+        Options = options;
+        this.boot = boot;
+        DataFolder = dataFolder ?? DataFolder.Resolve(options.DataDir);
+        Random = new RandomService(options.Seed ?? System.Random.Shared.Next());
+        if (options.ScriptPath != null)
+        {
+            Script = InputScript.Load(options.ScriptPath);
+        }
+    }
+
+    public GameOptions Options { get; }
+
+    public DataFolder DataFolder { get; }
+
+    /// <summary>Filled by the host before <see cref="Start"/>; fixed values when headless.</summary>
+    public DeviceInfo Device { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RandomService Random { get; }
+
+    /// <summary>Timed input played on top of the devices; loaded from --script, or set before <see cref="Start"/>.</summary>
+    public InputScript? Script { get; set; }
+
+    public EngineRuntime Runtime => runtime ?? throw new InvalidOperationException("The game has not started yet");
+
+    public bool IsStarted => runtime != null;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True once the game asked to quit or the run's --frames/--seconds are used up.</summary>
+    public bool IsFinished
+    {
+        get
+        {
+            if (QuitRequested)
+            {
+                return true;
+            }
+
+            if (runtime == null)
+            {
+                return false;
+            }
+
+            GameClock time = runtime.Time;
+            return (Options.Frames is int frames && time.FrameCount >= frames)
+                || (Options.Seconds is double seconds && time.Time >= seconds - 1e-6);
+        }
+    }
+
+    /// <summary>Makes the runtime on the host's clock, registers the standard modules and runs the boot callback.</summary>
+    public EngineRuntime Start(GameClock clock)
+    {
+        if (runtime != null)
+        {
+            throw new InvalidOperationException("The game has already started");
+        }
+
+        var started = new EngineRuntime(clock);
+        runtime = started;
+
+        // Input first: everything else in the input phase reads the frame's events.
+        started.AddModule(Input, FramePhase.Input);
+        started.AddModule(Device);
+        started.AddModule(DataFolder);
+        started.AddModule(Random);
+        started.AddModule(Options);
+        started.AddModule(this);
+        if (Script != null)
+        {
+            Input.AddSource(new ScriptPlayer(Script, started.Time, Device));
+        }
+
+        Log.Info("Random seed {0}", Random.Seed);
+        boot(started);
+        return started;
+    }
+
+    public void Step(float rawDelta) => Runtime.Step(rawDelta);
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells the game it quits, once, before the host tears anything down.</summary>
+    public void Shutdown()
+    {
+        if (runtime != null && !quitRaised)
+        {
+            quitRaised = true;
+            runtime.RaiseQuit();
+        }
+    }
+}

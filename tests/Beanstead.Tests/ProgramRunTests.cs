@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Beanstead.Tests;
+
+/// <summary>Runs the real executable as a child process: the whole start-up, a few frames, a clean exit.</summary>
+public class ProgramRunTests
+{
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_runs_a_few_frames_and_exits_cleanly(bool headless)
+    {
+        Skip.If(!headless && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display for the window host");
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            List<string> args = ["--frames", "30", "--data-dir", dataDir, "--seed", "3"];
+            if (headless)
+            {
+                args.Add("--headless");
+            }
+
+            (int exitCode, string output) = RunGame(args);
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+            string log = File.ReadAllText(Path.Combine(dataDir, "Beanstead.log"));
+            Assert.Contains("Random seed 3", log);
+            Assert.Equal(!headless, File.Exists(Path.Combine(dataDir, "desktop.json")));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_usage_error_exits_with_code_2()
+    {
+        (int exitCode, string output) = RunGame(["--frames", "many"]);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Usage: Beanstead", output);
+    }
+
+    private static (int ExitCode, string Output) RunGame(IEnumerable<string> args)
+    {
+        string appHost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Beanstead.exe" : "Beanstead");
+        var start = File.Exists(appHost)
+            ? new ProcessStartInfo(appHost)
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "Beanstead.dll") } };
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.Environment.Remove("BEANSTEAD_DATA_DIR");
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within two minutes");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,66 @@
+using Engine.Hosting;
+using Engine.Logging;
+
+namespace Engine.Tests.Hosting;
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData("/arg", "/env", "/xdg", null, "/arg")]
+    [InlineData(null, "/env", "/xdg", null, "/env")]
+    [InlineData("", "", "/xdg", null, "/xdg/Beanstead")]
+    [InlineData(null, null, null, null, "/home/p/.local/share/Beanstead")]
+    [InlineData(null, null, "relative/xdg", null, "/home/p/.local/share/Beanstead")]
+    [InlineData(null, null, "/xdg", "/appdata", "/appdata/Beanstead")]
+    [InlineData(null, "/env", null, "/appdata", "/env")]
+    public void Command_line_wins_over_environment_over_platform_default(string? arg, string? env, string? xdg, string? localAppData, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["BEANSTEAD_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
+        string path = DataFolder.ResolvePath(arg, name => environment.GetValueOrDefault(name), "/home/p", localAppData);
+        Assert.Equal(expected, path);
+    }
+
+    [Fact]
+    public void The_folder_is_created_on_first_use()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var folder = new DataFolder(Path.Combine(root, "nested"));
+            Assert.False(Directory.Exists(folder.Path));
+            Assert.Equal(Path.Combine(folder.Path, "Progress.json"), folder.GetFilePath("Progress.json"));
+            Assert.True(Directory.Exists(folder.Path));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_log_file_keeps_only_the_previous_run()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (string run in new[] { "first", "second", "third" })
+            {
+                using FileLogSink sink = FileLogSink.Open(folder);
+                sink.Write(LogLevel.Info, run + " run");
+                sink.Write(LogLevel.Error, run + " failed");
+
+                // Each line is on disk at once, so a crash loses nothing.
+                using var reader = new StreamReader(new FileStream(sink.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                Assert.Equal(run + " run\nerror: " + run + " failed\n", reader.ReadToEnd());
+            }
+
+            Assert.Equal(["third run", "error: third failed"], File.ReadAllLines(Path.Combine(folder, "Beanstead.log")));
+            Assert.Equal(["second run", "error: second failed"], File.ReadAllLines(Path.Combine(folder, "Beanstead.prev.log")));
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
