@@ -19,7 +19,7 @@ public sealed class GameApplication
         Options = options;
         this.boot = boot;
         DataFolder = dataFolder ?? DataFolder.Resolve(options.DataDir);
-        Random = new RandomService(options.Seed ?? System.Random.Shared.Next());
+        Random = new GameRandom(options.Seed ?? System.Random.Shared.Next());
         if (options.ScriptPath != null)
         {
             Script = InputScript.Load(options.ScriptPath);
@@ -35,7 +35,7 @@ public sealed class GameApplication
 
     public InputState Input { get; } = new();
 
-    public RandomService Random { get; }
+    public GameRandom Random { get; }
 
     /// <summary>Timed input played on top of the devices; loaded from --script, or set before <see cref="Start"/>.</summary>
     public InputScript? Script { get; set; }

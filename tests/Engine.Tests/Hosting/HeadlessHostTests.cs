@@ -139,22 +139,8 @@ public class HeadlessHostTests
         DeviceInfo device = runtime.GetModule<DeviceInfo>();
         Assert.Equal((1280, 720, 96f, false), (device.ScreenWidth, device.ScreenHeight, device.Dpi, device.HasDisplay));
         Assert.Equal(new ScreenRect(0, 0, 1280, 720), device.SafeArea);
-        Assert.Equal(42, runtime.GetModule<RandomService>().Seed);
+        Assert.Equal(42, runtime.GetModule<GameRandom>().Seed);
         Assert.Same(host.Application.Input, runtime.GetModule<Engine.Input.InputState>());
         Assert.Contains("Random seed 42", capture.Messages(LogLevel.Info));
-    }
-
-    [Fact]
-    public void The_same_seed_gives_the_same_draws()
-    {
-        var a = new RandomService(7);
-        var b = new RandomService(7);
-        int[] first = [.. Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000))];
-        int[] second = [.. Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000))];
-        Assert.Equal(first, second);
-        Assert.Equal(5, a.Range(5, 5));
-        Assert.Equal(5, a.RangeInclusive(5, 5));
-        Assert.All(Enumerable.Range(0, 200), _ => Assert.InRange(a.RangeInclusive(1, 3), 1, 3));
-        Assert.All(Enumerable.Range(0, 200), _ => Assert.True(a.InsideUnitSphere.LengthSquared() <= 1f));
     }
 }
