@@ -131,8 +131,10 @@ public sealed class ContentLibrary
         {
             template.Plan = DocumentCompiler.CompileTemplate(this, fullPath, SceneName(resourcesPath));
         }
-        catch
+        catch (Exception exception)
         {
+            // Files that named it while it was being read keep the object; it remembers why it can't be built.
+            template.Failure = exception;
             templates.Remove(fullPath);
             throw;
         }

@@ -8,6 +8,8 @@ namespace Engine.Content;
 /// </summary>
 public sealed class SceneTemplate
 {
+    private DocumentPlan? plan;
+
     internal SceneTemplate(string resourcesPath, string file)
     {
         ResourcesPath = resourcesPath;
@@ -32,7 +34,14 @@ public sealed class SceneTemplate
     /// <summary>Objects in the tree, the root included.</summary>
     public int ObjectCount => Plan.All.Count;
 
-    internal DocumentPlan Plan { get; set; } = null!;
+    /// <summary>The object tree; a template whose file failed to read (and that another file already holds) throws.</summary>
+    internal DocumentPlan Plan
+    {
+        get => plan ?? throw new InvalidOperationException($"Template {ResourcesPath} could not be read: {Failure?.Message}");
+        set => plan = value;
+    }
+
+    internal Exception? Failure { get; set; }
 
     public override string ToString() => ResourcesPath;
 }

@@ -257,7 +257,7 @@ public sealed class RoutineScheduler : IFrameModule
                 routine.Kind = WaitKind.RealSeconds;
                 routine.Deadline = runtime.Time.RealtimeSinceStartup + real.Duration;
                 return true;
-            case WaitUntil condition:
+            case WaitCondition condition:
                 routine.Kind = WaitKind.Condition;
                 routine.Condition = condition.Condition;
                 routine.ResumeWhen = condition.ResumeWhen;

@@ -42,10 +42,10 @@ public static class Wait
     }
 
     /// <summary>Resumes on the first later frame on which <paramref name="condition"/> holds.</summary>
-    public static WaitUntil Until(Func<bool> condition) => new(condition, true);
+    public static WaitCondition Until(Func<bool> condition) => new(condition, true);
 
     /// <summary>Resumes on the first later frame on which <paramref name="condition"/> no longer holds.</summary>
-    public static WaitUntil While(Func<bool> condition) => new(condition, false);
+    public static WaitCondition While(Func<bool> condition) => new(condition, false);
 }
 
 /// <summary>A wait for game time.</summary>
@@ -65,9 +65,9 @@ public sealed class WaitRealSeconds
 }
 
 /// <summary>A wait on a condition: until it holds, or while it holds.</summary>
-public sealed class WaitUntil
+public sealed class WaitCondition
 {
-    internal WaitUntil(Func<bool> condition, bool resumeWhen)
+    internal WaitCondition(Func<bool> condition, bool resumeWhen)
     {
         Condition = condition ?? throw new ArgumentNullException(nameof(condition));
         ResumeWhen = resumeWhen;
