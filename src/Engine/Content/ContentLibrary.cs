@@ -91,7 +91,7 @@ public sealed class ContentLibrary
     public bool Exists(Type type, string resourcesPath)
     {
         string? path = TryNormalize(resourcesPath);
-        return path != null && Find(KindOf(type), path, out _) != null;
+        return path != null && FindResource(KindOf(type), ref path, out _) != null;
     }
 
     /// <summary>The file of a scene path: content/&lt;path&gt;.scene.json.</summary>
@@ -173,14 +173,7 @@ public sealed class ContentLibrary
     {
         string path = Normalize(resourcesPath);
         AssetKind kind = KindOf(type);
-        string? file = Find(kind, path, out List<string> looked);
-        if (file == null && path.StartsWith(ResourcesFolderName + "/", StringComparison.Ordinal))
-        {
-            // "Resources/Sounds/Click" means the same as "Sounds/Click".
-            path = path[(ResourcesFolderName.Length + 1)..];
-            file = Find(kind, path, out _);
-        }
-
+        string? file = FindResource(kind, ref path, out List<string> looked);
         if (file == null)
         {
             missing = $"missing asset: no {KindText(kind, type)} \"{resourcesPath}\" (looked for {string.Join(", ", looked.Select(DisplayPath))})";
@@ -317,6 +310,34 @@ public sealed class ContentLibrary
         }
 
         return type == typeof(object) ? AssetKind.Any : AssetKind.Config;
+    }
+
+    private string? FindResource(AssetKind kind, ref string path, out List<string> looked)
+    {
+        string? file = Find(kind, path, out looked);
+        if (file != null)
+        {
+            return file;
+        }
+
+        // "Resources/Sounds/Click" means "Sounds/Click"; and cutting a file path at its last dot, as the
+        // template lookup does, leaves "Items/Cup.template" for "Items/Cup.template.json".
+        string inner = path.StartsWith(ResourcesFolderName + "/", StringComparison.Ordinal) ? path[(ResourcesFolderName.Length + 1)..] : path;
+        foreach (string suffix in (ReadOnlySpan<string>)[".template", ".asset"])
+        {
+            if (inner.EndsWith(suffix, StringComparison.Ordinal) && (kind == AssetKind.Any || kind == (suffix == ".template" ? AssetKind.Template : AssetKind.Config)))
+            {
+                inner = inner[..^suffix.Length];
+            }
+        }
+
+        if (inner != path && Find(kind, inner, out _) is { } found)
+        {
+            path = inner;
+            return found;
+        }
+
+        return null;
     }
 
     private string? Find(AssetKind kind, string path, out List<string> looked)

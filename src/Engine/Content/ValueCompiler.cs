@@ -99,7 +99,7 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
 
         if (library.IsFileAssetType(type))
         {
-            throw at.Error(Expected(type));
+            throw at.Error($"expected an asset reference {{\"asset\": \"path\"}} to a {ContentTypes.DisplayName(type)}");
         }
 
         if (value.ValueKind == JsonValueKind.Object && !typeof(Delegate).IsAssignableFrom(type))

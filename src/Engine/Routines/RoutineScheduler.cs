@@ -91,14 +91,25 @@ public sealed class RoutineScheduler : IFrameModule
 
     internal void StopAll(Component host)
     {
-        for (int i = 0; i < routines.Count; i++)
+        // Counted as a pass, so finished routines stay in place until the walk is over.
+        running++;
+        try
         {
-            RoutineHandle routine = routines[i];
-            if (routine.Host == host && !routine.IsDone)
+            for (int i = 0; i < routines.Count; i++)
             {
-                Stop(routine);
+                RoutineHandle routine = routines[i];
+                if (routine.Host == host && !routine.IsDone)
+                {
+                    Stop(routine);
+                }
             }
         }
+        finally
+        {
+            running--;
+        }
+
+        Compact();
     }
 
     private void RunFrame()

@@ -54,6 +54,9 @@ public class ResourcesTests
     [InlineData("Prefabs/Cup", true)]
     [InlineData("RuntimeProbe", true)]
     [InlineData("Sounds/Click", true)]
+    [InlineData("Resources/Sounds/Click", true)]
+    [InlineData("Prefabs/Cup.template", true)]
+    [InlineData("RuntimeProbe.asset", true)]
     [InlineData("Sounds/Missing", false)]
     [InlineData("../build", false)]
     [InlineData("/etc/passwd", false)]
@@ -77,6 +80,8 @@ public class ResourcesTests
         ContentLibrary library = content.Library();
 
         Assert.True(library.Exists<SceneTemplate>("Prefabs/Cup"));
+        Assert.Same(library.Load<SceneTemplate>("Prefabs/Cup"), library.Load<SceneTemplate>("Prefabs/Cup.template"));
+        Assert.False(library.Exists<ProbeSettings>("Prefabs/Cup.template"));
         Assert.False(library.Exists<ProbeSettings>("Prefabs/Cup"));
         Assert.Equal(
             "content/Resources: missing asset: no asset of ProbeSettings \"Prefabs/Cup\" (looked for content/Resources/Prefabs/Cup.asset.json)",

@@ -64,7 +64,9 @@ public class ValueConversionTests
         { "Sise", "[1, 2, 3]", "field Sise: ValueProbe has no field or settable property \"Sise\"" },
         { "Fixed", "1", "field Fixed: ValueProbe.Fixed is read-only" },
         { "ReadOnlyCount", "1", "field ReadOnlyCount: ValueProbe.ReadOnlyCount is read-only" },
-        { "Spawn", "{ \"Name\": \"x\" }", "field Spawn: expected an object for SceneTemplate" },
+        { "Spawn", "{ \"Name\": \"x\" }", "field Spawn: expected an asset reference {\"asset\": \"path\"} to a SceneTemplate" },
+        { "Spawn", "\"Prefabs/Cup\"", "field Spawn: expected an asset reference {\"asset\": \"path\"} to a SceneTemplate" },
+        { "Settings", "{ \"asset\": \"Settings/Main\", \"Title\": \"x\" }", "field Settings: an asset reference is {\"asset\": \"resources/path\"} and nothing else" },
     };
 
     [Theory]

@@ -187,6 +187,7 @@ public class RoutineTests
         }
 
         RoutineHandle handle = host.StartRoutine(Tick());
+        RoutineHandle waiting = host.StartRoutine(After(Wait.Seconds(10), () => { }));
         RoutineHandle other = bystander.StartRoutine(After(Wait.Seconds(10), () => { }));
         runtime.Step(0.02f);
         Action end = ending switch
@@ -209,9 +210,10 @@ public class RoutineTests
 
         Assert.Equal(2, ticks);
         Assert.True(handle.IsDone);
+        Assert.Equal(ending != "stop", waiting.IsDone);
         Assert.True(cleanedUp);
         Assert.True(other.IsRunning);
-        Assert.Equal(1, runtime.Routines.Count);
+        Assert.Equal(ending == "stop" ? 2 : 1, runtime.Routines.Count);
     }
 
     [Fact]
