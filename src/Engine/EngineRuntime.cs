@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Routines;
 using Engine.Scenes;
 using Engine.Tweening;
 
@@ -54,6 +55,10 @@ public sealed class EngineRuntime
         {
             phases[i] = [];
         }
+
+        // Routines first, then scene operations: a fixed order in every host.
+        Routines = AddModule(new RoutineScheduler(this), FramePhase.Routines, FramePhase.EndOfFrame);
+        AddModule(Scenes.Operations, FramePhase.EndOfFrame);
     }
 
     public GameClock Time { get; }
@@ -64,6 +69,9 @@ public sealed class EngineRuntime
     public TweenEngine Tweens { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Runs the routines that components start.</summary>
+    public RoutineScheduler Routines { get; }
 
     /// <summary>Registers a module under its type and the phases it runs in, in registration order.</summary>
     public T AddModule<T>(T module, params FramePhase[] runsIn)

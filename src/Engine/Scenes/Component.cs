@@ -6,7 +6,7 @@ namespace Engine.Scenes;
 /// <see cref="Start"/> before its first update, then per-frame and fixed-step updates, and
 /// <see cref="OnDestroy"/> once. Only the hooks a type overrides are ever called per frame.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool enabled = true;
 

@@ -75,6 +75,12 @@ internal sealed class Lifecycle
 
     public void Disable(Component component)
     {
+        // A host that stops being active and enabled takes its routines with it, even one disabled mid-Awake.
+        if (component.RoutineCount > 0)
+        {
+            runtime.Routines.StopAll(component);
+        }
+
         if (!component.IsEnabledInLifecycle)
         {
             return;

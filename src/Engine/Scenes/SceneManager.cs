@@ -10,6 +10,7 @@ public sealed partial class SceneManager
     {
         this.runtime = runtime;
         Persistent = new Scene(runtime, "DontDestroyOnLoad", "DontDestroyOnLoad", -1) { IsLoaded = true };
+        Operations = new SceneOperationRunner(this);
     }
 
     /// <summary>Loaded scenes in load order, the scene of objects kept across loads last.</summary>
@@ -49,6 +50,7 @@ public sealed partial class SceneManager
     {
         var scene = new Scene(runtime, name, path ?? name, buildIndex);
         AddLoaded(scene);
+        RaiseLoaded(scene);
         return scene;
     }
 
@@ -145,6 +147,7 @@ public sealed partial class SceneManager
         }
 
         RemoveLoaded(scene);
+        RaiseUnloaded(scene);
     }
 
     private void DisableAll(SceneObject sceneObject)

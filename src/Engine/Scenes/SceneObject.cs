@@ -76,6 +76,9 @@ public sealed class SceneObject : ITweenTarget
         return component;
     }
 
+    /// <summary>Sets the active flag of an object still being built, without any lifecycle calls.</summary>
+    internal void SetActiveDormant(bool value) => activeSelf = value;
+
     /// <summary>Adds a component without running its lifecycle; loaders wake whole trees at once.</summary>
     internal void AttachDormant(Component component)
     {

@@ -242,6 +242,17 @@ public sealed class Transform : ITransformTarget
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Parents an object still being built under another, keeping its local pose and calling no hooks.</summary>
+    internal void SetParentDormant(Transform parent)
+    {
+        Parent?.children.Remove(this);
+        SceneObject.Scene?.RemoveRoot(SceneObject);
+        Parent = parent;
+        parent.children.Add(this);
+        SceneObject.MoveToScene(parent.SceneObject.Scene);
+        MarkDirty();
+    }
+
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 
     private void MarkDirty()

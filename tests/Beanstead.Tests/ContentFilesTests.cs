@@ -1,0 +1,34 @@
+using System.Reflection;
+using Engine.Content;
+
+namespace Beanstead.Tests;
+
+/// <summary>Every file under content/ is read the way the game reads it, so broken content never lands.</summary>
+public class ContentFilesTests
+{
+    private static readonly Lazy<ContentLibrary> library = new(() =>
+    {
+        // Content names the game's and the framework's components: make sure their assemblies are scanned.
+        Assembly.Load("Beanstead");
+        Assembly.Load("Library");
+        return new ContentLibrary(ContentRoot.Find());
+    });
+
+    public static TheoryData<string> Files => new(ContentValidator.ListFiles(library.Value));
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_content_file_reads_as_the_game_reads_it(string file)
+        => ContentValidator.CheckFile(library.Value, file);
+
+    [Fact]
+    public void The_build_lists_the_bootstrap_then_the_hub_then_the_levels()
+    {
+        IReadOnlyList<string> scenes = library.Value.BuildScenes;
+
+        Assert.Equal("Game/Scenes/Bootstrap", scenes[0]);
+        Assert.Equal("Game/Scenes/LevelsHub", scenes[1]);
+        Assert.True(scenes.Count > 2, "the build lists no level");
+        Assert.All(scenes.Skip(2), path => Assert.StartsWith("Lev", ContentLibrary.SceneName(path), StringComparison.Ordinal));
+    }
+}
