@@ -25,7 +25,7 @@ for entry in "${faces[@]}"; do
     package="${entry%%|*}"
     file="${entry#*|}"
     cp "$file" "$dest/"
-    cp "/usr/share/doc/$package/copyright" "$dest/licenses/$package.copyright"
+    cp "/usr/share/doc/$package/copyright" "$dest/licenses/$package.copyright.txt"
     echo "$(basename "$file")  <-  $package $(dpkg-query -W -f='${Version}' "$package")"
 done
 # Comfortaa's own OFL 1.1 notice, as its authors distribute it.
