@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Content;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -96,10 +97,7 @@ public static class Program
 
     private static void Boot(EngineRuntime runtime)
     {
-        // TODO(lead): replace this in-code scene with the content loader's "load build index 0"
-        // (the Bootstrap scene) once Engine.Content lands.
-        var bootstrap = runtime.Scenes.CreateScene("Bootstrap", buildIndex: 0, path: "Game/Scenes/Bootstrap");
-        var camera = bootstrap.CreateObject("Main Camera");
-        camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 8f, -10f);
+        runtime.UseContent(ContentLibrary.Open());
+        runtime.Scenes.LoadScene(0);
     }
 }
