@@ -1,0 +1,103 @@
+using Beanstead.Items;
+using Engine.Content;
+
+namespace Beanstead.Data;
+
+/// <summary>Static item configuration: one <see cref="ItemData"/> per kind and the shared item settings.</summary>
+public sealed class ItemsData
+{
+    [Serialized]
+    private ItemData[] items = [];
+
+    [Serialized]
+    private ItemsOnGroundData itemsOnGroundData = new();
+
+    [Serialized]
+    private ItemsLayoutData itemsLayoutData = new();
+
+    [Serialized]
+    private ItemsInteractionData itemsInteractionData = new();
+
+    private Dictionary<ItemType, ItemData>? itemsHash;
+    private readonly List<ItemType> storedItemsTypes = [];
+    private readonly List<ItemType> countedOnlyItemsTypes = [];
+    private readonly List<ItemType> alwaysShownInHudTypes = [];
+    private readonly List<ItemType> allItemsTypes = [];
+
+    public ItemsData(
+        ItemData[] items,
+        ItemsOnGroundData? onGround = null,
+        ItemsLayoutData? layout = null,
+        ItemsInteractionData? interaction = null)
+    {
+        this.items = items;
+        itemsOnGroundData = onGround ?? new();
+        itemsLayoutData = layout ?? new();
+        itemsInteractionData = interaction ?? new();
+    }
+
+    private ItemsData()
+    {
+    }
+
+    public IReadOnlyList<ItemData> Items => items ?? [];
+
+    public ItemsOnGroundData OnGround => itemsOnGroundData;
+
+    public ItemsLayoutData Layout => itemsLayoutData;
+
+    public ItemsInteractionData Interaction => itemsInteractionData;
+
+    /// <summary>Kinds kept as item entities in storage slots, in item list order.</summary>
+    public ItemTypesView StoredItemsTypes => new(storedItemsTypes);
+
+    /// <summary>Kinds of which only the number matters, in item list order.</summary>
+    public ItemTypesView CountedOnlyItemsTypes => new(countedOnlyItemsTypes);
+
+    /// <summary>Kinds the HUD always shows, in item list order.</summary>
+    public ItemTypesView AlwaysShownInHudTypes => new(alwaysShownInHudTypes);
+
+    /// <summary>Every kind but None, Any included, in value order.</summary>
+    public ItemTypesView AllItemsTypes => new(allItemsTypes);
+
+    /// <summary>The data of a kind; a kind without data throws.</summary>
+    public ItemData this[ItemType itemType] => Hash[itemType];
+
+    /// <summary>Builds the lookups. A kind listed twice is a configuration fault and throws.</summary>
+    public void Init()
+    {
+        ItemData[] list = items ?? [];
+        var hash = new Dictionary<ItemType, ItemData>(list.Length, ItemTypeComparer.Instance);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ItemData item = list[i] ?? throw new InvalidOperationException($"Item data {i} is missing.");
+            hash.Add(item.ItemType, item);
+        }
+
+        storedItemsTypes.Clear();
+        countedOnlyItemsTypes.Clear();
+        alwaysShownInHudTypes.Clear();
+        allItemsTypes.Clear();
+        foreach (ItemData item in list)
+        {
+            (item.IsStored ? storedItemsTypes : countedOnlyItemsTypes).Add(item.ItemType);
+            if (item.AlwaysShownInHud)
+            {
+                alwaysShownInHudTypes.Add(item.ItemType);
+            }
+        }
+
+        foreach (ItemType itemType in Enum.GetValues<ItemType>())
+        {
+            if (itemType != ItemType.None)
+            {
+                allItemsTypes.Add(itemType);
+            }
+        }
+
+        itemsHash = hash;
+    }
+
+    private Dictionary<ItemType, ItemData> Hash
+        => itemsHash ?? throw new InvalidOperationException("ItemsData is used before Init.");
+}
