@@ -1,0 +1,245 @@
+using Engine.Logging;
+
+namespace Library.Ecs;
+
+/// <summary>An entry of a system list: a system, or a removal point for one component type.</summary>
+public readonly struct EcsSystemsEntry
+{
+    internal EcsSystemsEntry(IEcsSystem? system, EcsPoolBase? removedPool)
+    {
+        System = system;
+        RemovedPool = removedPool;
+    }
+
+    /// <summary>The system, or null for a removal point.</summary>
+    public IEcsSystem? System { get; }
+
+    /// <summary>The component type a removal point removes, or null for a system.</summary>
+    public Type? RemovedComponent => RemovedPool?.ComponentType;
+
+    public bool IsRemovalPoint => RemovedPool is not null;
+
+    internal EcsPoolBase? RemovedPool { get; }
+
+    public override string ToString()
+        => System is not null ? System.GetType().Name : $"Remove {RemovedComponent?.Name}";
+}
+
+/// <summary>
+/// An ordered list of systems and removal points over one world, run as a whole. A fault in one
+/// system's phase is logged with the list's and the system's names and ends only that system's
+/// phase for this call; the next entry still runs.
+/// </summary>
+public sealed class EcsSystems
+{
+    private readonly List<EcsSystemsEntry> entries = [];
+    private readonly List<object> injected = [];
+    private IEcsRunSystem?[] runSystems = [];
+    private EcsPoolBase?[] runRemovals = [];
+    private State state;
+
+    public EcsSystems(EcsWorld world, string name)
+    {
+        World = world;
+        Name = name;
+    }
+
+    private enum State
+    {
+        Building,
+        Injected,
+        Initialized,
+        Destroyed,
+    }
+
+    /// <summary>The list's name in log lines, for example "Update".</summary>
+    public string Name { get; }
+
+    public EcsWorld World { get; }
+
+    /// <summary>Systems and removal points in the order they run.</summary>
+    public IReadOnlyList<EcsSystemsEntry> Entries => entries;
+
+    public EcsSystems Add(IEcsSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        ThrowUnlessBuilding(nameof(Add));
+        entries.Add(new EcsSystemsEntry(system, null));
+        return this;
+    }
+
+    /// <summary>
+    /// A removal point here: whenever the list runs and reaches it, every T is removed from every
+    /// entity. Removal points never act during Init, so a T added during Init lives until the first
+    /// run reaches this point.
+    /// </summary>
+    public EcsSystems OneFrame<T>()
+        where T : struct
+    {
+        ThrowUnlessBuilding(nameof(OneFrame));
+        entries.Add(new EcsSystemsEntry(null, World.GetPool<T>()));
+        return this;
+    }
+
+    /// <summary>An object for the systems' fields of a fitting type. One object per exact type.</summary>
+    public EcsSystems Inject(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowUnlessBuilding(nameof(Inject));
+        if (injected.Exists(o => o.GetType() == value.GetType()))
+        {
+            throw new ArgumentException($"An object of type {value.GetType().Name} is already injected into {Name}.");
+        }
+
+        injected.Add(value);
+        return this;
+    }
+
+    /// <summary>The first system of type T in the list.</summary>
+    public T? Find<T>()
+        where T : class, IEcsSystem
+    {
+        foreach (EcsSystemsEntry entry in entries)
+        {
+            if (entry.System is T system)
+            {
+                return system;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Fills the systems' fields; <see cref="Init"/> does it too if it has not been done.</summary>
+    public void ResolveInjections()
+    {
+        ThrowUnlessBuilding(nameof(ResolveInjections));
+        foreach (EcsSystemsEntry entry in entries)
+        {
+            if (entry.System is not null)
+            {
+                EcsInjector.Inject(entry.System, World, injected);
+            }
+        }
+
+        int count = entries.Count(e => e.IsRemovalPoint || e.System is IEcsRunSystem);
+        runSystems = new IEcsRunSystem?[count];
+        runRemovals = new EcsPoolBase?[count];
+        int step = 0;
+        foreach (EcsSystemsEntry entry in entries)
+        {
+            if (entry.IsRemovalPoint)
+            {
+                runRemovals[step++] = entry.RemovedPool;
+            }
+            else if (entry.System is IEcsRunSystem run)
+            {
+                runSystems[step++] = run;
+            }
+        }
+
+        state = State.Injected;
+    }
+
+    public void Init()
+    {
+        if (state == State.Building)
+        {
+            ResolveInjections();
+        }
+
+        if (state != State.Injected)
+        {
+            throw new InvalidOperationException($"System list {Name} is already initialised.");
+        }
+
+        state = State.Initialized;
+        foreach (EcsSystemsEntry entry in entries)
+        {
+            if (entry.System is IEcsInitSystem system)
+            {
+                try
+                {
+                    system.Init();
+                }
+                catch (Exception exception)
+                {
+                    Fail(system, "Init", exception);
+                }
+            }
+        }
+    }
+
+    public void Run()
+    {
+        if (state != State.Initialized)
+        {
+            throw new InvalidOperationException($"System list {Name} can only run between Init and Destroy.");
+        }
+
+        IEcsRunSystem?[] systems = runSystems;
+        EcsPoolBase?[] removals = runRemovals;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            IEcsRunSystem? system = systems[i];
+            if (system is null)
+            {
+                removals[i]!.RemoveAll();
+                continue;
+            }
+
+            try
+            {
+                system.Run();
+            }
+            catch (Exception exception)
+            {
+                Fail(system, "Run", exception);
+            }
+        }
+    }
+
+    /// <summary>Runs every system's Destroy phase in list order; the list cannot run afterwards.</summary>
+    public void Destroy()
+    {
+        if (state != State.Initialized)
+        {
+            return;
+        }
+
+        state = State.Destroyed;
+        foreach (EcsSystemsEntry entry in entries)
+        {
+            if (entry.System is IEcsDestroySystem system)
+            {
+                try
+                {
+                    system.Destroy();
+                }
+                catch (Exception exception)
+                {
+                    Fail(system, "Destroy", exception);
+                }
+            }
+        }
+    }
+
+    private void Fail(IEcsSystem system, string phase, Exception exception)
+    {
+        // Iterations the fault cut short must not keep their filters frozen.
+        if (!World.IsDestroyed)
+        {
+            World.ForceEndIterations();
+        }
+
+        Log.Error("System {1} of list {0} failed in {2}: {3}", Name, system.GetType().Name, phase, exception);
+    }
+
+    private void ThrowUnlessBuilding(string operation)
+    {
+        if (state != State.Building)
+        {
+            throw new InvalidOperationException($"{operation} is only allowed before system list {Name} resolves its injections.");
+        }
+    }
+}
