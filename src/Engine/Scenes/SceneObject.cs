@@ -201,9 +201,12 @@ public sealed class SceneObject : ITweenTarget
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (Transform child in Transform.Children)
+
+        // An index loop: re-parenting pooled objects happens during play and must not allocate.
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.SceneObject.MoveToScene(scene);
+            children[i].SceneObject.MoveToScene(scene);
         }
     }
 
