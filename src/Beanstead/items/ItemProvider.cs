@@ -1,19 +1,13 @@
-using Library.Ecs;
+using Library.Binding;
 
 namespace Beanstead.Items;
 
 /// <summary>Makes the object an item entity of the authored kind.</summary>
-public sealed class ItemProvider : Engine.Scenes.Component
+public sealed class ItemProvider : EcsComponentProvider<Item>
 {
-    public Item Component;
-
-    public void Prepare()
+    public override void Prepare(EcsEntityGameObject entityGameObject)
     {
         Component.Transform = Transform;
-    }
-
-    public void AddComponentToEntity(Entity entity)
-    {
-        entity.Replace(Component);
+        base.Prepare(entityGameObject);
     }
 }

@@ -1,4 +1,4 @@
-using Library.Ecs;
+using Library.Binding;
 
 namespace Beanstead.Items;
 
@@ -6,11 +6,9 @@ namespace Beanstead.Items;
 /// Gives the entity its container. The wallets are made once and emptied at every binding, so an object
 /// coming back from its pool starts without items.
 /// </summary>
-public sealed class ItemsContainerProvider : Engine.Scenes.Component
+public sealed class ItemsContainerProvider : EcsComponentProvider<ItemsContainer>
 {
-    public ItemsContainer Component;
-
-    public void Prepare()
+    public override void Prepare(EcsEntityGameObject entityGameObject)
     {
         Component.Transform = Transform;
         Component.CarriersWhichCanGet ??= [];
@@ -19,14 +17,15 @@ public sealed class ItemsContainerProvider : Engine.Scenes.Component
         Component.ApprovedItemsWallet = new ItemsWallet();
         Component.StoredItemsWallet = new StoredItemsWallet();
         Component.ItemsFillTarget = new ItemsFillTarget();
+        base.Prepare(entityGameObject);
     }
 
-    public void AddComponentToEntity(Entity entity)
+    public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
     {
         Component.CurrentItemsWallet.Clear();
         Component.ApprovedItemsWallet.Clear();
         Component.StoredItemsWallet.Clear();
         Component.ItemsFillTarget.Clear();
-        entity.Replace(Component);
+        base.AddComponentToEntity(entityGameObject);
     }
 }

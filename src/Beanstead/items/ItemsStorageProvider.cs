@@ -1,21 +1,16 @@
+using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Items;
 
 /// <summary>Gives the entity its storage grid, with no items linked and the first slot free at every binding.</summary>
-public sealed class ItemsStorageProvider : Engine.Scenes.Component
+public sealed class ItemsStorageProvider : EcsComponentProvider<ItemsStorage>
 {
-    public ItemsStorage Component;
-
-    public void Prepare()
-    {
-    }
-
-    public void AddComponentToEntity(Entity entity)
+    public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
     {
         // A negative authored limit must not stop the binding; the storage then simply holds nothing.
         Component.LinkedEntities = new List<Entity>(Math.Max(0, Component.ItemsLimit));
         Component.FreeSlotCoords = Int3.One;
-        entity.Replace(Component);
+        base.AddComponentToEntity(entityGameObject);
     }
 }

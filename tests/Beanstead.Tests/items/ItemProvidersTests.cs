@@ -2,6 +2,7 @@ using System.Numerics;
 using Beanstead.Items;
 using Engine;
 using Engine.Scenes;
+using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
@@ -12,8 +13,19 @@ public class ItemProvidersTests
     private readonly EcsWorld world = new();
 
     private T Provider<T>(string name)
-        where T : Component, new()
+        where T : BaseEcsComponentProvider, new()
         => runtime.CreateObject(name).AddComponent<T>();
+
+    /// <summary>Binds the provider's object to the entity the way the binding pass does.</summary>
+    private static void Bind(BaseEcsComponentProvider provider, Entity entity)
+    {
+        EcsEntityGameObject bound = provider.GetComponent<EcsEntityGameObject>() ?? provider.AddComponent<EcsEntityGameObject>();
+        bound.Entity = entity;
+        provider.AddComponentToEntity(bound);
+    }
+
+    private static void Prepare(BaseEcsComponentProvider provider)
+        => provider.Prepare(provider.GetComponent<EcsEntityGameObject>() ?? provider.AddComponent<EcsEntityGameObject>());
 
     private static void Fill(ref ItemsContainer container)
     {
@@ -43,8 +55,8 @@ public class ItemProvidersTests
         provider.Component.ItemType = ItemType.CoffeeBean;
         Entity entity = world.NewEntity();
 
-        provider.Prepare();
-        provider.AddComponentToEntity(entity);
+        Prepare(provider);
+        Bind(provider, entity);
 
         ref Item item = ref entity.Get<Item>();
         Assert.Same(provider.Transform, item.Transform);
@@ -61,8 +73,8 @@ public class ItemProvidersTests
         provider.Component.ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeAllExcept, []);
         Entity entity = world.NewEntity();
 
-        provider.Prepare();
-        provider.AddComponentToEntity(entity);
+        Prepare(provider);
+        Bind(provider, entity);
 
         ref ItemsContainer container = ref entity.Get<ItemsContainer>();
         AssertEmpty(container);
@@ -79,15 +91,15 @@ public class ItemProvidersTests
     {
         var provider = Provider<ItemsContainerProvider>("Customer");
         provider.Component.ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeAllExcept, []);
-        provider.Prepare();
+        Prepare(provider);
         Entity first = world.NewEntity();
-        provider.AddComponentToEntity(first);
+        Bind(provider, first);
         ItemsWallet wallet = first.Get<ItemsContainer>().CurrentItemsWallet;
         Fill(ref first.Get<ItemsContainer>());
 
         first.Destroy();
         Entity second = world.NewEntity();
-        provider.AddComponentToEntity(second);
+        Bind(provider, second);
 
         ref ItemsContainer container = ref second.Get<ItemsContainer>();
         AssertEmpty(container);
@@ -99,12 +111,12 @@ public class ItemProvidersTests
     public void Container_provider_replaces_a_component_the_entity_already_has()
     {
         var provider = Provider<ItemsContainerProvider>("Hero");
-        provider.Prepare();
+        Prepare(provider);
         Entity entity = world.NewEntity();
-        provider.AddComponentToEntity(entity);
+        Bind(provider, entity);
         Fill(ref entity.Get<ItemsContainer>());
 
-        provider.AddComponentToEntity(entity);
+        Bind(provider, entity);
 
         AssertEmpty(entity.Get<ItemsContainer>());
         Assert.Equal(ItemsFilterCondition.None, entity.Get<ItemsContainer>().ItemsFilter.Condition);
@@ -117,9 +129,9 @@ public class ItemProvidersTests
         provider.Component.ItemsLimit = 6;
         provider.Component.MaxLayoutSize = new Int3(1, 6, 1);
         provider.Component.LayoutItemSize = new Vector3(0, 0.3f, 0);
-        provider.Prepare();
+        Prepare(provider);
         Entity first = world.NewEntity();
-        provider.AddComponentToEntity(first);
+        Bind(provider, first);
         ref ItemsStorage used = ref first.Get<ItemsStorage>();
         List<Entity> firstList = used.LinkedEntities;
         used.LinkedEntities.Add(world.NewEntity());
@@ -127,7 +139,7 @@ public class ItemProvidersTests
 
         first.Destroy();
         Entity second = world.NewEntity();
-        provider.AddComponentToEntity(second);
+        Bind(provider, second);
 
         ref ItemsStorage storage = ref second.Get<ItemsStorage>();
         Assert.Empty(storage.LinkedEntities);
@@ -145,8 +157,8 @@ public class ItemProvidersTests
         provider.Component.ItemsLimit = -2;
         Entity entity = world.NewEntity();
 
-        provider.Prepare();
-        provider.AddComponentToEntity(entity);
+        Prepare(provider);
+        Bind(provider, entity);
 
         Assert.Empty(entity.Get<ItemsStorage>().LinkedEntities);
     }
