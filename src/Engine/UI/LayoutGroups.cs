@@ -262,7 +262,8 @@ public static class LayoutUtility
 
         if (preferred < 0f)
         {
-            preferred = axis == 0 ? rect.RectSize.X : rect.RectSize.Y;
+            // A plain rectangle asks for nothing of a layout that sizes it; otherwise it keeps its size.
+            preferred = fromContent ? 0f : axis == 0 ? rect.RectSize.X : rect.RectSize.Y;
         }
 
         return MathF.Max(preferred, min);

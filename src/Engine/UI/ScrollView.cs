@@ -124,7 +124,7 @@ public sealed class ScrollView : Component, IPointerDownHandler, IPointerUpHandl
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData)
     {
-        if (Content == null || ViewRect is not { } view || !view.TryScreenToLocal(eventData.Position, out pointerStartLocal))
+        if (Content == null || ViewRect is not { } view || !view.TryScreenToLocal(eventData.PressPosition, out pointerStartLocal))
         {
             return;
         }
