@@ -91,7 +91,7 @@ internal sealed class Demo
         gear.AddComponent<Image>().Sprite = runtime.GetModule<UiModule>().IconSheet!.Get("Settings");
         gear.GetComponent<Image>()!.RaycastTarget = false;
 
-        RectTransform quest = Rect("Quest", hud.Transform, new(1, 1), new(1, 1), new(1, 1), new(-136, -22), new(420, 84));
+        RectTransform quest = Rect("Quest", hud.Transform, new(1, 1), new(1, 1), new(1, 1), new(-24, -126), new(420, 84));
         Image questBack = quest.AddComponent<Image>();
         questBack.Color = new Color(1f, 1f, 1f, 0.85f);
         questBack.CornerRadius = 22;

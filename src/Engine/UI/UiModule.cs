@@ -395,7 +395,7 @@ public sealed class UiModule : IFrameModule
                 label.EnsureLayout(TextMeasurer);
             }
 
-            if (state.Alpha > 0f)
+            if (state.Alpha > 0f && graphic.DrawColor.A > 0f)
             {
                 state.Canvas.DrawList.Add(new UiDrawItem(graphic, rect, toCanvas, localRect, state.Alpha, state.Clipped, state.Clip));
             }

@@ -64,6 +64,7 @@ public sealed class Label : Graphic, ITextRevealTarget
     private float preferredWidth;
     private float textHeight;
     private int lineCount;
+    private bool richText = true;
 
     public Label() => RaycastTarget = false;
 
@@ -170,8 +171,6 @@ public sealed class Label : Graphic, ITextRevealTarget
         int visible = VisibleCharacterCount;
         return glyph.RevealIndex < visible || visible >= revealable;
     }
-
-    private bool richText = true;
 
     /// <summary>Lays the text out again if anything it depends on changed; returns whether it did.</summary>
     public bool EnsureLayout(ITextMeasurer measurer)
