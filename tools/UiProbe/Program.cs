@@ -12,7 +12,7 @@ namespace Beanstead.Tools.UiProbe;
 /// <summary>
 /// Opens a window, builds the UI demo, plays a short scripted session (a button press, a list fling, the
 /// languages popup), writes screenshots and prints what a steady frame allocates.
-/// Usage: UiProbe [--width 1280] [--height 720] [--out dir] [--probe-frames 600]
+/// Usage: UiProbe [--width 1280] [--height 720] [--out dir] [--probe-frames 600] [--resize-width W --resize-height H]
 /// </summary>
 internal static class Program
 {
@@ -23,6 +23,7 @@ internal static class Program
         int width = IntArg(args, "--width", 1280);
         int height = IntArg(args, "--height", 720);
         int probeFrames = IntArg(args, "--probe-frames", 600);
+        (int X, int Y) resize = (IntArg(args, "--resize-width", 0), IntArg(args, "--resize-height", 0));
         string output = StringArg(args, "--out", Path.Combine(Directory.GetCurrentDirectory(), "ui-probe"));
         Directory.CreateDirectory(output);
         string resources = FindResources();
@@ -49,6 +50,22 @@ internal static class Program
         RenderTexture2D preview = RlRaylib.LoadRenderTexture(256, 256);
         var demo = new Demo(runtime, fonts.Library.GetFont, localization);
         demo.Build(RaylibUiRenderer.WrapRenderTexture(preview));
+        if (Environment.GetEnvironmentVariable("UIPROBE_TEXT") is { } sample)
+        {
+            // A big sample line (UIPROBE_LANGUAGE picks the font) to inspect marks and diacritics closely.
+            string language = Environment.GetEnvironmentVariable("UIPROBE_LANGUAGE") ?? "th";
+            fonts.LoadLanguage(language, [sample]);
+            Engine.Scenes.SceneObject o = runtime.CreateObject("Sample", demo.LanguagesPopup.Transform);
+            o.AddComponent<RectTransform>().SizeDelta = new Vector2(1800, 260);
+            o.AddComponent<Engine.UI.Image>().Color = new Engine.Color(1f, 1f, 1f, 0.9f);
+            Label label = runtime.CreateObject("Text", o.Transform).AddComponent<Label>();
+            label.Font = fonts.Library.GetFont(language);
+            label.Text = sample;
+            label.FontSize = 110;
+            label.Color = Demo.Ink;
+            label.Alignment = UiAlignment.MiddleCenter;
+        }
+
         int clicks = 0;
         demo.PlayButton.OnClick.AddListener(() => demo.StatusLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Play clicked <color=#2e7d32>x{++clicks}</color>"));
         demo.LanguagesButton.OnClick.AddListener(() => demo.LanguagesPopup.SetActive(true));
@@ -62,6 +79,13 @@ internal static class Program
         for (int frame = 1; frame <= lastFrame && !RlRaylib.WindowShouldClose(); frame++)
         {
             Script(frame, ui, demo);
+            if (frame == 140 && resize.X > 0)
+            {
+                // The scaler follows the window: the renderer hands the UI the new size every frame.
+                demo.LanguagesPopup.SetActive(false);
+                RlRaylib.SetWindowSize(resize.X, resize.Y);
+            }
+
             if (frame == 160)
             {
                 probeStart = GC.GetAllocatedBytesForCurrentThread();
@@ -71,9 +95,9 @@ internal static class Program
             angle += 60f * Dt;
             demo.WorldProgress.FillAmount = 0.5f + (0.45f * MathF.Sin(angle * 0.05f));
             DrawFrame(runtime, renderer, preview, angle, width, height);
-            if (frame is 33 or 90 or 130)
+            if (frame is 33 or 90 or 130 || (frame == 155 && resize.X > 0))
             {
-                string name = frame switch { 33 => "pressed", 90 => "main", _ => "languages" };
+                string name = frame switch { 33 => "pressed", 90 => "main", 130 => "languages", _ => "resized" };
                 Rlgl.DrawRenderBatchActive();
                 Raylib_cs.Image shot = RlRaylib.LoadImageFromScreen();
                 RlRaylib.ExportImage(shot, Path.Combine(output, $"ui-{tag}-{name}.png"));

@@ -150,6 +150,19 @@ public class RichTextTests
     }
 
     [Fact]
+    public void ALabelWithoutItsOwnRectangleFillsItsParent()
+    {
+        var ui = new UiFixture();
+        RectTransform box = ui.Box("Box", ui.Canvas, Vector2.Zero, new(100, 300));
+        Label label = ui.Runtime.CreateObject("Text", box.Transform).AddComponent<Label>();
+        label.Text = "aaaa bbbb";
+        label.FontSize = 40;
+        ui.Ui.UpdateLayout();
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal(-50, label.Glyphs[0].Position.X, 3);
+    }
+
+    [Fact]
     public void ASteadyLabelDoesNotLayOutAgainNorAllocate()
     {
         var ui = new UiFixture();

@@ -176,7 +176,7 @@ public sealed class Label : Graphic, ITextRevealTarget
     public bool EnsureLayout(ITextMeasurer measurer)
     {
         EnsureParsed();
-        UiRect rect = RectTransform?.Rect ?? new UiRect(0f, 0f, 0f, 0f);
+        UiRect rect = RectTransform?.Rect ?? PlainRect();
         UiFont? font = Font ?? CurrentModule()?.DefaultFont;
         var key = new LayoutKey(
             normalized, font, font?.Version ?? 0, measurer, FontSize, rect, Alignment, WordWrap, Margins, CharacterSpacing, LineSpacing);
@@ -189,6 +189,18 @@ public sealed class Label : Graphic, ITextRevealTarget
         hasLayout = true;
         TextLayout.Layout(atoms, glyphs, measurer, font, this, rect, out preferredWidth, out textHeight, out lineCount);
         return true;
+    }
+
+    /// <summary>Without a rectangle of its own a label fills its parent, centred on it.</summary>
+    private UiRect PlainRect()
+    {
+        if (SceneObject == null)
+        {
+            return default;
+        }
+
+        RectTransform.ObjectRect(SceneObject, out Vector2 size, out _);
+        return new UiRect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
     }
 
     internal ITextMeasurer CurrentMeasurer() => CurrentModule()?.TextMeasurer ?? FixedAdvanceTextMeasurer.Shared;
