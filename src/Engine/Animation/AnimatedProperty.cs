@@ -24,6 +24,10 @@ public enum AnimatedProperty
 
     /// <summary>The bound object's own active flag: on above 0.5.</summary>
     Active,
+
+    /// <summary>The bound object's first <see cref="Tweening.IAnchoredPositionTarget"/> (a UI rectangle).</summary>
+    AnchoredPositionX,
+    AnchoredPositionY,
 }
 
 /// <summary>Which setter a channel feeds; channels of one group on one object are written together.</summary>
@@ -35,6 +39,7 @@ internal enum PropertyGroup
     Color,
     Alpha,
     Active,
+    AnchoredPosition,
 }
 
 public static class AnimatedProperties
@@ -47,6 +52,7 @@ public static class AnimatedProperties
         "Color.r", "Color.g", "Color.b", "Color.a",
         "Alpha",
         "Active",
+        "AnchoredPosition.x", "AnchoredPosition.y",
     ];
 
     /// <summary>The name used in clip files, such as "LocalEulerAngles.x".</summary>
@@ -76,7 +82,8 @@ public static class AnimatedProperties
         <= AnimatedProperty.LocalScaleZ => PropertyGroup.LocalScale,
         <= AnimatedProperty.ColorA => PropertyGroup.Color,
         AnimatedProperty.Alpha => PropertyGroup.Alpha,
-        _ => PropertyGroup.Active,
+        AnimatedProperty.Active => PropertyGroup.Active,
+        _ => PropertyGroup.AnchoredPosition,
     };
 
     /// <summary>Index of the channel within its group (x, y, z or r, g, b, a).</summary>
@@ -84,6 +91,7 @@ public static class AnimatedProperties
     {
         <= AnimatedProperty.LocalScaleZ => (int)property % 3,
         <= AnimatedProperty.ColorA => property - AnimatedProperty.ColorR,
+        >= AnimatedProperty.AnchoredPositionX => property - AnimatedProperty.AnchoredPositionX,
         _ => 0,
     };
 }

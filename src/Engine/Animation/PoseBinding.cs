@@ -230,6 +230,7 @@ internal sealed class PoseBinding
         int count = group switch
         {
             PropertyGroup.Color => 4,
+            PropertyGroup.AnchoredPosition => 2,
             PropertyGroup.Alpha or PropertyGroup.Active => 1,
             _ => 3,
         };
@@ -289,6 +290,18 @@ internal sealed class PoseBinding
                 return new Target(target, color, alpha);
             }
 
+            case PropertyGroup.AnchoredPosition:
+            {
+                IAnchoredPositionTarget? rect = target.GetComponent<IAnchoredPositionTarget>();
+                if (rect == null)
+                {
+                    Log.Warning("Animation of {0} animates the anchored position of \"{1}\", which has no rectangle", root.Path, slot.Path);
+                    return default;
+                }
+
+                return new Target(target, null, null, rect);
+            }
+
             default:
                 return new Target(target, null, null);
         }
@@ -310,6 +323,9 @@ internal sealed class PoseBinding
                 return target.Color!.Color.ToVector4();
             case PropertyGroup.Alpha:
                 return new Vector4(target.Alpha?.Alpha ?? target.Color!.Color.A, 0f, 0f, 0f);
+            case PropertyGroup.AnchoredPosition:
+                Vector2 p = target.Rect!.AnchoredPosition;
+                return new Vector4(p.X, p.Y, 0f, 0f);
             default:
                 return new Vector4(target.Object.ActiveSelf ? 1f : 0f, 0f, 0f, 0f);
         }
@@ -343,6 +359,9 @@ internal sealed class PoseBinding
                 }
 
                 break;
+            case PropertyGroup.AnchoredPosition:
+                target.Rect!.AnchoredPosition = new Vector2(v.X, v.Y);
+                break;
             default:
                 target.Object.SetActive(v.X > 0.5f);
                 break;
@@ -352,7 +371,7 @@ internal sealed class PoseBinding
     /// <summary>Degrees in (-180, 180], so a rest pose blends with authored angles the short way.</summary>
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    private readonly record struct Target(SceneObject? Object, IColorTarget? Color, IAlphaTarget? Alpha)
+    private readonly record struct Target(SceneObject? Object, IColorTarget? Color, IAlphaTarget? Alpha, IAnchoredPositionTarget? Rect = null)
     {
         public bool IsBound => Object != null;
     }

@@ -57,6 +57,12 @@ internal sealed class Tint : Component, IColorTarget
     public Color Color { get; set; } = Color.White;
 }
 
+/// <summary>A UI rectangle to animate.</summary>
+internal sealed class Rect : Component, IAnchoredPositionTarget
+{
+    public System.Numerics.Vector2 AnchoredPosition { get; set; }
+}
+
 /// <summary>Records the animation events its object receives.</summary>
 internal sealed class EventRecorder : Component, IAnimationEventHandler
 {

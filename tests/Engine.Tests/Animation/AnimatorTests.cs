@@ -311,6 +311,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Ui_rectangles_and_active_flags_are_animated_through_their_channels()
+    {
+        EngineRuntime runtime = NewRuntime(out Scene scene);
+        SceneObject root = scene.CreateObject("Quests");
+        SceneObject line = runtime.CreateObject("Line", root.Transform);
+        Rect rect = line.AddComponent<Rect>();
+        rect.AnchoredPosition = new Vector2(5f, -40f);
+        SceneObject check = runtime.CreateObject("Check", line.Transform);
+        AnimationClip moveUp = Linear("MoveUpQuest", 1f, false, "Line", AnimatedProperty.AnchoredPositionY, (0f, -40f), (1f, 0f));
+        moveUp.Curves.Add(new AnimationCurveBinding("Line/Check", AnimatedProperty.Active, new PropertyCurve(CurveInterpolation.Step, new CurveKey(0f, 0f), new CurveKey(0.5f, 1f))));
+        AddAnimator(root, Controller(State("MoveUpQuest", moveUp)));
+
+        runtime.Step(0.25f);
+        Assert.Equal(new Vector2(5f, -30f), rect.AnchoredPosition);
+        Assert.False(check.ActiveSelf);
+        Run(runtime, 0.25f, 3);
+        Assert.Equal(new Vector2(5f, 0f), rect.AnchoredPosition);
+        Assert.True(check.ActiveSelf);
+    }
+
+    [Fact]
     public void A_clip_path_with_no_object_warns_and_the_rest_still_plays()
     {
         EngineRuntime runtime = NewRuntime(out Scene scene);

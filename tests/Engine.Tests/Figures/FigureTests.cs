@@ -156,7 +156,7 @@ public class FigureTests
     {
         InvalidDataException error = Assert.Throws<InvalidDataException>(() => FigureJson.Parse(json, "Broken.figure.json", "Broken"));
 
-        Assert.Equal("Broken.figure.json: " + expected, error.Message[..Math.Min(error.Message.Length, ("Broken.figure.json: " + expected).Length)]);
+        Assert.StartsWith("Broken.figure.json: " + expected, error.Message, StringComparison.Ordinal);
     }
 
     private static int CountDescendants(Transform t) => 1 + t.Children.Sum(CountDescendants);
