@@ -14,6 +14,8 @@ public static class StableHash
     /// <summary>The hash as a signed id (the same bits as <see cref="OfUnsigned(string)"/>).</summary>
     public static int Of(string text) => unchecked((int)OfUnsigned(text));
 
+    public static int Of(ReadOnlySpan<char> text) => unchecked((int)OfUnsigned(text));
+
     public static uint OfUnsigned(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

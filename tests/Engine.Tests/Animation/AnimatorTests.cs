@@ -280,7 +280,7 @@ public class AnimatorTests
         AnimationClip raise = Linear("Raise", 1f, true, "Arm", AnimatedProperty.LocalEulerAnglesX, (0f, -80f));
         Animator animator = AddAnimator(root, Controller(State("Raise", raise), State("Rest", new AnimationClip { Name = "Rest", Length = 1f, Loop = true })));
         runtime.Step(0.1f);
-        Assert.Equal(Rotations.FromEuler(-80f, 0f, 0f), arm.Transform.LocalRotation);
+        AssertRotation(Rotations.FromEuler(-80f, 0f, 0f), arm.Transform.LocalRotation);
 
         animator.CrossFade(StableHash.Of("Rest"), 1f);
         Run(runtime, 0.25f, 2);
