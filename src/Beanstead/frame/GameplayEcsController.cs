@@ -1,0 +1,196 @@
+using Beanstead.Persistence;
+using Engine.Logging;
+using Engine.Scenes;
+using Library;
+using Library.Binding;
+using Library.Collisions;
+using Library.Ecs;
+
+namespace Beanstead.Frame;
+
+/// <summary>
+/// The level's gameplay world: made when the level scene starts, run every frame and physics step, torn down
+/// when the scene unloads. It also saves settings and progress when the application is paused or quits.
+/// </summary>
+public sealed class GameplayEcsController : Component
+{
+    public const string UpdateListName = "Update";
+    public const string FixedUpdateListName = "Fixed Update";
+
+    private GameController? gameController;
+    private CoroutineService? coroutineService;
+    private CollisionsService? collisionsService;
+    private AnimationService? animationService;
+    private PlayerSettingsService? playerSettingsService;
+    private GameDataProvider? gameDataProvider;
+    private GameplaySceneData? sceneData;
+    private EcsEntityGameObjectFactory? entityGameObjectFactory;
+    private EcsWorld? world;
+    private EcsSystems? updateSystems;
+    private EcsSystems? fixedUpdateSystems;
+    private GameplayStateSystems? systemsList;
+    private bool isInitied;
+
+    public EcsWorld? World => world;
+
+    public EcsSystems? UpdateSystems => updateSystems;
+
+    public EcsSystems? FixedUpdateSystems => fixedUpdateSystems;
+
+    /// <summary>True from the end of the start-up to the teardown.</summary>
+    public bool IsInitied => isInitied;
+
+    // Before other components, so they see this frame's gameplay.
+    public override int UpdateOrder => -100;
+
+    /// <summary>The save on pause and quit; nothing before the world is ready.</summary>
+    public void TrySaveSettingsAndProgress()
+    {
+        if (!isInitied)
+        {
+            return;
+        }
+
+        if (gameDataProvider!.HasSaveData)
+        {
+            SaveData saveData = gameDataProvider.SaveData;
+            gameDataProvider.UpdateCarriedPlayTime();
+            saveData.LastSessionTime ??= Runtime.Time.Now;
+        }
+
+        // The progress itself is written by the progress system's SaveProgress once that system is in the list.
+        playerSettingsService!.SaveSettings();
+    }
+
+    protected override void Start()
+    {
+        gameController = Service<GameController>.Get();
+        coroutineService = Service<CoroutineService>.Get();
+        collisionsService = Service<CollisionsService>.Get();
+        animationService = Service<AnimationService>.Get();
+        playerSettingsService = Service<PlayerSettingsService>.Get();
+        gameDataProvider = Service<GameDataProvider>.Get();
+
+        sceneData = GetComponent<GameplaySceneData>()
+            ?? throw new InvalidOperationException("The gameplay world needs GameplaySceneData on the same object");
+
+        // The joystick's visibility flag is not read here; the input data that holds it is still to come.
+        sceneData.Init(isJoystickVisible: false);
+
+        world = new EcsWorld(new EcsWorldOptions());
+
+        // A state left over from the previous level (LevelFinished) must not leak into this one's first frames.
+        gameDataProvider.RuntimeData.GameplayState = GameplayState.None;
+
+        entityGameObjectFactory = new EcsEntityGameObjectFactory(Runtime);
+        systemsList = new GameplayStateSystems();
+
+        updateSystems = new EcsSystems(world, UpdateListName);
+        systemsList.FillUpdateSystems(updateSystems);
+        InjectInto(updateSystems);
+
+        fixedUpdateSystems = new EcsSystems(world, FixedUpdateListName);
+        systemsList.FillFixedUpdateSystems(fixedUpdateSystems);
+        InjectInto(fixedUpdateSystems);
+
+        updateSystems.ResolveInjections();
+        fixedUpdateSystems.ResolveInjections();
+
+        collisionsService.Init(world);
+        animationService.Init(world);
+
+        // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
+        updateSystems.Init();
+        fixedUpdateSystems.Init();
+        isInitied = true;
+        Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
+    }
+
+    protected override void Update()
+    {
+        if (isInitied)
+        {
+            updateSystems!.Run();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isInitied)
+        {
+            fixedUpdateSystems!.Run();
+        }
+    }
+
+    protected override void OnDisable() => TearDown();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            TrySaveSettingsAndProgress();
+        }
+        else if (isInitied && gameDataProvider!.HasSaveData)
+        {
+            gameDataProvider.SaveData.LastSessionTime = null;
+        }
+    }
+
+    protected override void OnApplicationQuit() => TrySaveSettingsAndProgress();
+
+    private void InjectInto(EcsSystems systems)
+    {
+        GameDataProvider data = gameDataProvider!;
+        systems.Inject(Runtime);
+        InjectIfAny(systems, gameController);
+        InjectIfAny(systems, playerSettingsService);
+        if (data.HasStaticData)
+        {
+            systems.Inject(data.StaticData);
+            systems.Inject(data.StaticData.PrefabsLookup);
+        }
+
+        InjectIfAny(systems, data.RuntimeData);
+        InjectIfAny(systems, data.HasSaveData ? data.SaveData : null);
+        InjectIfAny(systems, coroutineService);
+        InjectIfAny(systems, collisionsService);
+        InjectIfAny(systems, animationService);
+        InjectIfAny(systems, sceneData);
+        InjectIfAny(systems, sceneData!.PoolsRootsData);
+        InjectIfAny(systems, sceneData.PoolCapacitiesProvider);
+        InjectIfAny(systems, sceneData.LevelDataProvider?.LevelData);
+        InjectIfAny(systems, entityGameObjectFactory);
+        systems.Inject(this);
+    }
+
+    private static void InjectIfAny(EcsSystems systems, object? value)
+    {
+        if (value != null)
+        {
+            systems.Inject(value);
+        }
+    }
+
+    private void TearDown()
+    {
+        if (world == null)
+        {
+            return;
+        }
+
+        // The HUD and then the screens let go of the world here once their services exist.
+        if (coroutineService is { IsAlive: true })
+        {
+            coroutineService.StopAllRoutines();
+        }
+
+        updateSystems?.Destroy();
+        fixedUpdateSystems?.Destroy();
+        world.Destroy();
+        world = null;
+        isInitied = false;
+        collisionsService?.Shutdown();
+        animationService?.Shutdown();
+        Log.Info("Gameplay world of {0} is torn down", SceneObject.Scene?.Name);
+    }
+}

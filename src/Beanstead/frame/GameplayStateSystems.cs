@@ -1,0 +1,203 @@
+using Beanstead.Items;
+using Engine.Logging;
+using Library;
+using Library.Binding;
+using Library.Collisions;
+using Library.Ecs;
+using Library.Pools;
+
+namespace Beanstead.Frame;
+
+/// <summary>One place in a system list: a system, then the components removed right after it.</summary>
+public sealed record ScheduleSlot(string SystemName, params string[] RemovedComponents);
+
+/// <summary>
+/// Builds the gameplay world's two system lists. The whole order is data: every slot names its system and the
+/// one-frame components removed after it. A slot whose system is written is filled; one whose system is still
+/// to come stays empty, and its removal points are placed as soon as their components exist.
+/// </summary>
+public sealed class GameplayStateSystems
+{
+    /// <summary>Stands for the six contact events, removed together, trigger events first.</summary>
+    public const string ContactEvents = "ContactEvents";
+
+    /// <summary>The click events of the UI event bridge: nothing reads them past the frame, so they go last.</summary>
+    public const string UiClickEvents = "EcsUiClickEvent";
+
+    public static readonly IReadOnlyList<ScheduleSlot> UpdateSchedule =
+    [
+        new("PoolsSystem"),
+        new("RegisterEntityGameObjectsOnSceneSystem"),
+        new("GameplayInputSystem"),
+        new("PlayerInputSystem"),
+        new("JoystickUiSystem", "ShowJoystickUiRequest"),
+        new("SaveAndLoadProgressSystem"),
+        new("LevelControllerSystem", "GoToNextLevelRequest"),
+        new("DelayedExecutionSystem"),
+        new("StartCurrencySystem"),
+        new("HeroSystem"),
+        new("FollowingTargetCameraSystem", "ChangeCameraTargetRequest"),
+        new("TablesSystem"),
+        new("CustomersSpawnSystem"),
+        new("CustomersCoffeeBarsFlowSystem"),
+        new("CustomersTablesFlowSystem"),
+        new("CustomersOrdersSystem"),
+        new("CustomerDestroyZonesSystem"),
+        new("CustomersCreationSystem"),
+        new("CustomersDestroySystem"),
+        new("CustomersGroupSystem"),
+        new("OrderOwnerSystem", "InteractionStartedEvent"),
+        new("InteractionsSystem"),
+        new("InteractionPlaceAnimationSystem", "ItemsContainerChangedEvent"),
+        new("ItemsSystem"),
+        new("ItemsGeneratorSystem"),
+        new("ItemsCustomFilterSystem"),
+        new("ItemsOnGroundLifetimeSystem"),
+        new("ItemsMovableCarrierSystem"),
+        new("ItemsPickUpZoneSystem"),
+        new("ItemsFactorySystem"),
+        new("ItemsTransferSystem"),
+        new("ItemsDestroySystem"),
+        new("ItemsDeliverySystem"),
+        new("ItemWithPhysicsSystem"),
+        new("ItemsGroupSystem"),
+        new("WaitingForBuyAssistantSystem"),
+        new("ItemsAssistantInitialSystem"),
+        new("ItemsDeliveryManAssistantSystem"),
+        new("ItemsAssistantBarmanSystem"),
+        new("SellableSystem"),
+        new("NotEnoughItemsSystem"),
+        new("BuyOpenableSystem"),
+        new("BuyAssistantSystem"),
+        new("SpeedUpReceiverSystem"),
+        new("CustomersSpeedSystem"),
+        new("SpeedModifiableSystem"),
+        new("NavMeshAgentSpeedUpdateSystem"),
+        new("MovableSystem"),
+        new("UpgradesSystem"),
+        new("LevelFinishSystem", "SpecialOrderRequest"),
+        new("NarrativeSystem"),
+        new("OrderUiPanelSystem"),
+        new("FactoryUiPanelSystem"),
+        new("UiFlowSystem"),
+        new("WidgetsUiSystem"),
+        new("AnalyticsSystem"),
+        new("NavigationSystem"),
+        new("ItemsStorageStateTitleSystem"),
+        new("HintsSystem"),
+        new("MiniAnnouncerSystem", "MiniAnnouncerCreateRequest"),
+        new("CashMiniAnnouncerSystem", "CashMiniAnnouncerCreateRequest"),
+        new("ItemsApproachedEffectSystem"),
+        new("VisualReplacementSystem"),
+        new("VisualOpenableSystem"),
+        new("AnimationWithOffsetSystem"),
+        new("HumanAnimationSystem"),
+        new("FactoryAnimationSystem"),
+        new("ItemsGeneratorAnimationSystem"),
+        new("ChangeAnimationSystem", "ChangeAnimationRequest"),
+        new("BounceSystem"),
+        new(
+            "GlowEffectSystem",
+            "ItemMovementFinishedEvent",
+            "ItemsContainerLimitChangedEvent",
+            "NoItemsReceivedEvent",
+            "OrderCompletedEvent",
+            "BoughtEvent",
+            "ResetPriceEvent",
+            "UpdateObjectAfterRecoveryEvent",
+            "VisualOpenRequest",
+            "NotEnoughItemsEvent",
+            "UpUpgradeObjectEvent",
+            "ChangeHeroSkinEvent"),
+        new("LifetimeSystem"),
+        new("OpenableSystem"),
+        new("GameObjectActivationSystem", "ActivateGameObjectRequest", "DeactivateGameObjectRequest", "UnlockedEvent"),
+        new("SoundSystem", "PlaySoundRequest", "PlayUiSoundRequest", "StopSoundRequest"),
+        new("MusicAndAmbientSystem"),
+        new("LockedByNarrativeSystem"),
+        new("AvailableItemsAndZonesSystem"),
+        new("TemporaryBlockedSystem"),
+        new("DestroySystem", ContactEvents, "AnimationEvent"),
+        new("ChangeGameplayStateSystem", "ChangeGameplayStateEvent"),
+        new("AutoSaveProgressSystem", UiClickEvents),
+    ];
+
+    public static readonly IReadOnlyList<ScheduleSlot> FixedUpdateSchedule =
+    [
+        new("LinearXZVelocitySystem"),
+        new("LinearRigidbodyRotationSystem"),
+        new("SimpleMovementSystem"),
+    ];
+
+    // The systems written so far. Each new system joins with one line here; its slot above is already there.
+    private static readonly Dictionary<string, Func<IEcsSystem>> systems = new(StringComparer.Ordinal)
+    {
+        [nameof(PoolsSystem)] = static () => new PoolsSystem(),
+        [nameof(RegisterEntityGameObjectsOnSceneSystem)] = static () => new RegisterEntityGameObjectsOnSceneSystem(),
+        [nameof(DelayedExecutionSystem)] = static () => new DelayedExecutionSystem(),
+        [nameof(LifetimeSystem)] = static () => new LifetimeSystem(),
+        [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
+        [nameof(DestroySystem)] = static () => new DestroySystem(),
+        [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
+    };
+
+    // The one-frame components that exist so far, likewise.
+    private static readonly Dictionary<string, Action<EcsSystems>> removals = new(StringComparer.Ordinal)
+    {
+        [nameof(ItemsContainerChangedEvent)] = static s => s.OneFrame<ItemsContainerChangedEvent>(),
+        [nameof(ItemMovementFinishedEvent)] = static s => s.OneFrame<ItemMovementFinishedEvent>(),
+        [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
+        [nameof(NoItemsReceivedEvent)] = static s => s.OneFrame<NoItemsReceivedEvent>(),
+        [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
+        [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
+        [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
+        [ContactEvents] = static s => s.OneFramePhysicsEvents(),
+        [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
+        [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
+    };
+
+    /// <summary>Entries of the last filled lists whose code is still to be written, in list order.</summary>
+    public List<string> MissingEntries { get; } = [];
+
+    /// <summary>Appends the update list's systems and removal points, in order.</summary>
+    public void FillUpdateSystems(EcsSystems updateSystems) => Fill(updateSystems, UpdateSchedule);
+
+    /// <summary>Appends the fixed-update list's systems, in order.</summary>
+    public void FillFixedUpdateSystems(EcsSystems fixedUpdateSystems) => Fill(fixedUpdateSystems, FixedUpdateSchedule);
+
+    private void Fill(EcsSystems list, IReadOnlyList<ScheduleSlot> schedule)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var missing = new List<string>();
+        foreach (ScheduleSlot slot in schedule)
+        {
+            if (systems.TryGetValue(slot.SystemName, out Func<IEcsSystem>? create))
+            {
+                list.Add(create());
+            }
+            else
+            {
+                missing.Add(slot.SystemName);
+            }
+
+            foreach (string component in slot.RemovedComponents)
+            {
+                if (removals.TryGetValue(component, out Action<EcsSystems>? addRemoval))
+                {
+                    addRemoval(list);
+                }
+                else
+                {
+                    missing.Add("remove " + component);
+                }
+            }
+        }
+
+        if (missing.Count > 0)
+        {
+            Log.Info("List {0} leaves out {1} entries still to be written: {2}", list.Name, missing.Count, string.Join(", ", missing));
+        }
+
+        MissingEntries.AddRange(missing);
+    }
+}

@@ -1,0 +1,64 @@
+using Beanstead.Persistence;
+using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Library;
+using Library.Collisions;
+
+namespace Beanstead.Frame;
+
+/// <summary>
+/// Fills the service registry in its fixed order: services found in the bootstrap scene and services made
+/// here. A service whose code is still to be written is skipped with a warning naming it.
+/// </summary>
+public sealed class InitServices(EngineRuntime runtime) : IInitOperation
+{
+    public bool IsFinished => true;
+
+    public void Execute()
+    {
+        Service<CoroutineService>.Set(FindInBootstrap<CoroutineService>());
+        Skip("RemoteConfigsService");
+        Skip("GameAnalyticsService");
+        Service<GameDataProvider>.Set(new GameDataProvider(runtime));
+
+        // Settings are read before the save service exists and before the progress file is read.
+        DataFolder dataFolder = runtime.GetModule<DataFolder>();
+        var playerSettingsService = new PlayerSettingsService(dataFolder.Path, runtime.Time.WallClock);
+        playerSettingsService.Init();
+        Service<PlayerSettingsService>.Set(playerSettingsService);
+
+        GameApplication? application = runtime.TryGetModule<GameApplication>();
+        var saveDataService = new SaveDataService(
+            dataFolder.Path, runtime.Time.WallClock, quitApplication: application == null ? null : application.RequestQuit);
+        saveDataService.Init();
+        Service<SaveDataService>.Set(saveDataService);
+
+        Skip("LocalizationService");
+        Service<CollisionsService>.Set(new CollisionsService());
+        Service<AnimationService>.Set(new AnimationService());
+        Skip("SoundService");
+        Skip("MusicService");
+        Skip("AmbientService");
+        Skip("VibrationService");
+        Skip("UiService");
+        Skip("HudService");
+        Skip("WorldSpaceUiService");
+
+        // UiService.Init comes last, once every service is in, so that screens may look them up.
+    }
+
+    private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);
+
+    private T? FindInBootstrap<T>(bool includeInactive = false)
+        where T : class
+    {
+        T? found = runtime.Scenes.FindObjectOfType<T>(includeInactive);
+        if (found == null)
+        {
+            Log.Error("There is no {0} in the loaded scenes; the bootstrap scene must hold one", typeof(T).Name);
+        }
+
+        return found;
+    }
+}

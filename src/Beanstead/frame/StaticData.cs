@@ -1,0 +1,65 @@
+using Beanstead.Data;
+using Engine.Content;
+using Engine.Scenes;
+using Library.Pools;
+
+namespace Beanstead.Frame;
+
+/// <summary>
+/// The authored configuration of the game, one asset per record. Read-only at run time apart from the lookup
+/// tables <see cref="Init"/> builds.
+/// </summary>
+public sealed class StaticData
+{
+    [Serialized]
+    private GameFlowData gameFlowData = new();
+
+    [Serialized]
+    private PrefabsLookup prefabsLookup = new();
+
+    [Serialized]
+    private ItemsData? itemsData;
+
+    [Serialized]
+    private EconomicsData? economicsData;
+
+    public StaticData()
+    {
+    }
+
+    public StaticData(GameFlowData gameFlowData, PrefabsLookup? prefabsLookup = null, ItemsData? itemsData = null, EconomicsData? economicsData = null)
+    {
+        this.gameFlowData = gameFlowData;
+        this.prefabsLookup = prefabsLookup ?? new PrefabsLookup();
+        this.itemsData = itemsData;
+        this.economicsData = economicsData;
+    }
+
+    public GameFlowData GameFlowData => gameFlowData;
+
+    public PrefabsLookup PrefabsLookup => prefabsLookup;
+
+    public ItemsData? ItemsData => itemsData;
+
+    public EconomicsData? EconomicsData => economicsData;
+
+    /// <summary>A sandbox build plays the narrative without its locks.</summary>
+    public bool IsSandbox { get; set; }
+
+    /// <summary>Builds every record's lookup tables, in the order the records depend on each other.</summary>
+    public void Init(SceneManager scenes)
+    {
+        // Later records read the tables of earlier ones, so the order is fixed: easing curves, game flow,
+        // prefabs, audio, order bubbles, animation parameters, human animations, items, economics, shop,
+        // customers, hero skins. Records still to be written are left out of the sequence.
+        gameFlowData.Init(scenes);
+        prefabsLookup.Init();
+        itemsData?.Init();
+        economicsData?.Init();
+    }
+
+    /// <summary>Nothing to release: the records live for the whole run.</summary>
+    public void Cleanup()
+    {
+    }
+}
