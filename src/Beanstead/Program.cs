@@ -1,9 +1,12 @@
 using Engine;
+using Engine.Animation;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Beanstead;
 
@@ -45,12 +48,16 @@ public static class Program
                     Log.Warning("A headless run draws nothing, so no screenshot is written to {0}", options.ScreenshotPath);
                 }
 
-                return new HeadlessHost(application).Run();
+                int headlessExit = new HeadlessHost(application).Run();
+                TearDownScenes(application);
+                return headlessExit;
             }
 
             // TODO(lead): pass rendererFactory: () => new RaylibSceneRenderer() once the renderer lands;
             // without one the window is only cleared.
-            return new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
+            int windowExit = new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
+            TearDownScenes(application);
+            return windowExit;
         }
         catch (Exception exception)
         {
@@ -95,9 +102,32 @@ public static class Program
         }
     }
 
-    private static void Boot(EngineRuntime runtime)
+    internal static void Boot(EngineRuntime runtime)
     {
-        runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+        UiModule.Install(runtime);
+        runtime.AddModule(new AnimationLibrary(new ResourceDirectory(content.ResourcesDirectory)));
         runtime.Scenes.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Destroys what is still loaded once the host has told the game it quits, the last loaded scene first, so a
+    /// level's world is torn down (and saves) while the services of the bootstrap scene still exist.
+    /// </summary>
+    internal static void TearDownScenes(GameApplication application)
+    {
+        if (!application.IsStarted)
+        {
+            return;
+        }
+
+        IReadOnlyList<Scene> scenes = application.Runtime.Scenes.LoadedScenes;
+        for (int i = scenes.Count - 1; i >= 0; i--)
+        {
+            foreach (SceneObject root in scenes[i].RootObjects.ToArray())
+            {
+                root.Destroy();
+            }
+        }
     }
 }

@@ -1,0 +1,112 @@
+using Beanstead.Frame;
+using Beanstead.Persistence;
+using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
+using Library;
+using Library.Collisions;
+
+namespace Beanstead.Tests.Frame;
+
+/// <summary>
+/// Tests that fill the service registry: it is static, so they run alone, one after another, and each clears
+/// what it set.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServiceRegistryCollection
+{
+    public const string Name = "Service registry";
+
+    /// <summary>Empties every slot the start-up fills.</summary>
+    public static void ClearServices()
+    {
+        Service<GameController>.Set(null);
+        Service<CoroutineService>.Set(null);
+        Service<GameDataProvider>.Set(null);
+        Service<PlayerSettingsService>.Set(null);
+        Service<SaveDataService>.Set(null);
+        Service<CollisionsService>.Set(null);
+        Service<AnimationService>.Set(null);
+    }
+}
+
+/// <summary>The real game, booted from the repository's content without a window, with its own data folder.</summary>
+public sealed class GameRun : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public GameRun(GameOptions? options = null)
+    {
+        ServiceRegistryCollection.ClearServices();
+        DataDir = Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
+        Application = new GameApplication((options ?? new GameOptions()) with { Headless = true, DataDir = DataDir, Seed = 7 }, Program.Boot);
+        host = new HeadlessHost(Application);
+
+        // The first frame starts the game controller, which registers itself and the services.
+        host.Step(host.FrameDelta);
+    }
+
+    public string DataDir { get; }
+
+    public GameApplication Application { get; }
+
+    public EngineRuntime Runtime => Application.Runtime;
+
+    public GameController GameController => Service<GameController>.Get();
+
+    public GameDataProvider Data => Service<GameDataProvider>.Get();
+
+    public int Frames => Runtime.Time.FrameCount;
+
+    public void Step(int frames = 1) => host.Run(frames);
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, Action? eachFrame = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            host.Step(host.FrameDelta);
+            eachFrame?.Invoke();
+        }
+
+        Assert.Fail($"Not reached within {maxFrames} frames; the game state is {Service<GameController>.Get(true)?.GameState}");
+    }
+
+    /// <summary>Runs until the first level has loaded and its world is ready.</summary>
+    public GameplayEcsController RunToLevel()
+    {
+        GameplayEcsController? controller = null;
+        RunUntil(() => GameController.GameState == GameState.Gameplay
+            && (controller = Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) is { IsInitied: true });
+        return controller!;
+    }
+
+    public Scene? LoadedLevelScene()
+        => Runtime.Scenes.LoadedScenes.LastOrDefault(s => s.BuildIndex >= Data.StaticData.GameFlowData.FirstLevelSceneIndex);
+
+    public void Dispose()
+    {
+        try
+        {
+            Application.Shutdown();
+            Program.TearDownScenes(Application);
+        }
+        finally
+        {
+            ServiceRegistryCollection.ClearServices();
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temp folder is harmless.
+            }
+        }
+    }
+}

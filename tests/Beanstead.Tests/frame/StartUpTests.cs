@@ -1,0 +1,173 @@
+using Beanstead.Frame;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Beanstead.Tests.Frame;
+
+/// <summary>The game booted from its real content: start-up, the title screen, the first level, the hub.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class StartUpTests
+{
+    [Fact]
+    public void Start_up_runs_its_operations_in_order_then_loads_the_first_level_behind_the_title()
+    {
+        using var capture = Log.Capture();
+        var progress = new List<float>();
+        Action<float> record = progress.Add;
+        InitController.InitProgressChanged += record;
+        try
+        {
+            using var run = new GameRun();
+            var titleProgress = new List<(GameState State, float Progress)>();
+            TitleScreen? title = null;
+            run.RunUntil(
+                () => run.GameController.GameState == GameState.Gameplay && title is { IsAlive: false },
+                eachFrame: () =>
+                {
+                    title ??= run.Runtime.Scenes.FindObjectOfType<TitleScreen>(includeInactive: true);
+                    if (title is { IsAlive: true } && title.SceneObject.ActiveSelf)
+                    {
+                        titleProgress.Add((run.GameController.GameState, title.Progress));
+                    }
+                });
+
+            Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], progress);
+
+            // 0 while the operations run; then from 0.25 up while the level loads, ending at 1.
+            float[] duringStartUp = [.. titleProgress.TakeWhile(p => p.State != GameState.Init).Select(p => p.Progress).Distinct()];
+            Assert.Equal([0f], duringStartUp);
+            float[] whileLoading = [.. titleProgress.Select(p => p.Progress).Where(p => p > 0f).Distinct()];
+            Assert.Equal(0.25f, whileLoading[0]);
+            Assert.Equal(1f, whileLoading[^1]);
+            Assert.Equal(whileLoading.Order(), whileLoading);
+
+            string buildVersion = run.Runtime.Content.Load<RuntimeConfig>(RuntimeConfig.ResourceName).BuildVersion;
+            Assert.Equal($"v{run.Application.Device.Version}.{buildVersion}", title!.VersionText);
+
+            Scene level = run.LoadedLevelScene()!;
+            Assert.Equal(2, run.Data.StaticData.GameFlowData.FirstLevelSceneIndex);
+            Assert.Equal(0, run.Data.SaveData.LevelIndex);
+            Assert.Equal(2, level.BuildIndex);
+            Assert.Equal(run.Runtime.Scenes.GetSceneNameByBuildIndex(2), level.Name);
+            Assert.Equal(GameplayState.None, run.Data.RuntimeData.GameplayState);
+        }
+        finally
+        {
+            InitController.InitProgressChanged -= record;
+        }
+
+        string[] expected =
+        [
+            "Changing game state from None to Init...",
+            "Service RemoteConfigsService is not available yet; skipping it",
+            "Trying to load settings file",
+            "Save data service inited successfully",
+            "Service WorldSpaceUiService is not available yet; skipping it",
+            "Trying to load save file",
+            "Game state changed to Init",
+            "Changing game state from Init to Gameplay...",
+            "Pools Inited",
+            "Registering Entities...",
+            "Gameplay world of Lev01 is ready",
+            "Game state changed to Gameplay",
+            "Destroy Pools [Do nothing for now]",
+            "Gameplay world of Lev01 is torn down",
+        ];
+        AssertInOrder(expected, capture.Lines.Select(l => l.Message));
+        Assert.Empty(capture.Messages(LogLevel.Error));
+        Assert.All(capture.Messages(LogLevel.Warning), w => Assert.Matches("^Service [A-Za-z]+ is not available yet; skipping it$", w));
+    }
+
+    [Fact]
+    public void The_hub_is_entered_only_when_asked_for_and_its_buttons_play_a_level()
+    {
+        using var run = new GameRun(new GameOptions { Hub = true });
+        run.RunUntil(() => run.GameController.GameState == GameState.LevelsHub);
+
+        Assert.NotNull(run.Runtime.Scenes.GetLoaded(LevelsHubController.HubScenePath));
+        Assert.Null(run.LoadedLevelScene());
+        LevelsHubUi hub = run.Runtime.Scenes.FindObjectOfType<LevelsHubUi>()!;
+        run.Step();
+        IReadOnlyList<string> levels = run.Data.StaticData.GameFlowData.LevelsScenesPaths;
+        Assert.Equal(levels, hub.Buttons.Select(b => b.SceneObject.GetComponentInChildren<Label>()!.Text));
+
+        int last = levels.Count - 1;
+        hub.Buttons[last].OnClick.Invoke();
+        run.RunToLevel();
+
+        Assert.Equal(last, run.Data.SaveData.LevelIndex);
+        Assert.Null(run.Runtime.Scenes.GetLoaded(LevelsHubController.HubScenePath));
+        Assert.Equal(2 + last, run.LoadedLevelScene()!.BuildIndex);
+    }
+
+    [Fact]
+    public void A_level_index_past_the_last_level_is_wrapped_with_a_warning()
+    {
+        using var capture = Log.Capture();
+        using var run = new GameRun(new GameOptions { Level = 1 });
+        run.RunUntil(() => run.Data is { HasSaveData: true });
+        int levelsCount = run.Data.StaticData.GameFlowData.LevelsCount;
+        run.Data.SaveData.LevelIndex = levelsCount + 1;
+
+        run.RunToLevel();
+
+        Assert.Equal(1 % levelsCount, run.Data.SaveData.LevelIndex);
+        Assert.Equal(2 + (1 % levelsCount), run.LoadedLevelScene()!.BuildIndex);
+        Assert.Contains(
+            $"Level index {levelsCount + 1} has no scene in a build of {levelsCount} levels; playing level index {1 % levelsCount} instead",
+            capture.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(0, 3, 0)]
+    [InlineData(2, 3, 2)]
+    [InlineData(3, 3, 0)]
+    [InlineData(7, 3, 1)]
+    [InlineData(-1, 3, 2)]
+    [InlineData(-4, 3, 2)]
+    [InlineData(5, 1, 0)]
+    public void Level_indices_wrap_into_the_range_of_level_scenes(int levelIndex, int levelsCount, int expected)
+        => Assert.Equal(expected, GameplayController.WrapLevelIndex(levelIndex, levelsCount));
+
+    [Fact]
+    public void The_next_level_is_switched_to_behind_the_fade_with_the_callback_before_the_old_world_goes()
+    {
+        using var run = new GameRun();
+        GameplayEcsController first = run.RunToLevel();
+        FadeTransition fade = run.GameController.FadeTransition!;
+        Image fadeImage = fade.SceneObject.GetComponentInChildren<Image>(includeInactive: true)!;
+        var events = new List<string>();
+        first.SceneObject.Scene!.Runtime.Scenes.SceneUnloaded += s => events.Add("unloaded " + s.Name);
+
+        run.GameController.ChangeGameState(new GameStateSwitch(GameState.Gameplay, true, () =>
+        {
+            events.Add($"callback at alpha {fadeImage.Alpha}, old world ready {first.IsInitied}");
+            run.Data.SaveData.LevelIndex = 0;
+        }));
+        GameplayEcsController second = null!;
+        run.RunUntil(() => (second = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!) is { IsInitied: true } && second != first);
+
+        Assert.Equal(["callback at alpha 1, old world ready True", "unloaded Lev01"], events);
+        Assert.False(first.IsInitied);
+        Assert.Null(run.Runtime.Scenes.FindObjectOfType<TitleScreen>(includeInactive: true));
+        run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
+        Assert.True(fadeImage.Alpha > 0.5f, "the fade-out plays over the new level");
+        run.RunUntil(() => !fade.GetComponent<Canvas>()!.Enabled, maxFrames: (int)(fade.Duration * 60) + 5);
+        Assert.Equal(0f, fadeImage.Alpha);
+    }
+
+    private static void AssertInOrder(IEnumerable<string> expected, IEnumerable<string> actual)
+    {
+        List<string> lines = [.. actual];
+        int at = 0;
+        foreach (string line in expected)
+        {
+            int found = lines.IndexOf(line, at);
+            Assert.True(found >= 0, $"\"{line}\" is missing after line {at}:\n{string.Join("\n", lines)}");
+            at = found + 1;
+        }
+    }
+}
