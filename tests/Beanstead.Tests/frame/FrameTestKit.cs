@@ -34,11 +34,14 @@ public sealed class ServiceRegistryCollection
 public sealed class GameRun : IDisposable
 {
     private readonly HeadlessHost host;
+    private bool quit;
 
-    public GameRun(GameOptions? options = null)
+    /// <param name="options">Command-line options of the run.</param>
+    /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
+    public GameRun(GameOptions? options = null, string? dataDir = null)
     {
         ServiceRegistryCollection.ClearServices();
-        DataDir = Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
         Application = new GameApplication((options ?? new GameOptions()) with { Headless = true, DataDir = DataDir, Seed = 7 }, Program.Boot);
         host = new HeadlessHost(Application);
 
@@ -89,12 +92,22 @@ public sealed class GameRun : IDisposable
     public Scene? LoadedLevelScene()
         => Runtime.Scenes.LoadedScenes.LastOrDefault(s => s.BuildIndex >= Data.StaticData.GameFlowData.FirstLevelSceneIndex);
 
+    /// <summary>Ends the run as the program does; the data folder stays until <see cref="Dispose"/>.</summary>
+    public void Quit()
+    {
+        if (!quit)
+        {
+            quit = true;
+            Application.Shutdown();
+            Program.TearDownScenes(Application);
+        }
+    }
+
     public void Dispose()
     {
         try
         {
-            Application.Shutdown();
-            Program.TearDownScenes(Application);
+            Quit();
         }
         finally
         {

@@ -1,0 +1,110 @@
+using Beanstead.Frame;
+using Beanstead.Persistence;
+using Engine;
+using Engine.Content;
+using Engine.Logging;
+using Engine.Scenes;
+
+namespace Beanstead.Tests.Frame;
+
+/// <summary>The level's world around the application's pause, resume and quit, and the play time it carries.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class LevelLifecycleTests
+{
+    [Fact]
+    public void Pause_and_resume_before_the_world_is_ready_touch_nothing()
+    {
+        using var run = new GameRun();
+        GameplayEcsController? level = null;
+        run.RunUntil(() => (level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) != null);
+        Assert.False(level!.IsInitied);
+        var earlier = new DateTime(2025, 5, 1, 8, 0, 0);
+        run.Data.SaveData.LastSessionTime = earlier;
+
+        run.Runtime.RaisePause(true);
+        run.Runtime.RaisePause(false);
+
+        Assert.False(File.Exists(Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName)));
+        Assert.Equal(earlier, run.Data.SaveData.LastSessionTime);
+    }
+
+    [Fact]
+    public void Pause_saves_the_settings_and_stamps_the_session_once_and_resume_clears_the_stamp()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        SaveData saveData = run.Data.SaveData;
+        DateTime pausedAt = run.Runtime.Time.Now;
+
+        run.Runtime.RaisePause(true);
+        run.Step(10);
+        run.Runtime.RaisePause(true);
+
+        Assert.True(File.Exists(Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName)));
+        Assert.Equal(pausedAt, saveData.LastSessionTime);
+        run.Runtime.RaisePause(false);
+        Assert.Null(saveData.LastSessionTime);
+    }
+
+    [Fact]
+    public void Play_time_is_carried_across_saves_and_runs_without_counting_a_second_twice()
+    {
+        string dataDir;
+        float carried;
+        using (var first = new GameRun())
+        {
+            dataDir = first.DataDir;
+            first.RunToLevel();
+            SaveData saveData = first.Data.SaveData;
+            Assert.Equal(0f, saveData.LastSessionLevelPlayedTime);
+
+            first.Runtime.RaisePause(true);
+            double atFirstSave = first.Runtime.Time.RealtimeSinceStartup;
+            Assert.Equal(atFirstSave, saveData.LastSessionLevelPlayedTime, 3);
+            Assert.Equal(atFirstSave, saveData.LevelPlayedTime, 3);
+
+            first.Step(30);
+            double now = first.Runtime.Time.RealtimeSinceStartup;
+            Assert.Equal(now, saveData.LevelPlayedTime, 3);
+            first.Runtime.RaisePause(true);
+            Assert.Equal(now, saveData.LastSessionLevelPlayedTime, 3);
+
+            // The shutdown state writes the progress whatever the level is doing.
+            first.GameController.ChangeGameState(new GameStateSwitch(GameState.Shutdown));
+            first.RunUntil(() => first.GameController.GameState == GameState.Shutdown);
+            Assert.Null(first.LoadedLevelScene());
+            carried = saveData.LastSessionLevelPlayedTime;
+            first.Quit();
+
+            using var second = new GameRun(dataDir: dataDir);
+            second.RunToLevel();
+            Assert.Equal(carried, second.Data.SaveData.LastSessionLevelPlayedTime);
+            Assert.Equal(carried + second.Runtime.Time.RealtimeSinceStartup, second.Data.SaveData.LevelPlayedTime, 3);
+        }
+    }
+
+    [Fact]
+    public void A_level_started_without_the_bootstrap_scene_fails_on_the_first_missing_service_and_stays_inert()
+    {
+        using var capture = Log.Capture();
+        ServiceRegistryCollection.ClearServices();
+        var runtime = new EngineRuntime();
+        runtime.UseContent(ContentLibrary.Open());
+        Scene level = runtime.Scenes.LoadScene(2);
+
+        runtime.Step(1f / 60f);
+        runtime.Step(1f / 60f);
+        GameplayEcsController controller = runtime.Scenes.FindObjectOfType<GameplayEcsController>()!;
+        runtime.RaisePause(true);
+        foreach (SceneObject root in level.RootObjects.ToArray())
+        {
+            root.Destroy();
+        }
+
+        Assert.False(controller.IsInitied);
+        Assert.Null(controller.World);
+        string error = Assert.Single(capture.Messages(LogLevel.Error));
+        Assert.StartsWith("Start of GameplayEcsController on Gameplay failed", error, StringComparison.Ordinal);
+        Assert.Contains("Instance \"GameController\" not set", error, StringComparison.Ordinal);
+    }
+}
