@@ -133,6 +133,11 @@ internal static class PrimitiveMeshes
         // Round ends as wide as the narrower side, the rest of the height a straight middle.
         float cap = MathF.Min(MathF.Min(h.X, h.Z), h.Y);
         float middle = h.Y - cap;
+        if (middle < 1e-4f)
+        {
+            return Sphere(new Vector3(h.X, cap, h.Z));
+        }
+
         int half = SphereRings / 2;
         Span<(float Theta, float Y)> bands = stackalloc (float, float)[SphereRings];
         for (int k = 1; k <= half; k++)
@@ -194,9 +199,11 @@ internal static class PrimitiveMeshes
     private static MeshData Torus(Vector3 h)
     {
         var b = new MeshBuilder();
-        float tube = h.Y;
-        float ringX = MathF.Max(h.X - tube, 0f);
-        float ringZ = MathF.Max(h.Z - tube, 0f);
+
+        // A ring thicker than its hole allows would turn inside out; keep the hole open.
+        float tube = MathF.Min(h.Y, MathF.Min(h.X, h.Z) * 0.4f);
+        float ringX = h.X - tube;
+        float ringZ = h.Z - tube;
         int segments = TorusSegments;
         int sides = TorusSides;
         for (int i = 0; i < segments; i++)

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// Built-in low-poly shapes, centred on their object's origin. <see cref="MeshRenderer.Size"/> is the full
 /// extent along each axis: a cylinder, cone or capsule stands along y with Size.x and Size.z as its
 /// diameters; a plane lies flat facing up (Size.y unused); a torus lies flat with Size.x and Size.z as its
-/// outer diameters and Size.y as the thickness of its ring.
+/// outer diameters and Size.y as the thickness of its ring (at most 0.4 of the smaller diameter).
 /// </summary>
 public enum PrimitiveShape
 {
