@@ -34,6 +34,10 @@ public struct RenderStats
 public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
 {
     private const float LightBackDistance = 50f;
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
 
     private static readonly Matrix4x4 modelBasis = Matrix4x4.CreateScale(-1f, 1f, -1f);
 
@@ -67,6 +71,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
     private float currentReceive = -1f;
 
     private RenderTexture2D shadowTarget;
+    private RenderTexture2D staticShadowTarget;
+    private ShadowKey staticShadowKey;
+    private int staticGeneration;
+    private Vector3 staticBoundsMin, staticBoundsMax;
     private int shadowSize;
     private bool shadowsThisFrame;
     private Matrix4x4 lightViewProjection;
@@ -243,6 +251,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
 
         litBatches.Clear();
         casterBatches.Clear();
+        staticGeneration++;
         recordsByRenderer.Clear();
         dynamicRecords.Clear();
         staticRecords.Clear();
@@ -467,6 +476,15 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
             var gpu = new GpuBatch(batch.Key, GpuMesh.Upload(batch.Mesh));
             (batch.Key.Caster ? casterBatches : litBatches).Add(gpu);
         }
+
+        staticGeneration++;
+        staticBoundsMin = new Vector3(float.MaxValue);
+        staticBoundsMax = new Vector3(float.MinValue);
+        foreach (GpuBatch batch in litBatches)
+        {
+            staticBoundsMin = Vector3.Min(staticBoundsMin, batch.Mesh.BoundsMin);
+            staticBoundsMax = Vector3.Max(staticBoundsMax, batch.Mesh.BoundsMax);
+        }
     }
 
     // ---- lighting and shadows ----
@@ -498,7 +516,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         int size = (int)Settings.Shadows;
         if (size != shadowSize)
         {
-            CreateShadowTarget(size);
+            CreateShadowTargets(size);
         }
 
         float extent = MathF.Max(sun.ShadowDistance, 1f);
@@ -507,8 +525,13 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         Vector3 right = Vector3.Normalize(Vector3.Cross(direction, up));
         Vector3 lightUpAxis = Vector3.Cross(right, direction);
 
+        // A level that fits the shadow area is covered whole, so its static shadows never move; a bigger
+        // one gets the area around the camera's focus.
+        Vector3 centre = StaticGeometryFits(right, lightUpAxis, extent)
+            ? (staticBoundsMin + staticBoundsMax) * 0.5f
+            : Handedness.ToRaylib(FocusPoint(main, extent));
+
         // Snap the centre to whole texels so shadow edges hold still while the camera glides.
-        Vector3 centre = Handedness.ToRaylib(FocusPoint(main, extent));
         float texel = extent / size;
         float x = Vector3.Dot(centre, right);
         float y = Vector3.Dot(centre, lightUpAxis);
@@ -517,27 +540,39 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         lightRight = right;
         lightUp = lightUpAxis;
         lightHalfSize = extent * 0.5f;
-
         var lightCamera = new Camera3D(centre - (direction * LightBackDistance), centre, lightUpAxis, extent, CameraProjection.Orthographic);
-        Rl.BeginTextureMode(shadowTarget);
-        Rl.ClearBackground(RColor.White);
-        Rlgl.SetClipPlanes(1.0, LightBackDistance * 2.0);
-        Rl.BeginMode3D(lightCamera);
-        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
-        // Drawing back faces into the map keeps lit faces free of acne without a large bias.
-        Rlgl.SetCullFace(0);
-        for (int i = 0; i < casterBatches.Count; i++)
+        // Static casters are drawn into their own depth map only when the area, the sun or the static
+        // set change; every frame starts from a copy of it and adds the moving casters.
+        var key = new ShadowKey(centre, direction, extent, size, staticGeneration);
+        if (key != staticShadowKey)
         {
-            GpuBatch batch = casterBatches[i];
-            if (InLightArea(batch.Mesh.Centre, batch.Mesh.BoundingRadius))
+            staticShadowKey = key;
+            Rl.BeginTextureMode(staticShadowTarget);
+            Rl.ClearBackground(RColor.White);
+            BeginLightView(lightCamera);
+            for (int i = 0; i < casterBatches.Count; i++)
             {
-                Rl.DrawMesh(batch.Mesh.Mesh, depthMaterial, Matrix4x4.Identity);
-                stats.ShadowDrawCalls++;
-                stats.ShadowVertices += batch.Mesh.VertexCount;
+                GpuBatch batch = casterBatches[i];
+                if (InLightArea(batch.Mesh.Centre, batch.Mesh.BoundingRadius))
+                {
+                    Rl.DrawMesh(batch.Mesh.Mesh, depthMaterial, Matrix4x4.Identity);
+                    stats.ShadowDrawCalls++;
+                    stats.ShadowVertices += batch.Mesh.VertexCount;
+                }
             }
+
+            EndLightView();
+            Rl.EndTextureMode();
         }
 
+        Rl.BeginTextureMode(shadowTarget);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, staticShadowTarget.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowTarget.Id);
+        NativeRlgl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, GlDepthBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, shadowTarget.Id);
+        BeginLightView(lightCamera);
+        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         for (int i = 0; i < dynamicRecords.Count; i++)
         {
             RendererRecord record = dynamicRecords[i];
@@ -558,13 +593,54 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
             stats.ShadowVertices += record.VertexCount;
         }
 
-        Rlgl.SetCullFace(1);
-        Rl.EndMode3D();
+        EndLightView();
         Rl.EndTextureMode();
-        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
 
         Rl.SetShaderValueMatrix(litShader, locLightVP, lightViewProjection);
         Rl.SetShaderValue(litShader, locShadowTexel, 1f / size, ShaderUniformDataType.Float);
+    }
+
+    private static void BeginLightView(Camera3D lightCamera)
+    {
+        Rlgl.SetClipPlanes(1.0, LightBackDistance * 2.0);
+        Rl.BeginMode3D(lightCamera);
+
+        // Drawing back faces into the map keeps lit faces free of acne without a large bias.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void EndLightView()
+    {
+        Rlgl.SetCullFace(1);
+        Rl.EndMode3D();
+        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private bool StaticGeometryFits(Vector3 right, Vector3 up, float extent)
+    {
+        if (litBatches.Count == 0)
+        {
+            return false;
+        }
+
+        float minR = float.MaxValue, maxR = float.MinValue, minU = float.MaxValue, maxU = float.MinValue;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3(
+                (corner & 1) == 0 ? staticBoundsMin.X : staticBoundsMax.X,
+                (corner & 2) == 0 ? staticBoundsMin.Y : staticBoundsMax.Y,
+                (corner & 4) == 0 ? staticBoundsMin.Z : staticBoundsMax.Z);
+            float r = Vector3.Dot(p, right);
+            float u = Vector3.Dot(p, up);
+            minR = MathF.Min(minR, r);
+            maxR = MathF.Max(maxR, r);
+            minU = MathF.Min(minU, u);
+            maxU = MathF.Max(maxU, u);
+        }
+
+        // Leave a couple of texels' margin for the snapping.
+        float room = extent * 0.98f;
+        return maxR - minR <= room && maxU - minU <= room;
     }
 
     /// <summary>Where the camera looks at the ground (y = 0), or a point ahead of it when it looks up.</summary>
@@ -591,9 +667,17 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         return MathF.Abs(Vector3.Dot(d, lightRight)) <= reach && MathF.Abs(Vector3.Dot(d, lightUp)) <= reach;
     }
 
-    private void CreateShadowTarget(int size)
+    private void CreateShadowTargets(int size)
     {
         UnloadShadowTarget();
+        shadowTarget = CreateDepthTarget(size);
+        staticShadowTarget = CreateDepthTarget(size);
+        staticShadowKey = default;
+        shadowSize = size;
+    }
+
+    private static RenderTexture2D CreateDepthTarget(int size)
+    {
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -603,24 +687,30 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         }
 
         // BeginTextureMode takes its viewport from these sizes.
-        shadowTarget = new RenderTexture2D
+        return new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
         };
-        shadowSize = size;
     }
 
     private void UnloadShadowTarget()
     {
+        // Unloading a framebuffer also deletes its depth texture.
         if (shadowTarget.Id != 0)
         {
-            // Unloading the framebuffer also deletes its depth texture.
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
         }
 
+        if (staticShadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(staticShadowTarget.Id);
+        }
+
         shadowTarget = default;
+        staticShadowTarget = default;
+        staticShadowKey = default;
         shadowSize = 0;
     }
 
@@ -1056,6 +1146,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
     }
 
     private readonly record struct MeshKey(PrimitiveShape Shape, Vector3 Size);
+
+    private readonly record struct ShadowKey(Vector3 Centre, Vector3 Direction, float Extent, int Size, int StaticGeneration);
 
     private sealed record GpuBatch(BatchKey Key, GpuMesh Mesh);
 

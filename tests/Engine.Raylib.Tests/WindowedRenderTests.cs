@@ -72,10 +72,56 @@ public class WindowedRenderTests
             }
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
         }
         finally
         {
             Rl.CloseWindow();
+        }
+    }
+
+    private static void ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "beanstead-render-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "Models"));
+        try
+        {
+            Mesh cube = Rl.GenMeshCube(1f, 1f, 1f);
+            Assert.True(Rl.ExportMesh(cube, Path.Combine(content, "Resources", "Models", "Crate.obj")));
+            Rl.UnloadMesh(cube);
+
+            var runtime = new EngineRuntime();
+            runtime.Scenes.CreateScene("Models");
+            SceneObject eye = runtime.CreateObject("Camera");
+            eye.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
+            Camera camera = eye.AddComponent<Camera>();
+            camera.ClearColor = Engine.Color.Black;
+            SceneObject crate = runtime.CreateObject("Crate");
+            crate.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+            MeshRenderer model = crate.AddComponent<MeshRenderer>();
+            model.Model = "Models/Crate";
+            model.Color = new Engine.Color(0.1f, 0.9f, 0.2f);
+            SceneObject missing = runtime.CreateObject("Missing");
+            missing.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            MeshRenderer fallback = missing.AddComponent<MeshRenderer>();
+            fallback.Model = "Models/Nowhere";
+            fallback.Color = new Engine.Color(0.9f, 0.2f, 0.1f);
+
+            using var capture = Engine.Logging.Log.Capture();
+            using var renderer = new RaylibSceneRenderer(contentDirectory: content);
+            RColor[] pixels = RenderAndRead(runtime, renderer, frames: 2);
+
+            // One unit at four units' distance, 40 degrees of view: about 90 pixels either side of centre.
+            RColor left = pixels[(Height / 2 * Width) + (Width / 2) - 90];
+            RColor right = pixels[(Height / 2 * Width) + (Width / 2) + 90];
+            Assert.True(left.G > 100 && left.G > left.R * 2 && left.G > left.B * 2, $"model pixel {left}");
+            Assert.True(right.R > 100 && right.R > right.G * 2, $"fallback pixel {right}");
+            Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("Models/Nowhere", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
         }
     }
 

@@ -14,6 +14,8 @@ internal sealed unsafe class GpuMesh
         Radius = data.RadiusFromOrigin;
         Centre = (data.BoundsMin + data.BoundsMax) * 0.5f;
         BoundingRadius = Vector3.Distance(data.BoundsMin, data.BoundsMax) * 0.5f;
+        BoundsMin = data.BoundsMin;
+        BoundsMax = data.BoundsMax;
     }
 
     public Mesh Mesh { get; private set; }
@@ -27,6 +29,10 @@ internal sealed unsafe class GpuMesh
     public Vector3 Centre { get; }
 
     public float BoundingRadius { get; }
+
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     public static GpuMesh Upload(MeshData data)
     {
