@@ -453,24 +453,15 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
 
         litBatches.Clear();
         casterBatches.Clear();
-        var parts = new List<StaticPart>(staticRecords.Count);
-        var shapes = new Dictionary<MeshKey, MeshData>();
+        var renderers = new List<MeshRenderer>(staticRecords.Count);
         foreach (RendererRecord record in staticRecords)
         {
-            MeshRenderer renderer = record.Renderer;
-            record.Version = renderer.Version;
-            record.TransformVersion = renderer.Transform.Version;
-            var key = new MeshKey(renderer.Shape, renderer.Size);
-            if (!shapes.TryGetValue(key, out MeshData? data))
-            {
-                data = PrimitiveMeshes.Build(renderer.Shape, renderer.Size);
-                shapes[key] = data;
-            }
-
-            Matrix4x4 world = Handedness.ToRaylib(renderer.Transform.LocalToWorldMatrix);
-            parts.Add(new StaticPart(data, world, MeshData.PackColor(renderer.Color), renderer.ReceiveShadows, renderer.CastShadows));
+            record.Version = record.Renderer.Version;
+            record.TransformVersion = record.Renderer.Transform.Version;
+            renderers.Add(record.Renderer);
         }
 
+        List<StaticPart> parts = StaticBatcher.PartsFor(renderers);
         foreach (StaticBatch batch in StaticBatcher.Build(parts))
         {
             var gpu = new GpuBatch(batch.Key, GpuMesh.Upload(batch.Mesh));

@@ -73,6 +73,18 @@ public class WindowedRenderTests
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
+            // Merged static meshes are rebuilt when a static object moves, never for moving objects or pooling.
+            SceneObject walker = runtime.Scenes.Find("Walker")!;
+            walker.SetActive(false);
+            Frame(runtime, renderer);
+            Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
+            walker.SetActive(true);
+            runtime.Scenes.Find("Plant0")!.Transform.LocalPosition += new Vector3(0.5f, 0f, 0f);
+            Frame(runtime, renderer);
+            Assert.Equal(1, renderer.LastFrame.StaticRebuilds);
+            Frame(runtime, renderer);
+            Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
+
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
         }
         finally

@@ -57,6 +57,13 @@ public static unsafe class Program
             SampleScene.AddCrowd(runtime, options.ExtraPeople);
         }
 
+        if (options.CameraPose is { } pose)
+        {
+            Engine.Rendering.Camera main = Engine.Rendering.Camera.Main(runtime)!;
+            main.Transform.LocalPosition = new System.Numerics.Vector3(pose[0], pose[1], pose[2]);
+            main.Transform.LocalEulerAngles = new System.Numerics.Vector3(pose[3], pose[4], 0f);
+        }
+
         using var renderer = new RaylibSceneRenderer(new RenderSettings { Shadows = options.Shadows, BlobShadows = options.Blobs });
         int renderers = RenderWorld.Of(runtime).MeshRenderers.Count;
         int width = Rl.GetScreenWidth();
@@ -157,6 +164,9 @@ public static unsafe class Program
 
         public string? Screenshot { get; private set; }
 
+        /// <summary>x, y, z, pitch, yaw of the main camera, to look at details.</summary>
+        public float[]? CameraPose { get; private set; }
+
         public string? WriteScene { get; private set; }
 
         public bool RequireZeroAllocations { get; private set; }
@@ -187,6 +197,7 @@ public static unsafe class Program
                     case "--empty": o.Empty = true; break;
                     case "--crowd": o.ExtraPeople = int.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--screenshot": o.Screenshot = Path.GetFullPath(next()); break;
+                    case "--camera": o.CameraPose = [.. next().Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture))]; break;
                     case "--write-scene": o.WriteScene = Path.GetFullPath(next()); break;
                     case "--require-zero-alloc": o.RequireZeroAllocations = true; break;
                     default: throw new ArgumentException($"Unknown option {args[i]}");

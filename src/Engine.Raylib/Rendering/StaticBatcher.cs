@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Raylib.Rendering;
 
@@ -19,6 +20,26 @@ internal static class StaticBatcher
 {
     public const float DefaultCellSize = 24f;
     public const int MaxVertices = ushort.MaxValue;
+
+    /// <summary>The parts of static renderers as they stand now, sharing one mesh per shape and size.</summary>
+    public static List<StaticPart> PartsFor(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var parts = new List<StaticPart>(renderers.Count);
+        var shapes = new Dictionary<(PrimitiveShape, Vector3), MeshData>();
+        foreach (MeshRenderer renderer in renderers)
+        {
+            if (!shapes.TryGetValue((renderer.Shape, renderer.Size), out MeshData? mesh))
+            {
+                mesh = PrimitiveMeshes.Build(renderer.Shape, renderer.Size);
+                shapes[(renderer.Shape, renderer.Size)] = mesh;
+            }
+
+            Matrix4x4 world = Handedness.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+            parts.Add(new StaticPart(mesh, world, MeshData.PackColor(renderer.Color), renderer.ReceiveShadows, renderer.CastShadows));
+        }
+
+        return parts;
+    }
 
     public static List<StaticBatch> Build(IReadOnlyList<StaticPart> parts, float cellSize = DefaultCellSize, int maxVertices = MaxVertices)
     {

@@ -14,7 +14,10 @@ public sealed class DirectionalLight : Component
     /// <summary>How dark shadows are, 0 (none) to 1 (no direct light at all in shadow).</summary>
     public float ShadowStrength { get; set; } = 0.6f;
 
-    /// <summary>Width of the square area around the camera's focus that gets real-time shadows, in world units.</summary>
+    /// <summary>
+    /// Width in world units of the square area that gets real-time shadows: the whole level when it fits
+    /// (its static shadows are then drawn once), else the area around the camera's focus.
+    /// </summary>
     public float ShadowDistance { get; set; } = 30f;
 
     protected internal override void OnEnable()
