@@ -84,6 +84,19 @@ public class PrimitiveMeshTests
         Assert.InRange(mesh.BoundsMax.Z - mesh.BoundsMin.Z, size.Z * 0.94f, size.Z + 1e-3f);
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Torus)]
+    public void SmallShapesSpendFewerVertices(PrimitiveShape shape)
+    {
+        // An eye or an arm needs far less than a head; the software renderer pays per vertex.
+        int small = PrimitiveMeshes.Build(shape, new Vector3(0.06f, 0.3f, 0.06f) * (shape == PrimitiveShape.Torus ? new Vector3(1f, 0.1f, 1f) : Vector3.One)).VertexCount;
+        int large = PrimitiveMeshes.Build(shape, new Vector3(0.6f, 1.2f, 0.6f) * (shape == PrimitiveShape.Torus ? new Vector3(1f, 0.1f, 1f) : Vector3.One)).VertexCount;
+
+        Assert.True(small * 2 < large, $"{shape}: {small} small against {large} large");
+    }
+
     private static Vector3 TorusOutward(Vector3 p, Vector3 size)
     {
         // Away from the nearest point of the round ring through the tube's centre.

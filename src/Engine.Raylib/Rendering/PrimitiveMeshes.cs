@@ -5,30 +5,30 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Indexed low-poly meshes for the built-in shapes, sized to their full extents and centred on the origin.
-/// Vertex work is what the software renderer pays for, so the counts stay small: spheres 8×12, cylinders
-/// and cones 10 sides in one stack.
+/// Vertex work is what the software renderer pays for, so the counts stay small: spheres at most 8×12,
+/// cylinders and cones 10 sides in one stack, and small things (eyes, limbs, cups) fewer still.
 /// </summary>
 internal static class PrimitiveMeshes
 {
-    public const int RoundSides = 10;
-    public const int SphereRings = 8;
-    public const int SphereSegments = 12;
-    public const int TorusSegments = 16;
-    public const int TorusSides = 8;
+    /// <summary>Widths (full size across) from which a shape gets its medium and its full detail.</summary>
+    public const float MediumWidth = 0.2f;
+    public const float FullWidth = 0.45f;
 
     public static MeshData Build(PrimitiveShape shape, Vector3 size)
     {
         Vector3 h = Vector3.Abs(size) * 0.5f;
         h = Vector3.Max(h, new Vector3(1e-4f));
+        float width = 2f * MathF.Max(h.X, h.Z);
+        Detail d = width >= FullWidth ? Detail.Full : width >= MediumWidth ? Detail.Medium : Detail.Small;
         return shape switch
         {
             PrimitiveShape.Box => Box(h),
-            PrimitiveShape.Cylinder => Cylinder(h),
-            PrimitiveShape.Sphere => Sphere(h),
-            PrimitiveShape.Capsule => Capsule(h),
-            PrimitiveShape.Cone => Cone(h),
+            PrimitiveShape.Cylinder => Cylinder(h, d),
+            PrimitiveShape.Sphere => Sphere(h, d),
+            PrimitiveShape.Capsule => Capsule(h, d),
+            PrimitiveShape.Cone => Cone(h, d),
             PrimitiveShape.Plane => Plane(h),
-            PrimitiveShape.Torus => Torus(h),
+            PrimitiveShape.Torus => Torus(h, d),
             _ => Box(h),
         };
     }
@@ -65,10 +65,10 @@ internal static class PrimitiveMeshes
         return b.Build();
     }
 
-    private static MeshData Cylinder(Vector3 h)
+    private static MeshData Cylinder(Vector3 h, Detail d)
     {
         var b = new MeshBuilder();
-        int n = RoundSides;
+        int n = d.RoundSides;
         int side = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
@@ -89,10 +89,10 @@ internal static class PrimitiveMeshes
         return b.Build();
     }
 
-    private static MeshData Cone(Vector3 h)
+    private static MeshData Cone(Vector3 h, Detail d)
     {
         var b = new MeshBuilder();
-        int n = RoundSides;
+        int n = d.RoundSides;
         int first = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
@@ -116,48 +116,48 @@ internal static class PrimitiveMeshes
         static Vector3 ConeNormal(float c, float s, Vector3 h) => new(c / h.X, 0.5f / h.Y, s / h.Z);
     }
 
-    private static MeshData Sphere(Vector3 h)
+    private static MeshData Sphere(Vector3 h, Detail d)
     {
-        int rings = SphereRings;
+        int rings = d.SphereRings;
         Span<(float Theta, float Y)> bands = stackalloc (float, float)[rings - 1];
         for (int k = 1; k < rings; k++)
         {
             bands[k - 1] = (MathF.PI * k / rings, 0f);
         }
 
-        return Ellipsoid(h, h.Y, bands, h.Y, -h.Y);
+        return Ellipsoid(h, h.Y, bands, h.Y, -h.Y, d.SphereSegments);
     }
 
-    private static MeshData Capsule(Vector3 h)
+    private static MeshData Capsule(Vector3 h, Detail d)
     {
         // Round ends as wide as the narrower side, the rest of the height a straight middle.
         float cap = MathF.Min(MathF.Min(h.X, h.Z), h.Y);
         float middle = h.Y - cap;
         if (middle < 1e-4f)
         {
-            return Sphere(new Vector3(h.X, cap, h.Z));
+            return Sphere(new Vector3(h.X, cap, h.Z), d);
         }
 
-        int half = SphereRings / 2;
-        Span<(float Theta, float Y)> bands = stackalloc (float, float)[SphereRings];
+        int rings = d.SphereRings;
+        int half = rings / 2;
+        Span<(float Theta, float Y)> bands = stackalloc (float, float)[rings];
         for (int k = 1; k <= half; k++)
         {
-            bands[k - 1] = (MathF.PI * k / SphereRings, middle);
+            bands[k - 1] = (MathF.PI * k / rings, middle);
         }
 
-        for (int k = half; k < SphereRings; k++)
+        for (int k = half; k < rings; k++)
         {
-            bands[k] = (MathF.PI * k / SphereRings, -middle);
+            bands[k] = (MathF.PI * k / rings, -middle);
         }
 
-        return Ellipsoid(h, cap, bands, h.Y, -h.Y);
+        return Ellipsoid(h, cap, bands, h.Y, -h.Y, d.SphereSegments);
     }
 
     /// <summary>Rings of an ellipsoid (radii h.x, radiusY, h.z), each band shifted up or down by its own offset.</summary>
-    private static MeshData Ellipsoid(Vector3 h, float radiusY, ReadOnlySpan<(float Theta, float Y)> bands, float top, float bottom)
+    private static MeshData Ellipsoid(Vector3 h, float radiusY, ReadOnlySpan<(float Theta, float Y)> bands, float top, float bottom, int segments)
     {
         var b = new MeshBuilder();
-        int segments = SphereSegments;
         var radii = new Vector3(h.X, radiusY, h.Z);
         int topPole = b.Vertex(new Vector3(0, top, 0), Vector3.UnitY);
         foreach ((float theta, float offset) in bands)
@@ -196,7 +196,7 @@ internal static class PrimitiveMeshes
         return b.Build();
     }
 
-    private static MeshData Torus(Vector3 h)
+    private static MeshData Torus(Vector3 h, Detail d)
     {
         var b = new MeshBuilder();
 
@@ -204,8 +204,8 @@ internal static class PrimitiveMeshes
         float tube = MathF.Min(h.Y, MathF.Min(h.X, h.Z) * 0.4f);
         float ringX = h.X - tube;
         float ringZ = h.Z - tube;
-        int segments = TorusSegments;
-        int sides = TorusSides;
+        int segments = d.TorusSegments;
+        int sides = d.TorusSides;
         for (int i = 0; i < segments; i++)
         {
             (float c, float s) = Angle(i, segments);
@@ -252,5 +252,12 @@ internal static class PrimitiveMeshes
     {
         float a = 2f * MathF.PI * i / n;
         return (MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private readonly record struct Detail(int RoundSides, int SphereRings, int SphereSegments, int TorusSegments, int TorusSides)
+    {
+        public static readonly Detail Full = new(10, 8, 12, 16, 8);
+        public static readonly Detail Medium = new(8, 6, 8, 12, 6);
+        public static readonly Detail Small = new(8, 4, 6, 8, 4);
     }
 }

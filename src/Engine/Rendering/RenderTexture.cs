@@ -2,7 +2,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// An off-screen image a camera renders into (previews). The backend makes the GPU texture on first use
-/// and fills <see cref="NativeTextureId"/>; changing the size makes it anew.
+/// and fills <see cref="NativeTextureId"/>; changing the size makes it anew. Like every OpenGL render
+/// target its rows run bottom-up, so draw it with a negative source height.
 /// </summary>
 public sealed class RenderTexture
 {
