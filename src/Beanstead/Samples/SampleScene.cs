@@ -209,15 +209,16 @@ public static class SampleScene
         // The barista behind the counter faces the room.
         b.Person("Barista", new Vector3(-3.2f, 0f, 5.4f), 180f, Hex("#fdfbf7"), Hex("#3b2a24"), Hex("#2f6f5e"));
 
-        b.Person("Customer0", new Vector3(0.2f, 0f, 2.9f), 0f, Hex("#e0755f"), Hex("#6b4a2f"), null);
-        b.Person("Customer1", new Vector3(0.3f, 0f, 1.7f), 10f, Hex("#5f8fd6"), Hex("#1f1b1b"), null);
+        b.Person("Customer0", new Vector3(0.2f, 0f, 3.25f), 0f, Hex("#e0755f"), Hex("#6b4a2f"), null);
+        b.Person("Customer1", new Vector3(0.3f, 0f, 2.3f), 10f, Hex("#5f8fd6"), Hex("#1f1b1b"), null);
         b.Person("Customer2", new Vector3(-5.5f, 0f, -5.6f), 0f, Hex("#9c6fcf"), Hex("#c9803f"), null);
         b.Person("Customer3", new Vector3(5.5f, 0f, -1.6f), 180f, Hex("#f0b84a"), Hex("#3b2a24"), null);
 
-        SceneObject walker = b.Person("Walker", new Vector3(-6f, 0f, 0.1f), 90f, Hex("#62b07f"), Hex("#7a4b2a"), null);
+        // Walks the aisle between the tables and the queue.
+        SceneObject walker = b.Person("Walker", new Vector3(-6f, 0f, 1.5f), 90f, Hex("#62b07f"), Hex("#7a4b2a"), null);
         SampleWalker walk = walker.AddComponent<SampleWalker>();
-        walk.PointA = new Vector3(-6f, 0f, 0.1f);
-        walk.PointB = new Vector3(6f, 0f, 0.1f);
+        walk.PointA = new Vector3(-6f, 0f, 1.5f);
+        walk.PointB = new Vector3(6f, 0f, 1.5f);
         walk.Speed = 1.6f;
     }
 
