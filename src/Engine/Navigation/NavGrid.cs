@@ -4,13 +4,21 @@ using Engine.Physics;
 namespace Engine.Navigation;
 
 /// <summary>
-/// The walkable cells of one area on its floor plane: a cell is walkable when its centre lies inside the
-/// area, at least the agent radius from the area's edge and from every static obstacle. Paths are A* over
-/// the eight neighbours (no corner cutting), pulled straight between cells that see each other.
+/// The walkable cells of one area on its floor plane. Each cell keeps the clearance of its centre (the
+/// horizontal distance to the nearest obstacle or area edge); paths run over cells whose centre is at
+/// least the agent radius clear: A* over the eight neighbours (no corner cutting), pulled straight
+/// between cells that see each other. Points are tested exactly, so agents stop at the radius itself.
 /// </summary>
 internal sealed class NavGrid
 {
     private bool[] walkable = [];
+    private float[] clearance = [];
+    private readonly List<Collider> obstacles = [];
+    private readonly List<float> probeHeights = [];
+    private float radius;
+    private float halfDiagonal;
+    private float bandLow;
+    private float bandHigh;
     private float[] cost = [];
     private int[] cameFrom = [];
     private int[] visited = [];
@@ -41,7 +49,7 @@ internal sealed class NavGrid
 
     public int WalkableCount { get; private set; }
 
-    public void Build(Vector3 center, Vector2 size, float cellSize, float agentRadius, float agentHeight, float stepHeight, List<Collider> obstacles)
+    public void Build(Vector3 center, Vector2 size, float cellSize, float agentRadius, float agentHeight, float stepHeight, List<Collider> solids)
     {
         CellSize = MathF.Max(0.05f, cellSize);
         Height = center.Y;
@@ -51,10 +59,15 @@ internal sealed class NavGrid
         Depth = Math.Max(1, (int)MathF.Ceiling(size.Y / CellSize));
         MinX = AreaMin.X;
         MinZ = AreaMin.Y;
+        radius = agentRadius;
+        halfDiagonal = CellSize * 0.70710678f;
+        bandLow = Height + stepHeight;
+        bandHigh = Height + agentHeight;
         int count = Width * Depth;
         if (walkable.Length != count)
         {
             walkable = new bool[count];
+            clearance = new float[count];
             cost = new float[count];
             cameFrom = new int[count];
             visited = new int[count];
@@ -65,20 +78,19 @@ internal sealed class NavGrid
             searchStamp = 0;
         }
 
-        // Erode the area's own edges by the radius, so agents keep clear of where the floor ends.
         for (int z = 0; z < Depth; z++)
         {
             for (int x = 0; x < Width; x++)
             {
                 Vector2 c = CellCenter2(x, z);
-                walkable[Index(x, z)] = c.X >= AreaMin.X + agentRadius && c.X <= AreaMax.X - agentRadius
-                    && c.Y >= AreaMin.Y + agentRadius && c.Y <= AreaMax.Y - agentRadius;
+                clearance[Index(x, z)] = EdgeClearance(c.X, c.Y);
             }
         }
 
-        float bandLow = Height + stepHeight, bandHigh = Height + agentHeight;
-        float radiusSquared = agentRadius * agentRadius;
-        foreach (Collider obstacle in obstacles)
+        obstacles.Clear();
+        probeHeights.Clear();
+        float reach = radius + halfDiagonal;
+        foreach (Collider obstacle in solids)
         {
             Bounds bounds = obstacle.Bounds;
             if (bounds.Max.Y < bandLow || bounds.Min.Y > bandHigh)
@@ -87,36 +99,78 @@ internal sealed class NavGrid
             }
 
             float probeY = (MathF.Max(bandLow, bounds.Min.Y) + MathF.Min(bandHigh, bounds.Max.Y)) * 0.5f;
-            CellRange(bounds.Min.X - agentRadius, bounds.Min.Z - agentRadius, bounds.Max.X + agentRadius, bounds.Max.Z + agentRadius,
+            obstacles.Add(obstacle);
+            probeHeights.Add(probeY);
+            CellRange(bounds.Min.X - reach, bounds.Min.Z - reach, bounds.Max.X + reach, bounds.Max.Z + reach,
                 out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
             {
                 for (int x = x0; x <= x1; x++)
                 {
                     int index = Index(x, z);
-                    if (!walkable[index])
-                    {
-                        continue;
-                    }
-
                     Vector2 c = CellCenter2(x, z);
-                    Vector3 closest = obstacle.ClosestPoint(new Vector3(c.X, probeY, c.Y));
-                    float dx = closest.X - c.X, dz = closest.Z - c.Y;
-                    if ((dx * dx) + (dz * dz) < radiusSquared)
-                    {
-                        walkable[index] = false;
-                    }
+                    clearance[index] = MathF.Min(clearance[index], Distance(obstacle, probeY, c.X, c.Y));
                 }
             }
         }
 
         int walkableCount = 0;
-        foreach (bool w in walkable)
+        for (int i = 0; i < count; i++)
         {
-            walkableCount += w ? 1 : 0;
+            walkable[i] = clearance[i] >= radius;
+            walkableCount += walkable[i] ? 1 : 0;
         }
 
         WalkableCount = walkableCount;
+    }
+
+    /// <summary>Horizontal clearance of a point: to the area's edges and every obstacle, exactly.</summary>
+    public float Clearance(Vector3 p) => Clearance(p, out _);
+
+    /// <summary>Clearance, and the nearest point (on the floor plane) of whatever is nearest.</summary>
+    public float Clearance(Vector3 p, out Vector3 nearest)
+    {
+        float result = EdgeClearance(p.X, p.Z);
+        nearest = NearestEdgePoint(p);
+        float reach = radius + halfDiagonal;
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            Bounds bounds = obstacles[i].Bounds;
+            if (p.X >= bounds.Min.X - reach && p.X <= bounds.Max.X + reach && p.Z >= bounds.Min.Z - reach && p.Z <= bounds.Max.Z + reach)
+            {
+                Vector3 closest = obstacles[i].ClosestPoint(new Vector3(p.X, probeHeights[i], p.Z));
+                float dx = closest.X - p.X, dz = closest.Z - p.Z;
+                float d = MathF.Sqrt((dx * dx) + (dz * dz));
+                if (d < result)
+                {
+                    result = d;
+                    nearest = new Vector3(closest.X, Height, closest.Z);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    private Vector3 NearestEdgePoint(Vector3 p)
+    {
+        float toMinX = p.X - AreaMin.X, toMaxX = AreaMax.X - p.X, toMinZ = p.Z - AreaMin.Y, toMaxZ = AreaMax.Y - p.Z;
+        float least = MathF.Min(MathF.Min(toMinX, toMaxX), MathF.Min(toMinZ, toMaxZ));
+        return least == toMinX ? new Vector3(AreaMin.X, Height, p.Z)
+            : least == toMaxX ? new Vector3(AreaMax.X, Height, p.Z)
+            : least == toMinZ ? new Vector3(p.X, Height, AreaMin.Y)
+            : new Vector3(p.X, Height, AreaMax.Y);
+    }
+
+    private float EdgeClearance(float x, float z)
+        => MathF.Min(MathF.Min(x - AreaMin.X, AreaMax.X - x), MathF.Min(z - AreaMin.Y, AreaMax.Y - z));
+
+    private static float Distance(Collider obstacle, float probeY, float x, float z)
+    {
+        var probe = new Vector3(x, probeY, z);
+        Vector3 closest = obstacle.ClosestPoint(probe);
+        float dx = closest.X - x, dz = closest.Z - z;
+        return MathF.Sqrt((dx * dx) + (dz * dz));
     }
 
     public bool ContainsXZ(Vector3 p) => p.X >= AreaMin.X && p.X <= AreaMax.X && p.Z >= AreaMin.Y && p.Z <= AreaMax.Y;
@@ -129,11 +183,29 @@ internal sealed class NavGrid
         return (dx * dx) + (dz * dz);
     }
 
+    /// <summary>True when the point stands at least the agent radius clear, tested exactly near obstacles.</summary>
     public bool IsWalkable(Vector3 p)
     {
         int x = (int)MathF.Floor((p.X - MinX) / CellSize);
         int z = (int)MathF.Floor((p.Z - MinZ) / CellSize);
-        return InRange(x, z) && walkable[Index(x, z)];
+        if (!InRange(x, z))
+        {
+            return false;
+        }
+
+        // Clearance changes no faster than distance, so the centre's value settles most cells.
+        float centre = clearance[Index(x, z)];
+        if (centre >= radius + halfDiagonal)
+        {
+            return true;
+        }
+
+        if (centre < radius - halfDiagonal)
+        {
+            return false;
+        }
+
+        return Clearance(p) >= radius;
     }
 
     public int CellOf(Vector3 p)
@@ -175,16 +247,12 @@ internal sealed class NavGrid
                         continue;
                     }
 
-                    // The point of this cell nearest to p, kept a hair inside the cell.
-                    float inset = CellSize * 0.01f;
-                    float minX = MinX + (x * CellSize), minZ = MinZ + (z * CellSize);
-                    float qx = Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
-                    float qz = Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
-                    float d = ((qx - p.X) * (qx - p.X)) + ((qz - p.Z) * (qz - p.Z));
+                    Vector3 candidate = Refine(NearestInCell(x, z, flat), flat);
+                    float d = Vector3.DistanceSquared(candidate, flat);
                     if (d < best)
                     {
                         best = d;
-                        result = new Vector3(qx, Height, qz);
+                        result = candidate;
                     }
                 }
             }
@@ -193,14 +261,74 @@ internal sealed class NavGrid
         return best <= maxDistance * maxDistance;
     }
 
-    /// <summary>True when every cell the segment passes through is walkable.</summary>
+    /// <summary>
+    /// Slides a walkable point towards <paramref name="p"/> along the border it lies on: each round takes
+    /// the point of the nearest obstacle's radius line closest to <paramref name="p"/>, while it stays walkable.
+    /// </summary>
+    private Vector3 Refine(Vector3 q, Vector3 p)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            Clearance(q, out Vector3 blocker);
+            Vector3 away = q - blocker;
+            float length = away.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+
+            Vector3 n = away / length;
+            float depth = radius + (CellSize * 1e-4f) - Vector3.Dot(p - blocker, n);
+            Vector3 next = p + (n * MathF.Max(0f, depth));
+            if (Vector3.DistanceSquared(next, p) >= Vector3.DistanceSquared(q, p) - 1e-10f || !IsWalkable(next))
+            {
+                break;
+            }
+
+            q = next;
+        }
+
+        return q;
+    }
+
+    /// <summary>Within a cell whose centre is walkable: the walkable point closest to <paramref name="p"/>, found by halving.</summary>
+    private Vector3 NearestInCell(int x, int z, Vector3 p)
+    {
+        float inset = CellSize * 0.001f;
+        float minX = MinX + (x * CellSize), minZ = MinZ + (z * CellSize);
+        var target = new Vector3(Math.Clamp(p.X, minX + inset, minX + CellSize - inset), Height, Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset));
+        if (IsWalkable(target))
+        {
+            return target;
+        }
+
+        Vector3 inside = CellCenter(Index(x, z));
+        for (int i = 0; i < 12; i++)
+        {
+            Vector3 middle = (inside + target) * 0.5f;
+            if (IsWalkable(middle))
+            {
+                inside = middle;
+            }
+            else
+            {
+                target = middle;
+            }
+        }
+
+        return inside;
+    }
+
+    /// <summary>True when every cell the segment passes through, between its end cells, is walkable.</summary>
     public bool LineOfSight(Vector3 from, Vector3 to)
     {
         float fx = (from.X - MinX) / CellSize, fz = (from.Z - MinZ) / CellSize;
         float tx = (to.X - MinX) / CellSize, tz = (to.Z - MinZ) / CellSize;
         int x = (int)MathF.Floor(fx), z = (int)MathF.Floor(fz);
         int endX = (int)MathF.Floor(tx), endZ = (int)MathF.Floor(tz);
-        if (!Walkable(x, z))
+
+        // The end points themselves are checked exactly by whoever asks; their cells may lie on a border.
+        if (!InRange(x, z) || !InRange(endX, endZ))
         {
             return false;
         }
@@ -240,13 +368,13 @@ internal sealed class NavGrid
                 tMaxZ += tDeltaZ;
             }
 
-            if (!Walkable(x, z))
+            if ((x != endX || z != endZ) && !Walkable(x, z))
             {
                 return false;
             }
         }
 
-        return Walkable(endX, endZ);
+        return true;
     }
 
     /// <summary>
@@ -256,8 +384,8 @@ internal sealed class NavGrid
     public bool FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         corners.Clear();
-        int startCell = CellOf(start), goalCell = CellOf(goal);
-        if (startCell < 0 || goalCell < 0 || !walkable[startCell])
+        int startCell = Entry(start), goalCell = Entry(goal);
+        if (startCell < 0 || goalCell < 0)
         {
             return false;
         }
@@ -266,7 +394,7 @@ internal sealed class NavGrid
         {
             corners.Add(start);
             corners.Add(goal);
-            return walkable[goalCell];
+            return true;
         }
 
         bool reached = Search(startCell, goalCell, out int endCell);
@@ -294,6 +422,36 @@ internal sealed class NavGrid
 
         corners.Add(end);
         return reached;
+    }
+
+    /// <summary>The cell a point enters the cell graph by: its own, or the open neighbour nearest to it on a border.</summary>
+    private int Entry(Vector3 p)
+    {
+        int cell = CellOf(p);
+        if (cell < 0 || walkable[cell])
+        {
+            return cell;
+        }
+
+        int cx = cell % Width, cz = cell / Width, best = -1;
+        float nearest = float.MaxValue;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (Walkable(cx + dx, cz + dz))
+                {
+                    float d = Vector3.DistanceSquared(CellCenter(Index(cx + dx, cz + dz)), p);
+                    if (d < nearest)
+                    {
+                        nearest = d;
+                        best = Index(cx + dx, cz + dz);
+                    }
+                }
+            }
+        }
+
+        return best;
     }
 
     public Vector3 CellCenter(int cell)

@@ -107,6 +107,7 @@ public abstract class Collider : Component
     {
         Changed = true;
         Body?.MarkMassDirty();
+        World?.ShapeChanged(this);
     }
 
     internal void Attach(PhysicsWorld? world) => World = world;

@@ -242,9 +242,10 @@ public sealed partial class PhysicsWorld
         bool moved = t.Version != collider.TransformVersion;
         if (collider.Changed || moved || moving)
         {
+            WorldShape before = collider.Shape;
             collider.Build(t.Position, t.Rotation, t.LossyScale, ref collider.Shape);
             collider.TransformVersion = t.Version;
-            if (body == null && !collider.IsTrigger)
+            if (body == null && !collider.IsTrigger && !before.SamePlace(collider.Shape))
             {
                 StaticGeometryVersion++;
             }

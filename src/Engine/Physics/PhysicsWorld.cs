@@ -181,6 +181,15 @@ public sealed partial class PhysicsWorld : IFrameModule
         body.colliders.Clear();
     }
 
+    internal void ShapeChanged(Collider collider)
+    {
+        if (collider.Registered && collider.Body == null)
+        {
+            collider.Shape = collider.CurrentShape();
+            StaticGeometryVersion++;
+        }
+    }
+
     internal void CollisionModeChanged(Rigidbody body)
     {
         if (!body.DetectCollisions)

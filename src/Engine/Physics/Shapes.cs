@@ -39,6 +39,10 @@ internal struct WorldShape
         AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
     }
 
+    public readonly bool SamePlace(in WorldShape other)
+        => Kind == other.Kind && Center == other.Center && Rotation == other.Rotation && HalfExtents == other.HalfExtents
+        && Radius == other.Radius && HalfSegment == other.HalfSegment;
+
     public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
 
     public readonly Bounds ComputeBounds()
