@@ -26,7 +26,7 @@ internal sealed class NavGrid
     private int[] heap = [];
     private float[] heapKey = [];
     private int[] heapOrder = [];
-    private readonly List<int> cellPath = [];
+    private readonly List<int> cellPath = new(256);
     private int searchStamp;
     private int heapCount;
     private int pushCounter;

@@ -27,7 +27,7 @@ public sealed class NavMeshAgent : Component
 {
     private int avoidancePriority = 50;
 
-    internal readonly List<Vector3> corners = [];
+    internal readonly List<Vector3> corners = new(32);
     internal Vector3 position;
     internal Vector3 steerVelocity;
     internal Vector3 chosenVelocity;

@@ -17,11 +17,15 @@ public sealed class NavigationWorld : IFrameModule
     private const float WalkBackDistance = 1f;
     private const float StuckTime = 1f;
     private const float PushDistance = 1f;
+    private const int MaxNeighbours = 8;
 
     private readonly PhysicsWorld physics;
     private readonly List<NavigationArea> areas = [];
     private readonly List<NavMeshAgent> agents = [];
     private readonly List<Collider> obstacles = [];
+    private readonly int[] neighbours = new int[MaxNeighbours];
+    private readonly float[] neighbourDistance = new float[MaxNeighbours];
+    private int neighbourCount;
     private int builtGeometry = int.MinValue;
     private bool dirty = true;
 
@@ -354,20 +358,43 @@ public sealed class NavigationWorld : IFrameModule
         NavMeshAgent agent = agents[index];
         Vector3 preferred = agent.preferredVelocity, current = agent.steerVelocity;
         float maxSpeed = MathF.Max(agent.Speed, 1e-3f);
-        float reach = agent.Radius + (2f * maxSpeed * AvoidanceHorizon);
-        bool crowded = false;
+
+        // The nearest few agents it must watch: more important or equal, close enough to meet within the horizon.
+        neighbourCount = 0;
         for (int j = 0; j < agents.Count; j++)
         {
             NavMeshAgent other = agents[j];
-            if (j != index && other.EffectivePriority <= agent.EffectivePriority
-                && NavMeshAgent.Flat(other.position - agent.position).LengthSquared() < (reach + other.Radius) * (reach + other.Radius))
+            if (j == index || other.EffectivePriority > agent.EffectivePriority)
             {
-                crowded = true;
-                break;
+                continue;
             }
+
+            float reach = agent.Radius + other.Radius + ((maxSpeed + other.steerVelocity.Length()) * AvoidanceHorizon);
+            float d = NavMeshAgent.Flat(other.position - agent.position).LengthSquared();
+            if (d >= reach * reach)
+            {
+                continue;
+            }
+
+            int slot = neighbourCount < MaxNeighbours ? neighbourCount++ : MaxNeighbours;
+            if (slot == MaxNeighbours && d >= neighbourDistance[MaxNeighbours - 1])
+            {
+                continue;
+            }
+
+            slot = Math.Min(slot, MaxNeighbours - 1);
+            while (slot > 0 && neighbourDistance[slot - 1] > d)
+            {
+                neighbours[slot] = neighbours[slot - 1];
+                neighbourDistance[slot] = neighbourDistance[slot - 1];
+                slot--;
+            }
+
+            neighbours[slot] = j;
+            neighbourDistance[slot] = d;
         }
 
-        if (!crowded)
+        if (neighbourCount == 0)
         {
             return preferred;
         }
@@ -407,13 +434,9 @@ public sealed class NavigationWorld : IFrameModule
         NavMeshAgent agent = agents[index];
         float horizon = AvoidanceHorizon;
         float soonest = horizon;
-        for (int j = 0; j < agents.Count; j++)
+        for (int n = 0; n < neighbourCount; n++)
         {
-            NavMeshAgent other = agents[j];
-            if (j == index || other.EffectivePriority > agent.EffectivePriority)
-            {
-                continue;
-            }
+            NavMeshAgent other = agents[neighbours[n]];
 
             // A more important agent keeps its velocity; an equal one takes half the change.
             Vector3 relative = other.EffectivePriority < agent.EffectivePriority
