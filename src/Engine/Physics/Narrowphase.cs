@@ -18,9 +18,8 @@ internal struct ContactPoint
     // Anchors in each body's frame (about its centre of mass), or world points for static sides.
     public Vector3 LocalA, LocalB;
     public Vector3 RA, RB;
-    public Vector3 Tangent1, Tangent2;
-    public float NormalImpulse, TangentImpulse1, TangentImpulse2;
-    public float NormalMass, TangentMass1, TangentMass2;
+    public float NormalImpulse;
+    public float NormalMass;
     public float Bias;
 }
 
@@ -373,20 +372,39 @@ internal static class Narrowphase
         count = Clip(polygon, count, clipped, axisV, Vector3.Dot(faceCenter, axisV) + extentV);
         count = Clip(clipped, count, polygon, -axisV, -Vector3.Dot(faceCenter, axisV) + extentV);
 
+        // Faces of equal size clip into pairs of nearly equal points; one of each pair keeps the manifold steady.
+        float merge = 0.02f * MathF.Min(MathF.Min(extentU, extentV), MathF.Min(Extent(incident, p), Extent(incident, q)));
         int found = 0;
         for (int i = 0; i < count; i++)
         {
             Vector3 point = polygon[i];
             float separation = Vector3.Dot(point - faceCenter, n);
-            if (separation <= margin)
+            if (separation > margin)
             {
-                ref ContactPoint c = ref output[found++];
-                c = default;
-                c.Normal = n;
-                c.PointB = point;
-                c.PointA = point - (n * separation);
-                c.Separation = separation;
+                continue;
             }
+
+            int twin = -1;
+            for (int k = 0; k < found; k++)
+            {
+                if (Vector3.DistanceSquared(output[k].PointB, point) <= merge * merge)
+                {
+                    twin = k;
+                    break;
+                }
+            }
+
+            if (twin >= 0 && output[twin].Separation <= separation)
+            {
+                continue;
+            }
+
+            ref ContactPoint c = ref output[twin >= 0 ? twin : found++];
+            c = default;
+            c.Normal = n;
+            c.PointB = point;
+            c.PointA = point - (n * separation);
+            c.Separation = separation;
         }
 
         return found;

@@ -411,17 +411,16 @@ public sealed partial class PhysicsWorld
             c.LocalB = Vector3.Transform(c.PointB - centerB, inverseB);
             deepest = MathF.Min(deepest, c.Separation);
 
-            // Warm start from the matching point of the last step.
+            // Warm start from the nearest point of the last step, if it is near enough to be the same one.
+            float nearest = WarmStartMatch * WarmStartMatch;
             for (int k = 0; k < pair.Count; k++)
             {
                 ref ContactPoint old = ref pair.Contacts[k];
-                if (Vector3.DistanceSquared(old.LocalA, c.LocalA) < WarmStartMatch * WarmStartMatch
-                    || Vector3.DistanceSquared(old.LocalB, c.LocalB) < WarmStartMatch * WarmStartMatch)
+                float d = MathF.Min(Vector3.DistanceSquared(old.LocalA, c.LocalA), Vector3.DistanceSquared(old.LocalB, c.LocalB));
+                if (d < nearest)
                 {
+                    nearest = d;
                     c.NormalImpulse = old.NormalImpulse;
-                    c.TangentImpulse1 = old.TangentImpulse1;
-                    c.TangentImpulse2 = old.TangentImpulse2;
-                    break;
                 }
             }
         }
@@ -575,54 +574,68 @@ public sealed partial class PhysicsWorld
             ref SolverBody a = ref solverBodies[pair.A.Body?.solverIndex ?? 0];
             ref SolverBody b = ref solverBodies[pair.B.Body?.solverIndex ?? 0];
             pair.RelativeVelocity = a.V - b.V;
+            Vector3 middle = Vector3.Zero, normal = Vector3.Zero;
             for (int k = 0; k < pair.Count; k++)
             {
                 ref ContactPoint c = ref pair.Contacts[k];
                 Vector3 point = (c.PointA + c.PointB) * 0.5f;
+                middle += point;
+                normal += c.Normal;
                 c.RA = point - a.Com;
                 c.RB = point - b.Com;
-                c.Tangent1 = Geometry.Perpendicular(c.Normal);
-                c.Tangent2 = Vector3.Cross(c.Normal, c.Tangent1);
                 c.NormalMass = EffectiveMass(a, b, c.RA, c.RB, c.Normal);
-                c.TangentMass1 = EffectiveMass(a, b, c.RA, c.RB, c.Tangent1);
-                c.TangentMass2 = EffectiveMass(a, b, c.RA, c.RB, c.Tangent2);
 
                 // A gap may close within the step, no more: approaching shapes meet without overshoot.
                 c.Bias = c.Separation > 0f ? c.Separation / dt : 0f;
-                if (pair.Friction <= 0f)
-                {
-                    c.TangentImpulse1 = c.TangentImpulse2 = 0f;
-                }
-
-                Vector3 warm = (c.Normal * c.NormalImpulse) + (c.Tangent1 * c.TangentImpulse1) + (c.Tangent2 * c.TangentImpulse2);
-                ApplyImpulse(ref a, ref b, c.RA, c.RB, warm);
+                ApplyImpulse(ref a, ref b, c.RA, c.RB, c.Normal * c.NormalImpulse);
             }
+
+            middle /= pair.Count;
+            normal = Vector3.Normalize(normal);
+            float radius = 0f;
+            for (int k = 0; k < pair.Count; k++)
+            {
+                ref ContactPoint c = ref pair.Contacts[k];
+                radius += Vector3.Distance((c.PointA + c.PointB) * 0.5f, middle);
+            }
+
+            // Friction carried over from the last step only while the surface keeps its direction.
+            if (pair.Friction <= 0f || Vector3.Dot(normal, pair.FrictionNormal) < 0.95f)
+            {
+                pair.TangentImpulse1 = pair.TangentImpulse2 = pair.TwistImpulse = 0f;
+            }
+
+            pair.FrictionNormal = normal;
+            pair.FrictionRA = middle - a.Com;
+            pair.FrictionRB = middle - b.Com;
+            pair.Tangent1 = Geometry.Perpendicular(normal);
+            pair.Tangent2 = Vector3.Cross(normal, pair.Tangent1);
+            pair.TangentMass1 = EffectiveMass(a, b, pair.FrictionRA, pair.FrictionRB, pair.Tangent1);
+            pair.TangentMass2 = EffectiveMass(a, b, pair.FrictionRA, pair.FrictionRB, pair.Tangent2);
+            float twist = Vector3.Dot(normal, a.InverseInertia * normal) + Vector3.Dot(normal, b.InverseInertia * normal);
+            pair.TwistMass = twist > 1e-12f ? 1f / twist : 0f;
+            pair.TwistRadius = radius / pair.Count;
+            ApplyImpulse(ref a, ref b, pair.FrictionRA, pair.FrictionRB, (pair.Tangent1 * pair.TangentImpulse1) + (pair.Tangent2 * pair.TangentImpulse2));
+            ApplyTwist(ref a, ref b, normal * pair.TwistImpulse);
         }
 
+        // A pair's points are solved forwards and backwards in turn, so the order does not lean a stack one way.
         for (int iteration = 0; iteration < VelocityIterations; iteration++)
         {
+            bool forwards = (iteration & 1) == 0;
             foreach (int index in solvedPairs)
             {
                 ref Pair pair = ref span[index];
                 ref SolverBody a = ref solverBodies[pair.A.Body?.solverIndex ?? 0];
                 ref SolverBody b = ref solverBodies[pair.B.Body?.solverIndex ?? 0];
-                for (int k = 0; k < pair.Count; k++)
+                if (pair.Friction > 0f)
                 {
-                    ref ContactPoint c = ref pair.Contacts[k];
-                    if (pair.Friction > 0f)
-                    {
-                        float limit = pair.Friction * c.NormalImpulse;
-                        Vector3 v = RelativeVelocity(a, b, c.RA, c.RB);
-                        float old = c.TangentImpulse1;
-                        c.TangentImpulse1 = Math.Clamp(old - (Vector3.Dot(v, c.Tangent1) * c.TangentMass1), -limit, limit);
-                        ApplyImpulse(ref a, ref b, c.RA, c.RB, c.Tangent1 * (c.TangentImpulse1 - old));
+                    SolveFriction(ref pair, ref a, ref b);
+                }
 
-                        v = RelativeVelocity(a, b, c.RA, c.RB);
-                        old = c.TangentImpulse2;
-                        c.TangentImpulse2 = Math.Clamp(old - (Vector3.Dot(v, c.Tangent2) * c.TangentMass2), -limit, limit);
-                        ApplyImpulse(ref a, ref b, c.RA, c.RB, c.Tangent2 * (c.TangentImpulse2 - old));
-                    }
-
+                for (int m = 0; m < pair.Count; m++)
+                {
+                    ref ContactPoint c = ref pair.Contacts[forwards ? m : pair.Count - 1 - m];
                     Vector3 relative = RelativeVelocity(a, b, c.RA, c.RB);
                     float normalOld = c.NormalImpulse;
                     c.NormalImpulse = MathF.Max(0f, normalOld - ((Vector3.Dot(relative, c.Normal) + c.Bias) * c.NormalMass));
@@ -634,15 +647,56 @@ public sealed partial class PhysicsWorld
         foreach (int index in solvedPairs)
         {
             ref Pair pair = ref span[index];
-            Vector3 total = Vector3.Zero;
+            Vector3 total = (pair.Tangent1 * pair.TangentImpulse1) + (pair.Tangent2 * pair.TangentImpulse2);
             for (int k = 0; k < pair.Count; k++)
             {
-                ref ContactPoint c = ref pair.Contacts[k];
-                total += (c.Normal * c.NormalImpulse) + (c.Tangent1 * c.TangentImpulse1) + (c.Tangent2 * c.TangentImpulse2);
+                total += pair.Contacts[k].Normal * pair.Contacts[k].NormalImpulse;
             }
 
             pair.Impulse = total;
         }
+    }
+
+    /// <summary>Coulomb friction for the whole pair: the sliding impulse within a circle of μ × the normal impulses, and the twist within μ × that × the contacts' spread.</summary>
+    private static void SolveFriction(ref Pair pair, ref SolverBody a, ref SolverBody b)
+    {
+        float pressed = 0f;
+        for (int k = 0; k < pair.Count; k++)
+        {
+            pressed += pair.Contacts[k].NormalImpulse;
+        }
+
+        float limit = pair.Friction * pressed;
+        Vector3 v = RelativeVelocity(a, b, pair.FrictionRA, pair.FrictionRB);
+        float old1 = pair.TangentImpulse1, old2 = pair.TangentImpulse2;
+        float new1 = old1 - (Vector3.Dot(v, pair.Tangent1) * pair.TangentMass1);
+        float new2 = old2 - (Vector3.Dot(v, pair.Tangent2) * pair.TangentMass2);
+        float lengthSquared = (new1 * new1) + (new2 * new2);
+        if (lengthSquared > limit * limit)
+        {
+            float scale = limit / MathF.Sqrt(lengthSquared);
+            new1 *= scale;
+            new2 *= scale;
+        }
+
+        pair.TangentImpulse1 = new1;
+        pair.TangentImpulse2 = new2;
+        ApplyImpulse(ref a, ref b, pair.FrictionRA, pair.FrictionRB, (pair.Tangent1 * (new1 - old1)) + (pair.Tangent2 * (new2 - old2)));
+
+        if (pair.TwistMass > 0f && pair.TwistRadius > 0f)
+        {
+            float spin = Vector3.Dot(b.W - a.W, pair.FrictionNormal);
+            float twistLimit = limit * pair.TwistRadius;
+            float oldTwist = pair.TwistImpulse;
+            pair.TwistImpulse = Math.Clamp(oldTwist - (spin * pair.TwistMass), -twistLimit, twistLimit);
+            ApplyTwist(ref a, ref b, pair.FrictionNormal * (pair.TwistImpulse - oldTwist));
+        }
+    }
+
+    private static void ApplyTwist(ref SolverBody a, ref SolverBody b, Vector3 angularImpulse)
+    {
+        a.W -= a.InverseInertia * angularImpulse;
+        b.W += b.InverseInertia * angularImpulse;
     }
 
     private static Quaternion Turn(Quaternion rotation, Vector3 angle)

@@ -329,6 +329,11 @@ public sealed partial class PhysicsWorld : IFrameModule
         public float Friction;
         public ContactBuffer Contacts;
         public Vector3 Impulse, RelativeVelocity;
+
+        // Friction acts once per pair, at the middle of its contacts: two directions along the surface and a twist about the normal.
+        public Vector3 FrictionNormal, FrictionRA, FrictionRB, Tangent1, Tangent2;
+        public float TangentMass1, TangentMass2, TwistMass, TwistRadius;
+        public float TangentImpulse1, TangentImpulse2, TwistImpulse;
     }
 
     private struct SolverBody

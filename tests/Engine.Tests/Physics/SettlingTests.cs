@@ -13,12 +13,13 @@ public class SettlingTests(ITestOutputHelper output)
         { "box", 0f, 0.1f },
         { "box", 37f, 0.1f },
         { "sphere", 0f, 0.25f },
-        { "capsule", 0f, 0.5f },
+        { "standing capsule", 0f, 0.5f },
+        { "lying capsule", 20f, 0.2f },
     };
 
     private static Collider Drop(PhysicsScene scene, string shape, Vector3 at, float yaw)
     {
-        Quaternion rotation = Rotations.FromEuler(0f, yaw, 0f);
+        Quaternion rotation = Rotations.FromEuler(0f, yaw, shape == "lying capsule" ? 90f : 0f);
         return shape switch
         {
             "box" => scene.Body<BoxCollider>("Item", at, b => b.Size = new Vector3(0.4f, 0.2f, 0.3f), rotation),
@@ -35,7 +36,7 @@ public class SettlingTests(ITestOutputHelper output)
         scene.Floor();
         Collider item = Drop(scene, shape, new Vector3(1f, 1.5f, -2f), yaw);
         Rigidbody body = item.AttachedRigidbody!;
-        if (shape == "capsule")
+        if (shape == "standing capsule")
         {
             body.FreezeRotation = true;
         }
@@ -48,6 +49,28 @@ public class SettlingTests(ITestOutputHelper output)
         Assert.InRange(p.Y, restHeight - 0.01f, restHeight + 0.001f);
         Assert.InRange(p.X, 0.99f, 1.01f);
         Assert.InRange(p.Z, -2.01f, -1.99f);
+    }
+
+    [Fact]
+    public void A_tower_of_boxes_stays_standing_and_goes_to_sleep()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 6; i++)
+        {
+            boxes.Add(scene.Body<BoxCollider>("Box" + i, new Vector3(0f, 0.25f + (0.5f * i), 0f), b => b.Size = new Vector3(0.5f, 0.5f, 0.5f)));
+        }
+
+        scene.Seconds(4f);
+
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Vector3 p = boxes[i].Transform.Position;
+            Assert.True(boxes[i].AttachedRigidbody!.IsSleeping);
+            Assert.InRange(p.Y, 0.25f + (0.5f * i) - (0.006f * (i + 1)), 0.25f + (0.5f * i) + 0.001f);
+            Assert.InRange(new Vector2(p.X, p.Z).Length(), 0f, 0.03f);
+        }
     }
 
     [Fact]
