@@ -4,16 +4,17 @@ using Engine.Scenes;
 namespace Engine.Navigation;
 
 /// <summary>
-/// A walkable floor rectangle, axis-aligned in the world, at the height of its object (plus
-/// <see cref="Center"/>). Agents walk on it with their centres at least <see cref="AgentRadius"/> from its
-/// edges and from every static solid collider that rises into the band between
-/// <see cref="StepHeight"/> and <see cref="AgentHeight"/> above the floor. The grid is built when first
-/// needed and again whenever static colliders change (an object switched on by a purchase, say).
+/// A walkable floor rectangle, axis-aligned in the world. With no <see cref="Size"/> it is the top of the
+/// collider on its own object (put it on the floor); otherwise it is <see cref="Size"/> wide at the
+/// object's position plus <see cref="Center"/>. Agents walk on it with their centres at least
+/// <see cref="AgentRadius"/> from its edges and from every static solid collider that rises into the band
+/// between <see cref="StepHeight"/> and <see cref="AgentHeight"/> above the floor. The grid is built when
+/// first needed and again whenever static colliders change (an object switched on by a purchase, say).
 /// </summary>
 public sealed class NavigationArea : Component
 {
     private Vector3 center;
-    private Vector2 size = new(20f, 20f);
+    private Vector2 size;
     private float cellSize = 0.25f;
     private float agentRadius = 0.35f;
     private float agentHeight = 2f;
@@ -26,7 +27,7 @@ public sealed class NavigationArea : Component
         set => Set(ref center, value);
     }
 
-    /// <summary>Width along world x and depth along world z.</summary>
+    /// <summary>Width along world x and depth along world z; zero to take the floor collider's top.</summary>
     public Vector2 Size
     {
         get => size;
@@ -68,7 +69,30 @@ public sealed class NavigationArea : Component
 
     internal Vector3 BuiltCenter { get; set; }
 
-    internal Vector3 WorldCenter => Transform.Position + center;
+    internal Vector2 BuiltSize { get; set; }
+
+    /// <summary>Where the rectangle lies now: its own size, or the top of the floor collider beside it.</summary>
+    internal void Measure(out Vector3 worldCenter, out Vector2 worldSize)
+    {
+        if (size.X > 0f && size.Y > 0f)
+        {
+            worldCenter = Transform.Position + center;
+            worldSize = size;
+            return;
+        }
+
+        Physics.Collider? floor = GetComponent<Physics.Collider>();
+        if (floor is { IsActiveAndEnabled: true })
+        {
+            Physics.Bounds bounds = floor.Bounds;
+            worldCenter = new Vector3(bounds.Center.X, bounds.Max.Y, bounds.Center.Z) + center;
+            worldSize = new Vector2(bounds.Size.X, bounds.Size.Z);
+            return;
+        }
+
+        worldCenter = Transform.Position + center;
+        worldSize = Vector2.Zero;
+    }
 
     /// <summary>Builds the grid again before agents next move or plan.</summary>
     public void Rebuild() => Dirty = true;

@@ -93,7 +93,8 @@ public sealed class NavigationWorld : IFrameModule
             return false;
         }
 
-        return grid.FindPath(start, end, corners) && Vector3.DistanceSquared(NavMeshAgent.Flat(end - to), Vector3.Zero) < 1e-8f;
+        bool endOnArea = NavMeshAgent.Flat(end - to).LengthSquared() < 1e-8f;
+        return grid.FindPath(start, end, corners) && endOnArea;
     }
 
     internal void Register(NavigationArea area)
@@ -128,7 +129,8 @@ public sealed class NavigationWorld : IFrameModule
         bool stale = dirty || builtGeometry != physics.StaticGeometryVersion;
         foreach (NavigationArea area in areas)
         {
-            stale |= area.Dirty || area.WorldCenter != area.BuiltCenter;
+            area.Measure(out Vector3 center, out Vector2 size);
+            stale |= area.Dirty || center != area.BuiltCenter || size != area.BuiltSize;
         }
 
         if (!stale)
@@ -143,8 +145,10 @@ public sealed class NavigationWorld : IFrameModule
         foreach (NavigationArea area in areas)
         {
             area.Dirty = false;
-            area.BuiltCenter = area.WorldCenter;
-            area.Grid.Build(area.BuiltCenter, area.Size, area.CellSize, area.AgentRadius, area.AgentHeight, area.StepHeight, obstacles);
+            area.Measure(out Vector3 center, out Vector2 size);
+            area.BuiltCenter = center;
+            area.BuiltSize = size;
+            area.Grid.Build(center, size, area.CellSize, area.AgentRadius, area.AgentHeight, area.StepHeight, obstacles);
         }
 
         foreach (NavMeshAgent agent in agents)

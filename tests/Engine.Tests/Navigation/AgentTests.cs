@@ -236,4 +236,31 @@ public class AgentTests
         Assert.Equal(10f - agent.Transform.Position.Z, agent.RemainingDistance, 3);
         Assert.Equal(new Vector3(0f, 0f, 10f), agent.Destination);
     }
+
+    [Fact]
+    public void An_area_without_a_size_covers_the_top_of_its_floor_collider()
+    {
+        var runtime = new EngineRuntime();
+        Scene scene = runtime.Scenes.CreateScene("Level");
+        SceneObject floor = scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 6f);
+        floor.AddComponent<NavigationArea>();
+        SceneObject customer = scene.CreateObject("Customer");
+        customer.Transform.Position = new Vector3(2f, 5f, 0f);
+        NavMeshAgent agent = customer.AddComponent<NavMeshAgent>();
+
+        agent.SetDestination(new Vector3(20f, 0f, 1f));
+
+        // On the floor's top, 0.35 inside its +x edge at x = 7.
+        Assert.Equal(1f, agent.Transform.Position.Y, 5);
+        Assert.Equal(new Vector3(6.65f, 1f, 1f), agent.Destination, new Vector3Comparer(1e-3f));
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
