@@ -75,6 +75,9 @@ public abstract class Collider : Component
 
     internal bool Changed;
 
+    /// <summary>Its body went away; until the next step finds it a new one it counts as neither static nor moving.</summary>
+    internal bool Orphaned;
+
     /// <summary>Whether the point lies inside the shape or on its surface.</summary>
     public bool Contains(Vector3 point) => CurrentShape().Contains(point);
 

@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld
             WorldShape before = collider.Shape;
             collider.Build(t.Position, t.Rotation, t.LossyScale, ref collider.Shape);
             collider.TransformVersion = t.Version;
-            if (body == null && !collider.IsTrigger && !before.SamePlace(collider.Shape))
+            if (IsStaticSolid(collider) && !before.SamePlace(collider.Shape))
             {
                 StaticGeometryVersion++;
             }

@@ -84,12 +84,14 @@ public sealed partial class PhysicsWorld : IFrameModule
     {
         foreach (Collider collider in colliders)
         {
-            if (collider.Body == null && !collider.IsTrigger)
+            if (IsStaticSolid(collider))
             {
                 results.Add(collider);
             }
         }
     }
+
+    private static bool IsStaticSolid(Collider collider) => collider.Body == null && !collider.IsTrigger && !collider.Orphaned;
 
     internal void Register(Collider collider)
     {
@@ -109,7 +111,8 @@ public sealed partial class PhysicsWorld : IFrameModule
         collider.CachedParent = collider.Transform.Parent;
         collider.Shape = collider.CurrentShape();
         collider.FatBounds = collider.Shape.ComputeBounds();
-        if (collider.Body == null && !collider.IsTrigger)
+        collider.Orphaned = false;
+        if (IsStaticSolid(collider))
         {
             StaticGeometryVersion++;
         }
@@ -126,10 +129,12 @@ public sealed partial class PhysicsWorld : IFrameModule
         RemovePairsOf(collider);
         colliders.Remove(collider);
         proxies.Remove(collider);
-        if (collider.Body == null && !collider.IsTrigger)
+        if (IsStaticSolid(collider))
         {
             StaticGeometryVersion++;
         }
+
+        collider.Orphaned = false;
 
         SetBody(collider, null);
         collider.Attach(null);
@@ -144,6 +149,8 @@ public sealed partial class PhysicsWorld : IFrameModule
 
         body.Attach(this);
         bodies.Add(body);
+        body.position = body.Transform.Position;
+        body.rotation = body.Transform.Rotation;
         body.massDirty = true;
         body.transformVersion = int.MinValue;
         body.WakeUp();
@@ -166,16 +173,13 @@ public sealed partial class PhysicsWorld : IFrameModule
         body.Attach(null);
         attachmentsDirty = true;
 
-        // Its colliders stay put until the next step finds them a new owner.
+        // Its colliders wait for the next step to find them a new owner; most go with their object anyway.
         for (int i = body.colliders.Count - 1; i >= 0; i--)
         {
             Collider collider = body.colliders[i];
             collider.Body = null;
+            collider.Orphaned = true;
             collider.Changed = true;
-            if (!collider.IsTrigger)
-            {
-                StaticGeometryVersion++;
-            }
         }
 
         body.colliders.Clear();
@@ -183,7 +187,7 @@ public sealed partial class PhysicsWorld : IFrameModule
 
     internal void ShapeChanged(Collider collider)
     {
-        if (collider.Registered && collider.Body == null)
+        if (collider.Registered && collider.Body == null && !collider.Orphaned)
         {
             collider.Shape = collider.CurrentShape();
             StaticGeometryVersion++;
@@ -215,8 +219,20 @@ public sealed partial class PhysicsWorld : IFrameModule
             IReadOnlyList<Component> components = o.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Rigidbody body && body.World == this)
+                if (components[i] is not Rigidbody body)
                 {
+                    continue;
+                }
+
+                if (body.World == this)
+                {
+                    return body;
+                }
+
+                // A body later in the same wake-up: take it in now, so the collider never counts as static.
+                if (body.Enabled && !body.IsDestroyed && o.ActiveInHierarchy)
+                {
+                    Register(body);
                     return body;
                 }
             }
@@ -256,14 +272,12 @@ public sealed partial class PhysicsWorld : IFrameModule
             Collider collider = colliders[i];
             collider.CachedParent = collider.Transform.Parent;
             Rigidbody? body = FindBody(collider);
-            if (body != collider.Body)
+            bool wasStatic = IsStaticSolid(collider);
+            collider.Orphaned = false;
+            SetBody(collider, body);
+            if (wasStatic != IsStaticSolid(collider))
             {
-                bool wasStatic = collider.Body == null;
-                SetBody(collider, body);
-                if ((wasStatic || body == null) && !collider.IsTrigger)
-                {
-                    StaticGeometryVersion++;
-                }
+                StaticGeometryVersion++;
             }
         }
     }

@@ -228,12 +228,7 @@ public sealed class Rigidbody : Component
         transformVersion = Transform.Version;
     }
 
-    protected internal override void OnEnable()
-    {
-        position = Transform.Position;
-        rotation = Transform.Rotation;
-        PhysicsWorld.Install(Runtime).Register(this);
-    }
+    protected internal override void OnEnable() => PhysicsWorld.Install(Runtime).Register(this);
 
     protected internal override void OnDisable() => World?.Unregister(this);
 }

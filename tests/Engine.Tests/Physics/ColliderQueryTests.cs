@@ -78,4 +78,36 @@ public class ColliderQueryTests
         Assert.Equal(0.5f, bounds.Extents.Y, 5);
         Assert.Equal(1.5f * MathF.Sqrt(0.5f), bounds.Extents.Z, 5);
     }
+
+    [Fact]
+    public void Only_static_solid_changes_move_the_static_geometry_version()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        scene.Step();
+        int version = scene.World.StaticGeometryVersion;
+
+        // A pooled item shown and hidden again, whatever the order of its components, is never static.
+        SceneObject item = scene.Scene.CreateObject("Item");
+        item.SetActive(false);
+        item.AddComponent<BoxCollider>();
+        item.AddComponent<Rigidbody>();
+        item.SetActive(true);
+        scene.Step(3);
+        item.SetActive(false);
+        scene.Step();
+        SceneObject zone = scene.Scene.CreateObject("Zone");
+        zone.SetActive(false);
+        zone.AddComponent<SphereCollider>().IsTrigger = true;
+        zone.SetActive(true);
+        scene.Step();
+        Assert.Equal(version, scene.World.StaticGeometryVersion);
+
+        BoxCollider shelf = scene.StaticBox("Shelf", new Vector3(3f, 0.5f, 0f), Vector3.One);
+        Assert.NotEqual(version, scene.World.StaticGeometryVersion);
+        version = scene.World.StaticGeometryVersion;
+        shelf.Transform.Position += Vector3.UnitX;
+        scene.Step();
+        Assert.NotEqual(version, scene.World.StaticGeometryVersion);
+    }
 }
