@@ -121,7 +121,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Velocity of the centre of mass. After a step it reads the velocity the contacts left: a body driven
-    /// into a wall reads no speed into the wall. Setting a different value wakes a sleeping body.
+    /// into a wall reads no speed into the wall. Setting a different value wakes a sleeping body. A
+    /// kinematic body reads the velocity of its last move and ignores what is set.
     /// </summary>
     public Vector3 Velocity
     {
