@@ -663,8 +663,8 @@ public sealed class NavigationWorld : IFrameModule
         if (agent.UpdateRotation && agent.state == AgentState.Walking && heading.LengthSquared() > 0.0025f)
         {
             Vector3 forward = transform.Forward;
-            float yaw = MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
-            float target = MathF.Atan2(heading.X, heading.Z) * Rotations.Rad2Deg;
+            float yaw = MathF.Atan2(forward.X, forward.Z) * GameMath.Rad2Deg;
+            float target = MathF.Atan2(heading.X, heading.Z) * GameMath.Rad2Deg;
             float delta = ((target - yaw + 540f) % 360f) - 180f;
             float turn = agent.AngularSpeed * dt;
             yaw += Math.Clamp(delta, -turn, turn);

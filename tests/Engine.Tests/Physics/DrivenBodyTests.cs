@@ -55,7 +55,7 @@ public class DrivenBodyTests
         scene.StaticBox("Counter", Vector3.Zero + new Vector3(0f, 0.5f, 0f), new Vector3(0.6f, 1f, 20f), wallYaw);
         Quaternion turn = Rotations.FromEuler(0f, wallYaw, 0f);
         Vector3 awayFromWall = Vector3.Transform(-Vector3.UnitX, turn);
-        float radians = heading * Rotations.Deg2Rad;
+        float radians = heading * GameMath.Deg2Rad;
         Vector3 direction = new(MathF.Cos(radians), 0f, MathF.Sin(radians));
         Walker hero = Hero(scene, awayFromWall * 1.5f, direction);
         Rigidbody body = hero.GetComponent<Rigidbody>()!;
@@ -145,7 +145,7 @@ public class DrivenBodyTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, body.Rotation)) > 0.99999f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, fan.Transform.Rotation)) > 0.99999f);
         Assert.Equal(Vector3.Zero, body.Position);
-        Assert.Equal(1f * Rotations.Deg2Rad / PhysicsScene.Dt, body.AngularVelocity.Length(), 3);
+        Assert.Equal(1f * GameMath.Deg2Rad / PhysicsScene.Dt, body.AngularVelocity.Length(), 3);
     }
 
     [Fact]
