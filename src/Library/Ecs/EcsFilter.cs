@@ -10,14 +10,16 @@ namespace Library.Ecs;
 /// </summary>
 /// <remarks>
 /// Membership is a bitset over entity indices; iteration walks a dense array of the members'
-/// handles sorted by index, which stays sorted when members arrive in ascending index order and the
-/// newest one leaves first, and is otherwise rebuilt from the bitset when the next iteration
-/// starts. While the filter is being iterated (nested iterations included) membership changes are queued
-/// and applied when the outermost iteration ends: every entity present at the start is visited
-/// exactly once and nothing added meanwhile is visited. Component storage itself is not deferred:
-/// an entity whose component was removed earlier in the same iteration is still visited, its
-/// <c>Has</c> reads false and <c>Get</c> adds a fresh default; an entity destroyed earlier in the
-/// iteration is visited with <see cref="Entity.IsAlive"/> false, and <c>Get</c> on it throws.
+/// handles in index order. The array stays sorted while members arrive in ascending index order
+/// and the newest leaves first; otherwise it is rebuilt from the bitset when the next iteration
+/// starts. While the filter is being iterated (nested iterations included) membership changes are
+/// queued and applied when the outermost iteration ends: every entity present at the start is
+/// visited exactly once and nothing added meanwhile is visited. Component storage is not
+/// deferred: an entity whose component was removed earlier in the same iteration is still
+/// visited, its <c>Has</c> reads false and <c>Get</c> adds a fresh default; an entity destroyed
+/// earlier in the iteration is visited with <see cref="Entity.IsAlive"/> false, and <c>Get</c> on
+/// it throws. <see cref="With{T1}(EcsPool{T1})"/> walks the same members but skips those that lack
+/// one of its components by then.
 /// </remarks>
 public sealed class EcsFilter
 {

@@ -144,10 +144,10 @@ public abstract class EcsPoolBase
 
 /// <summary>
 /// Storage of one component type for one world, indexed by entity index, so a filter iterated in
-/// index order walks the storage in address order. Removing a component never moves another;
-/// only the growth of the storage (when an entity index beyond it first gets this component)
-/// invalidates references taken before. Systems may cache a pool (or have it injected) to skip the
-/// per-call lookup of <see cref="Entity.Get{T}"/>.
+/// index order walks the storage in address order. Components never move, except when the storage
+/// grows: it starts at the world's entity capacity and grows only when an entity beyond it first
+/// gets this component, which invalidates references taken before. Systems may cache a pool (or
+/// have it injected) to skip the per-call lookup of <see cref="Entity.Get{T}"/>.
 /// </summary>
 public sealed class EcsPool<T> : EcsPoolBase
     where T : struct
@@ -216,13 +216,12 @@ public sealed class EcsPool<T> : EcsPoolBase
         int index = entity.Index;
         if (index >= stamps.Length)
         {
-            int size = Math.Max(Math.Max(stamps.Length * 2, index + 1), world.EntityCapacity);
-            Array.Resize(ref stamps, size);
-            Array.Resize(ref slots, size);
+            Grow(Math.Max(Math.Max(stamps.Length * 2, index + 1), world.EntityCapacity));
         }
 
+        // A reference kept past a removal may have written into the free slot: start clean.
         stamps[index] = entity.Generation;
-        slots[index].Stamp = entity.Generation;
+        slots[index] = new EcsSlot<T> { Stamp = entity.Generation };
         Count++;
         if (index < lowestIndex)
         {
@@ -236,6 +235,12 @@ public sealed class EcsPool<T> : EcsPoolBase
 
         NotifyAdded(index);
         return ref slots[index].Value;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref stamps, size);
+        Array.Resize(ref slots, size);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -43,21 +43,14 @@ public readonly ref struct EcsRows<T1>
                 int index = (int)packed;
                 ushort generation = (ushort)(packed >> 32);
 
-                // The storage is read again for every member: a body that adds components may
-                // have grown it.
+                // The storage is read again for every member: the loop body may have grown it.
                 EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length)
+                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T1> slot1 = ref slots1[index];
-                if (slot1.Stamp != generation)
-                {
-                    continue;
-                }
-
-                item1 = ref slot1.Value;
+                item1 = ref slots1[index].Value;
                 entity = new Entity(members.World, index, generation);
                 return true;
             }
@@ -131,33 +124,21 @@ public readonly ref struct EcsRows<T1, T2>
                 int index = (int)packed;
                 ushort generation = (ushort)(packed >> 32);
 
-                // The storage is read again for every member: a body that adds components may
-                // have grown it.
+                // The storage is read again for every member: the loop body may have grown it.
                 EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length)
+                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T1> slot1 = ref slots1[index];
-                if (slot1.Stamp != generation)
-                {
-                    continue;
-                }
                 EcsSlot<T2>[] slots2 = pool2.slots;
-                if ((uint)index >= (uint)slots2.Length)
+                if ((uint)index >= (uint)slots2.Length || slots2[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T2> slot2 = ref slots2[index];
-                if (slot2.Stamp != generation)
-                {
-                    continue;
-                }
-
-                item1 = ref slot1.Value;
-                item2 = ref slot2.Value;
+                item1 = ref slots1[index].Value;
+                item2 = ref slots2[index].Value;
                 entity = new Entity(members.World, index, generation);
                 return true;
             }
@@ -241,45 +222,28 @@ public readonly ref struct EcsRows<T1, T2, T3>
                 int index = (int)packed;
                 ushort generation = (ushort)(packed >> 32);
 
-                // The storage is read again for every member: a body that adds components may
-                // have grown it.
+                // The storage is read again for every member: the loop body may have grown it.
                 EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length)
+                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T1> slot1 = ref slots1[index];
-                if (slot1.Stamp != generation)
-                {
-                    continue;
-                }
                 EcsSlot<T2>[] slots2 = pool2.slots;
-                if ((uint)index >= (uint)slots2.Length)
+                if ((uint)index >= (uint)slots2.Length || slots2[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T2> slot2 = ref slots2[index];
-                if (slot2.Stamp != generation)
-                {
-                    continue;
-                }
                 EcsSlot<T3>[] slots3 = pool3.slots;
-                if ((uint)index >= (uint)slots3.Length)
+                if ((uint)index >= (uint)slots3.Length || slots3[index].Stamp != generation)
                 {
                     continue;
                 }
 
-                ref EcsSlot<T3> slot3 = ref slots3[index];
-                if (slot3.Stamp != generation)
-                {
-                    continue;
-                }
-
-                item1 = ref slot1.Value;
-                item2 = ref slot2.Value;
-                item3 = ref slot3.Value;
+                item1 = ref slots1[index].Value;
+                item2 = ref slots2[index].Value;
+                item3 = ref slots3[index].Value;
                 entity = new Entity(members.World, index, generation);
                 return true;
             }
