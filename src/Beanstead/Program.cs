@@ -48,9 +48,10 @@ public static class Program
                 return new HeadlessHost(application).Run();
             }
 
-            // TODO(lead): pass rendererFactory: () => new RaylibSceneRenderer() once the renderer lands;
-            // without one the window is only cleared.
-            return new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
+            return new WindowHost(
+                application,
+                () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory),
+                LoadDesktopSettings(dataFolder)).Run();
         }
         catch (Exception exception)
         {
@@ -99,5 +100,8 @@ public static class Program
     {
         runtime.UseContent(ContentLibrary.Open());
         runtime.Scenes.LoadScene(0);
+
+        // The café sample stands in for the first level until the game states drive the level flow.
+        runtime.Scenes.LoadScene("Game/Scenes/Sample");
     }
 }

@@ -101,6 +101,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
 
     public RenderStats LastFrame => stats;
 
+    /// <summary>Drawn in the main view's 3D pass after the scene, with depth: world-space canvases.</summary>
+    public Action<EngineRuntime>? DrawInWorld { get; set; }
+
     public void Render(EngineRuntime runtime, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -158,7 +161,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         }
 
         warnedNoCamera = false;
-        RenderView(main, width, height);
+        RenderView(main, width, height, runtime);
     }
 
     public void Dispose()
@@ -707,7 +710,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
 
     // ---- the lit view ----
 
-    private void RenderView(Camera camera, int width, int height)
+    private void RenderView(Camera camera, int width, int height, EngineRuntime? overlayRuntime = null)
     {
         Vector3 position = camera.Transform.Position;
         Vector3 eye = Handedness.ToRaylib(position);
@@ -782,6 +785,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         }
 
         DrawLabels();
+        if (overlayRuntime != null)
+        {
+            DrawInWorld?.Invoke(overlayRuntime);
+        }
 
         if (shadows)
         {

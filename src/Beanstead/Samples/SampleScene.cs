@@ -84,7 +84,8 @@ public static class SampleScene
         b.Part(room, "FrontRightPost", new Vector3(9.15f, 1.5f, -7.15f), PrimitiveShape.Box, new Vector3(0.5f, 3f, 0.5f), DarkWood, isStatic: true);
 
         SceneObject sign = b.Root("Sign", new Vector3(-2.5f, 2.45f, 6.95f));
-        b.Part(sign, "Board", Vector3.Zero, PrimitiveShape.Box, new Vector3(4.2f, 0.9f, 0.08f), Hex("#5b3a29"), isStatic: true);
+        sign.AddComponent<SampleShowcase>();
+        b.Part(sign, "Board", Vector3.Zero, PrimitiveShape.Box, new Vector3(4.2f, 0.9f, 0.08f), Hex("#5b3a29"), isStatic: false);
         SceneObject text = b.Child(sign, "Title", new Vector3(0f, 0f, -0.06f));
         WorldLabel label = text.AddComponent<WorldLabel>();
         label.Text = "Beanstead";
