@@ -6,7 +6,6 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
 using Engine.Scenes;
-using Engine.UI;
 
 namespace Beanstead;
 
@@ -53,9 +52,10 @@ public static class Program
                 return headlessExit;
             }
 
-            // TODO(lead): pass rendererFactory: () => new RaylibSceneRenderer() once the renderer lands;
-            // without one the window is only cleared.
-            int windowExit = new WindowHost(application, rendererFactory: null, LoadDesktopSettings(dataFolder)).Run();
+            int windowExit = new WindowHost(
+                application,
+                () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory),
+                LoadDesktopSettings(dataFolder)).Run();
             TearDownScenes(application);
             return windowExit;
         }
@@ -105,7 +105,6 @@ public static class Program
     internal static void Boot(EngineRuntime runtime)
     {
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
-        UiModule.Install(runtime);
         runtime.AddModule(new AnimationLibrary(new ResourceDirectory(content.ResourcesDirectory)));
         runtime.Scenes.LoadScene(0);
     }

@@ -1,6 +1,7 @@
 using Beanstead.Persistence;
 using Engine;
 using Engine.Logging;
+using Engine.Rendering;
 using Library;
 
 namespace Beanstead.Frame;
@@ -42,7 +43,7 @@ public sealed class GameDataProvider
         ArgumentNullException.ThrowIfNull(staticData);
         this.staticData = staticData;
         staticData.Init(runtime.Scenes);
-        runtimeData = new RuntimeData();
+        runtimeData = new RuntimeData { MainCamera = Camera.Main(runtime) };
     }
 
     /// <summary>Reads the progress through the save service.</summary>

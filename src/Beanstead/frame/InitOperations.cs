@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Physics;
 using Library;
 
 namespace Beanstead.Frame;
@@ -19,11 +20,15 @@ public sealed class InitEngineDefaults(EngineRuntime runtime) : IInitOperation
 {
     public const int TargetFrameRate = 60;
 
+    /// <summary>Radians per second a body may spin at unless it says otherwise.</summary>
+    public const float DefaultMaxAngularSpeed = 20f;
+
     public bool IsFinished => true;
 
     public void Execute()
     {
         runtime.Time.TargetFrameRate = TargetFrameRate;
+        PhysicsWorld.Install(runtime).DefaultMaxAngularSpeed = DefaultMaxAngularSpeed;
     }
 }
 

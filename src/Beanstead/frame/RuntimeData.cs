@@ -1,5 +1,6 @@
 using Beanstead.Customers;
 using Beanstead.Items;
+using Engine.Rendering;
 
 namespace Beanstead.Frame;
 
@@ -7,6 +8,9 @@ namespace Beanstead.Frame;
 public sealed class RuntimeData
 {
     public GameplayState GameplayState { get; set; } = GameplayState.None;
+
+    /// <summary>The main camera of the loaded scenes when the run state was made; null when there is none.</summary>
+    public Camera? MainCamera { get; set; }
 
     /// <summary>Sequence orders started per zone; a level start replaces it with a copy of the completed ones.</summary>
     public Dictionary<ZoneId, int> CurrentSequenceOrderIndices { get; set; } = new(ZoneIdComparer.Instance);

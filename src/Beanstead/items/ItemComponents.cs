@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beanstead.Customers;
 using Beanstead.Data;
+using Engine.Physics;
 using Engine.Scenes;
 using Engine.Tweening;
 using Library.Ecs;
@@ -136,6 +137,19 @@ public struct ItemsMovableCarrier
 public struct ItemsCustomFilter
 {
     public ItemsFilter ItemsFilter;
+}
+
+/// <summary>The item object has a body and a collider of its own.</summary>
+public struct ItemWithPhysics
+{
+    public Rigidbody Rigidbody;
+    public Collider Collider;
+}
+
+/// <summary>An area from which movable carriers collect marked items.</summary>
+public struct ItemsPickUpZone
+{
+    public BoxCollider ZoneCollider;
 }
 
 /// <summary>The loose item belongs to a pick-up zone.</summary>

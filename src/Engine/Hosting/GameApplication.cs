@@ -1,5 +1,6 @@
 using Engine.Input;
 using Engine.Logging;
+using Engine.UI;
 
 namespace Engine.Hosting;
 
@@ -85,6 +86,11 @@ public sealed class GameApplication
         started.AddModule(Random);
         started.AddModule(Options);
         started.AddModule(this);
+
+        // The UI dispatches the pointer after the bridge has handed it the frame's events.
+        var ui = new UiModule(started);
+        started.AddModule(new PointerToUi(Input, Device, ui), FramePhase.Input);
+        UiModule.Install(started, ui);
         if (Script != null)
         {
             Input.AddSource(new ScriptPlayer(Script, started.Time, Device));

@@ -64,7 +64,7 @@ public sealed class Transform : ITransformTarget
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = Normalized(value);
             MarkDirty();
         }
     }
@@ -159,7 +159,7 @@ public sealed class Transform : ITransformTarget
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = Normalized(rotation);
         MarkDirty();
     }
 
@@ -254,6 +254,11 @@ public sealed class Transform : ITransformTarget
     }
 
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+
+    // Renormalising a rotation that is already unit would still nudge its last bits, so a value set
+    // and read back would not compare equal.
+    private static Quaternion Normalized(Quaternion q)
+        => MathF.Abs(q.LengthSquared() - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
 
     private void MarkDirty()
     {

@@ -95,9 +95,12 @@ public sealed class UiModule : IFrameModule
     public event Action<Selectable>? WidgetClicked;
 
     /// <summary>Makes a UI module and registers it for the input phase.</summary>
-    public static UiModule Install(EngineRuntime runtime)
+    public static UiModule Install(EngineRuntime runtime) => Install(runtime, new UiModule(runtime));
+
+    /// <summary>Registers a module made beforehand, so a host can place its own input bridge ahead of it.</summary>
+    public static UiModule Install(EngineRuntime runtime, UiModule module)
     {
-        UiModule module = runtime.AddModule(new UiModule(runtime), FramePhase.Input);
+        runtime.AddModule(module, FramePhase.Input);
         foreach (Canvas canvas in runtime.Scenes.FindObjectsOfType<Canvas>())
         {
             module.Register(canvas);

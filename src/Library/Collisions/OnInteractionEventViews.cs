@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Physics;
 using Engine.Scenes;
 using Library.Binding;
 using Library.Ecs;
@@ -51,38 +52,50 @@ public abstract class BaseOnInteractionEventView : Component
     }
 }
 
-public sealed class OnTriggerEnterView : BaseOnInteractionEventView
+public sealed class OnTriggerEnterView : BaseOnInteractionEventView, ITriggerListener
 {
+    void ITriggerListener.OnTriggerEnter(Collider other) => OnContact(other.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendTriggerEnterEvent(sourceEntity, other);
 }
 
-public sealed class OnTriggerStayView : BaseOnInteractionEventView
+public sealed class OnTriggerStayView : BaseOnInteractionEventView, ITriggerListener
 {
+    void ITriggerListener.OnTriggerStay(Collider other) => OnContact(other.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendTriggerStayEvent(sourceEntity, other);
 }
 
-public sealed class OnTriggerExitView : BaseOnInteractionEventView
+public sealed class OnTriggerExitView : BaseOnInteractionEventView, ITriggerListener
 {
+    void ITriggerListener.OnTriggerExit(Collider other) => OnContact(other.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendTriggerExitEvent(sourceEntity, other);
 }
 
-public sealed class OnCollisionEnterView : BaseOnInteractionEventView
+public sealed class OnCollisionEnterView : BaseOnInteractionEventView, ICollisionListener
 {
+    void ICollisionListener.OnCollisionEnter(Collision collision) => OnContact(collision.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendCollisionEnterEvent(sourceEntity, other);
 }
 
-public sealed class OnCollisionStayView : BaseOnInteractionEventView
+public sealed class OnCollisionStayView : BaseOnInteractionEventView, ICollisionListener
 {
+    void ICollisionListener.OnCollisionStay(Collision collision) => OnContact(collision.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendCollisionStayEvent(sourceEntity, other);
 }
 
-public sealed class OnCollisionExitView : BaseOnInteractionEventView
+public sealed class OnCollisionExitView : BaseOnInteractionEventView, ICollisionListener
 {
+    void ICollisionListener.OnCollisionExit(Collision collision) => OnContact(collision.SceneObject);
+
     protected override void Send(CollisionsService service, Entity sourceEntity, SceneObject other)
         => service.TryToSendCollisionExitEvent(sourceEntity, other);
 }

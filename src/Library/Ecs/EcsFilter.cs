@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Library.Ecs;
 
@@ -8,13 +9,17 @@ namespace Library.Ecs;
 /// One instance exists per include/exclude set in a world.
 /// </summary>
 /// <remarks>
-/// Membership is a bitset over entity indices, so iteration always runs in ascending index order.
-/// While the filter is being iterated (nested iterations included) membership changes are queued
-/// and applied when the outermost iteration ends: every entity present at the start is visited
-/// exactly once and nothing added meanwhile is visited. Component storage itself is not deferred:
-/// an entity whose component was removed earlier in the same iteration is still visited, its
-/// <c>Has</c> reads false and <c>Get</c> adds a fresh default; an entity destroyed earlier in the
-/// iteration is visited with <see cref="Entity.IsAlive"/> false, and <c>Get</c> on it throws.
+/// Membership is a bitset over entity indices; iteration walks a dense array of the members'
+/// handles in index order. The array stays sorted while members arrive in ascending index order
+/// and the newest leaves first; otherwise it is rebuilt from the bitset when the next iteration
+/// starts. While the filter is being iterated (nested iterations included) membership changes are
+/// queued and applied when the outermost iteration ends: every entity present at the start is
+/// visited exactly once and nothing added meanwhile is visited. Component storage is not
+/// deferred: an entity whose component was removed earlier in the same iteration is still
+/// visited, its <c>Has</c> reads false and <c>Get</c> adds a fresh default; an entity destroyed
+/// earlier in the iteration is visited with <see cref="Entity.IsAlive"/> false, and <c>Get</c> on
+/// it throws. <see cref="With{T1}(EcsPool{T1})"/> walks the same members but skips those that lack
+/// one of its components by then.
 /// </remarks>
 public sealed class EcsFilter
 {
@@ -24,6 +29,9 @@ public sealed class EcsFilter
 
     private ulong[] bits;
     private int usedWords;
+    private long[] dense;       // generation << 32 | index, ascending by index unless denseStale
+    private int denseCount;
+    private bool denseStale;
     private int lockDepth;
     private int epoch;
     private int[] pending = new int[64];
@@ -35,6 +43,7 @@ public sealed class EcsFilter
         this.include = include;
         this.exclude = exclude;
         bits = new ulong[(entityCoverage + 63) >> 6];
+        dense = new long[entityCoverage];
     }
 
     /// <summary>Members right now; during an iteration, the members that iteration visits.</summary>
@@ -46,12 +55,41 @@ public sealed class EcsFilter
 
     public IEnumerable<Type> ExcludedTypes => exclude.Select(p => p.ComponentType);
 
-    internal bool IsLocked => lockDepth > 0;
-
     public bool Contains(Entity entity) => world.IsAlive(entity) && ContainsIndex(entity.Index);
 
     public Enumerator GetEnumerator() => new(this);
 
+    /// <summary>
+    /// The members with direct references to their components in the given pools, for hot loops:
+    /// <c>foreach (var row in filter.With(positions)) row.Item1.X += 1;</c>. A member that no longer
+    /// has one of these components when its turn comes (removed or destroyed earlier in the same
+    /// iteration) is skipped. A reference is valid until the next component of its type is added.
+    /// </summary>
+    public EcsRows<T1> With<T1>(EcsPool<T1> pool1)
+        where T1 : struct
+        => new(this, SameWorld(pool1));
+
+    /// <inheritdoc cref="With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2> With<T1, T2>(EcsPool<T1> pool1, EcsPool<T2> pool2)
+        where T1 : struct
+        where T2 : struct
+        => new(this, SameWorld(pool1), SameWorld(pool2));
+
+    /// <inheritdoc cref="With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2, T3> With<T1, T2, T3>(EcsPool<T1> pool1, EcsPool<T2> pool2, EcsPool<T3> pool3)
+        where T1 : struct
+        where T2 : struct
+        where T3 : struct
+        => new(this, SameWorld(pool1), SameWorld(pool2), SameWorld(pool3));
+
+    private TPool SameWorld<TPool>(TPool pool)
+        where TPool : EcsPoolBase
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        return pool.world == world ? pool : throw new ArgumentException("The pool belongs to another world.", nameof(pool));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Matches(int index)
     {
         foreach (EcsPoolBase pool in include)
@@ -74,6 +112,7 @@ public sealed class EcsFilter
     }
 
     /// <summary>An included component was added or an excluded one removed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnMayEnter(int index)
     {
         if (lockDepth > 0)
@@ -87,6 +126,7 @@ public sealed class EcsFilter
     }
 
     /// <summary>An included component was removed or an excluded one added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void OnMayLeave(int index)
     {
         if (lockDepth > 0)
@@ -100,7 +140,7 @@ public sealed class EcsFilter
     }
 
     /// <summary>Fills a new filter from the entities of its rarest included pool.</summary>
-    internal void Populate(int entityIndexLimit)
+    internal void Populate()
     {
         EcsPoolBase rarest = include[0];
         foreach (EcsPoolBase pool in include)
@@ -111,15 +151,10 @@ public sealed class EcsFilter
             }
         }
 
-        if (rarest.Count == 0)
+        (int lowest, int highest) = rarest.IndexBounds;
+        for (int index = lowest; index <= highest; index++)
         {
-            return;
-        }
-
-        int limit = Math.Min(entityIndexLimit, rarest.sparse.Length);
-        for (int index = 0; index < limit; index++)
-        {
-            if (rarest.sparse[index] != 0 && Matches(index))
+            if (rarest.HasIndex(index) && Matches(index))
             {
                 AddIndex(index);
             }
@@ -159,6 +194,23 @@ public sealed class EcsFilter
         {
             usedWords = word + 1;
         }
+
+        if (!denseStale)
+        {
+            if (denseCount == 0 || index > (int)dense[denseCount - 1])
+            {
+                if (denseCount == dense.Length)
+                {
+                    Array.Resize(ref dense, dense.Length * 2);
+                }
+
+                dense[denseCount++] = Pack(index);
+            }
+            else
+            {
+                denseStale = true;
+            }
+        }
     }
 
     private void RemoveIndex(int index)
@@ -167,7 +219,44 @@ public sealed class EcsFilter
         if (--Count == 0)
         {
             usedWords = 0;
+            denseCount = 0;
+            denseStale = false;
         }
+        else if (!denseStale)
+        {
+            if ((int)dense[denseCount - 1] == index)
+            {
+                denseCount--;
+            }
+            else
+            {
+                denseStale = true;
+            }
+        }
+    }
+
+    private long Pack(int index) => ((long)(ushort)world.Generations[index] << 32) | (uint)index;
+
+    private void RebuildDense()
+    {
+        if (dense.Length < Count)
+        {
+            dense = new long[Math.Max(dense.Length * 2, Count)];
+        }
+
+        int n = 0;
+        for (int w = 0; w < usedWords; w++)
+        {
+            ulong word = bits[w];
+            while (word != 0)
+            {
+                dense[n++] = Pack((w << 6) + BitOperations.TrailingZeroCount(word));
+                word &= word - 1;
+            }
+        }
+
+        denseCount = n;
+        denseStale = false;
     }
 
     private void Defer(int index)
@@ -182,6 +271,12 @@ public sealed class EcsFilter
 
     private void Lock()
     {
+        // Members are alive whenever no iteration runs, so the rebuild reads live generations.
+        if (lockDepth == 0 && denseStale)
+        {
+            RebuildDense();
+        }
+
         lockDepth++;
         world.activeIterations++;
     }
@@ -229,52 +324,47 @@ public sealed class EcsFilter
     public struct Enumerator : IDisposable
     {
         private readonly EcsFilter filter;
-        private readonly ulong[] bits;
-        private readonly int words;
+        private readonly EcsWorld world;
+        private readonly long[] members;
+        private readonly int count;
         private readonly int lockEpoch;
-        private int wordIndex;
-        private ulong word;
-        private int current;
+        private int position;
         private bool disposed;
 
         internal Enumerator(EcsFilter filter)
         {
             this.filter = filter;
-            bits = filter.bits;
-            words = filter.usedWords;
-            lockEpoch = filter.epoch;
-            wordIndex = -1;
-            word = 0;
-            current = -1;
-            disposed = false;
             filter.Lock();
+            world = filter.world;
+            members = filter.dense;
+            count = filter.denseCount;
+            lockEpoch = filter.epoch;
+            position = -1;
+            disposed = false;
         }
 
+        /// <summary>The member's handle as it was when the iteration began.</summary>
         public readonly Entity Current
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => filter.world.HandleAt(current);
+            get
+            {
+                long packed = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(members), (nint)(uint)position);
+                return new Entity(world, (int)packed, (ushort)(packed >> 32));
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool MoveNext()
+        public bool MoveNext() => ++position < count;
+
+        /// <summary>The current member as generation &lt;&lt; 32 | index.</summary>
+        internal readonly long CurrentPacked
         {
-            ulong w = word;
-            while (w == 0)
-            {
-                if (++wordIndex >= words)
-                {
-                    wordIndex = words;
-                    return false;
-                }
-
-                w = bits[wordIndex];
-            }
-
-            current = (wordIndex << 6) + BitOperations.TrailingZeroCount(w);
-            word = w & (w - 1);
-            return true;
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(members), (nint)(uint)position);
         }
+
+        internal readonly EcsWorld World => world;
 
         public void Dispose()
         {

@@ -16,6 +16,24 @@ public sealed class EcsFilter<TInc>
     public int Count => Filter.Count;
 
     public EcsFilter.Enumerator GetEnumerator() => Filter.GetEnumerator();
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1> With<T1>(EcsPool<T1> pool1)
+        where T1 : struct
+        => Filter.With(pool1);
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2> With<T1, T2>(EcsPool<T1> pool1, EcsPool<T2> pool2)
+        where T1 : struct
+        where T2 : struct
+        => Filter.With(pool1, pool2);
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2, T3> With<T1, T2, T3>(EcsPool<T1> pool1, EcsPool<T2> pool2, EcsPool<T3> pool3)
+        where T1 : struct
+        where T2 : struct
+        where T3 : struct
+        => Filter.With(pool1, pool2, pool3);
 }
 
 /// <summary>
@@ -34,4 +52,22 @@ public sealed class EcsFilter<TInc, TExc>
     public int Count => Filter.Count;
 
     public EcsFilter.Enumerator GetEnumerator() => Filter.GetEnumerator();
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1> With<T1>(EcsPool<T1> pool1)
+        where T1 : struct
+        => Filter.With(pool1);
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2> With<T1, T2>(EcsPool<T1> pool1, EcsPool<T2> pool2)
+        where T1 : struct
+        where T2 : struct
+        => Filter.With(pool1, pool2);
+
+    /// <inheritdoc cref="EcsFilter.With{T1}(EcsPool{T1})"/>
+    public EcsRows<T1, T2, T3> With<T1, T2, T3>(EcsPool<T1> pool1, EcsPool<T2> pool2, EcsPool<T3> pool3)
+        where T1 : struct
+        where T2 : struct
+        where T3 : struct
+        => Filter.With(pool1, pool2, pool3);
 }

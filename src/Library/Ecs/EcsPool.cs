@@ -5,10 +5,16 @@ namespace Library.Ecs;
 /// <summary>The type-independent part of a component pool: membership by entity index and the filters to tell.</summary>
 public abstract class EcsPoolBase
 {
-    // Entity index -> slot in the dense storage; 0 means "no component" (slot 0 is never used).
-    internal int[] sparse;
+    // Entity index -> generation of the entity that has this component there, 0 for none. Because
+    // destroying an entity removes all its components, "stamp == handle generation" alone proves
+    // that the handle is alive and has the component.
+    internal ushort[] stamps;
     internal readonly EcsWorld world;
     internal readonly int id;
+
+    // Bounds of the indices that have the component (loose after removals, reset when empty).
+    private protected int lowestIndex = int.MaxValue;
+    private protected int highestIndex = -1;
 
     private EcsFilter[] includedBy = [];
     private int includedByCount;
@@ -19,7 +25,7 @@ public abstract class EcsPoolBase
     {
         this.world = world;
         this.id = id;
-        sparse = new int[entityCapacity];
+        stamps = new ushort[entityCapacity];
     }
 
     public abstract Type ComponentType { get; }
@@ -29,12 +35,18 @@ public abstract class EcsPoolBase
 
     public EcsWorld World => world;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has(Entity entity)
-        => world.IsAlive(entity) && HasIndex(entity.Index);
+    {
+        int index = entity.Index;
+        ushort[] s = stamps;
+        return (uint)index < (uint)s.Length && s[index] == entity.Generation && ReferenceEquals(entity.World, world);
+    }
 
+    /// <summary>Removes the component; destroys the entity if it was its last. Does nothing when missing or dead.</summary>
     public void Remove(Entity entity)
     {
-        if (world.IsAlive(entity) && HasIndex(entity.Index))
+        if (Has(entity))
         {
             RemoveIndex(entity.Index);
         }
@@ -43,7 +55,7 @@ public abstract class EcsPoolBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool HasIndex(int index)
     {
-        int[] s = sparse;
+        ushort[] s = stamps;
         return (uint)index < (uint)s.Length && s[index] != 0;
     }
 
@@ -51,7 +63,27 @@ public abstract class EcsPoolBase
     internal abstract void RemoveIndex(int index);
 
     /// <summary>Removes this component from every entity (a removal point).</summary>
-    internal abstract void RemoveAll();
+    internal void RemoveAll()
+    {
+        for (int index = lowestIndex; index <= highestIndex && Count > 0; index++)
+        {
+            if (stamps[index] != 0)
+            {
+                RemoveIndex(index);
+            }
+        }
+    }
+
+    internal (int Lowest, int Highest) IndexBounds => (lowestIndex, highestIndex);
+
+    /// <summary>Forgets every component when the world is destroyed, so old handles find nothing.</summary>
+    internal virtual void Clear()
+    {
+        stamps = [];
+        Count = 0;
+        lowestIndex = int.MaxValue;
+        highestIndex = -1;
+    }
 
     internal void AddFilter(EcsFilter filter, bool include)
     {
@@ -68,37 +100,35 @@ public abstract class EcsPoolBase
     private protected void NotifyAdded(int index)
     {
         world.OnComponentAdded(index, id);
+        EcsFilter[] filters = includedBy;
         for (int i = 0; i < includedByCount; i++)
         {
-            includedBy[i].OnMayEnter(index);
+            filters[i].OnMayEnter(index);
         }
 
+        filters = excludedBy;
         for (int i = 0; i < excludedByCount; i++)
         {
-            excludedBy[i].OnMayLeave(index);
+            filters[i].OnMayLeave(index);
         }
     }
 
     private protected void NotifyRemoved(int index)
     {
+        EcsFilter[] filters = includedBy;
         for (int i = 0; i < includedByCount; i++)
         {
-            includedBy[i].OnMayLeave(index);
+            filters[i].OnMayLeave(index);
         }
 
+        filters = excludedBy;
         for (int i = 0; i < excludedByCount; i++)
         {
-            excludedBy[i].OnMayEnter(index);
+            filters[i].OnMayEnter(index);
         }
 
         // Last: this may destroy the entity.
         world.OnComponentRemoved(index, id);
-    }
-
-    private protected void GrowSparse(int index)
-    {
-        int size = Math.Max(sparse.Length * 2, index + 1);
-        Array.Resize(ref sparse, Math.Max(size, world.EntityCapacity));
     }
 
     private static void Append(ref EcsFilter[] array, ref int count, EcsFilter filter)
@@ -113,27 +143,23 @@ public abstract class EcsPoolBase
 }
 
 /// <summary>
-/// Storage of one component type for one world. Components live in a dense array whose slots are
-/// reused but never moved on removal, so a reference to one component survives removals of
-/// others; only the growth of the array (when a component of this type is added beyond capacity)
-/// invalidates references taken before it. Systems may cache a pool (or have it injected) to skip
-/// the per-call lookup.
+/// Storage of one component type for one world, indexed by entity index, so a filter iterated in
+/// index order walks the storage in address order. Components never move, except when the storage
+/// grows: it starts at the world's entity capacity and grows only when an entity beyond it first
+/// gets this component, which invalidates references taken before. Systems may cache a pool (or
+/// have it injected) to skip the per-call lookup of <see cref="Entity.Get{T}"/>.
 /// </summary>
 public sealed class EcsPool<T> : EcsPoolBase
     where T : struct
 {
-    private T[] dense;
-    private int[] owners;   // slot -> entity index, -1 for a free slot
-    private int[] free;
-    private int freeCount;
-    private int used;       // highest slot handed out
+    // The owner's generation is kept beside the value too, so the hot path of Get reads one array
+    // with one bounds check.
+    internal EcsSlot<T>[] slots;
 
     internal EcsPool(EcsWorld world, int id, int entityCapacity)
         : base(world, id, entityCapacity)
     {
-        dense = new T[entityCapacity + 1];
-        owners = new int[entityCapacity + 1];
-        free = new int[entityCapacity + 1];
+        slots = new EcsSlot<T>[entityCapacity];
     }
 
     public override Type ComponentType => typeof(T);
@@ -145,82 +171,87 @@ public sealed class EcsPool<T> : EcsPoolBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get(Entity entity)
     {
+        EcsSlot<T>[] s = slots;
         int index = entity.Index;
-        if (!ReferenceEquals(entity.World, world) || !world.IsAliveIndex(index, entity.Generation))
-        {
-            ThrowNotAlive(entity);
-        }
-
-        int[] s = sparse;
         if ((uint)index < (uint)s.Length)
         {
-            int slot = s[index];
-            if (slot != 0)
+            ref EcsSlot<T> slot = ref s[index];
+            if (slot.Stamp == entity.Generation && ReferenceEquals(entity.World, world))
             {
-                return ref dense[slot];
+                return ref slot.Value;
             }
         }
 
-        return ref Add(index);
+        return ref Add(entity);
     }
 
     public void Replace(Entity entity, in T value) => Get(entity) = value;
 
-    private ref T Add(int index)
-    {
-        if (index >= sparse.Length)
-        {
-            GrowSparse(index);
-        }
-
-        int slot;
-        if (freeCount > 0)
-        {
-            slot = free[--freeCount];
-        }
-        else
-        {
-            slot = ++used;
-            if (slot == dense.Length)
-            {
-                int size = dense.Length * 2;
-                Array.Resize(ref dense, size);
-                Array.Resize(ref owners, size);
-                Array.Resize(ref free, size);
-            }
-        }
-
-        sparse[index] = slot;
-        owners[slot] = index;
-        Count++;
-        NotifyAdded(index);
-        return ref dense[slot];
-    }
-
     internal override void RemoveIndex(int index)
     {
-        int slot = sparse[index];
-        dense[slot] = default;
-        sparse[index] = 0;
-        owners[slot] = -1;
-        free[freeCount++] = slot;
-        Count--;
+        slots[index] = default;
+        stamps[index] = 0;
+        if (--Count == 0)
+        {
+            lowestIndex = int.MaxValue;
+            highestIndex = -1;
+        }
+
         NotifyRemoved(index);
     }
 
-    internal override void RemoveAll()
+    internal override void Clear()
     {
-        for (int slot = 1; slot <= used && Count > 0; slot++)
-        {
-            int owner = owners[slot];
-            if (owner >= 0)
-            {
-                RemoveIndex(owner);
-            }
-        }
+        base.Clear();
+        slots = [];
     }
 
+    private ref T Add(Entity entity)
+    {
+        if (!world.IsAlive(entity))
+        {
+            ThrowNotAlive(entity);
+        }
+
+        int index = entity.Index;
+        if (index >= stamps.Length)
+        {
+            Grow(Math.Max(Math.Max(stamps.Length * 2, index + 1), world.EntityCapacity));
+        }
+
+        // A reference kept past a removal may have written into the free slot: start clean.
+        stamps[index] = entity.Generation;
+        slots[index] = new EcsSlot<T> { Stamp = entity.Generation };
+        Count++;
+        if (index < lowestIndex)
+        {
+            lowestIndex = index;
+        }
+
+        if (index > highestIndex)
+        {
+            highestIndex = index;
+        }
+
+        NotifyAdded(index);
+        return ref slots[index].Value;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref stamps, size);
+        Array.Resize(ref slots, size);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowNotAlive(Entity entity)
         => throw new InvalidOperationException(
             $"Can't get {typeof(T).Name} of {entity}: the entity is not alive in this world.");
+}
+
+internal struct EcsSlot<T>
+    where T : struct
+{
+    public T Value;
+    public ushort Stamp;
 }

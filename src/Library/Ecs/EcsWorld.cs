@@ -168,6 +168,11 @@ public sealed class EcsWorld
         componentIds = [];
         recycled = [];
         recycledCount = 0;
+        foreach (EcsPoolBase pool in poolList)
+        {
+            pool.Clear();
+        }
+
         pools = [];
         poolList.Clear();
         filters.Clear();
@@ -183,13 +188,7 @@ public sealed class EcsWorld
         return (uint)index < (uint)g.Length && g[index] == generation;
     }
 
-    /// <summary>The handle of the entity at an index, dead or alive (filters visit destroyed members too).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Entity HandleAt(int index)
-    {
-        int generation = generations[index];
-        return new Entity(this, index, (ushort)(generation < 0 ? -generation : generation));
-    }
+    internal int[] Generations => generations;
 
     internal void DestroyEntity(Entity entity)
     {
@@ -266,8 +265,6 @@ public sealed class EcsWorld
         activeIterations = 0;
         ReleaseFreedIndices();
     }
-
-    internal bool HasLockedFilters => filters.Exists(f => f.IsLocked);
 
     private void Free(int index)
     {
@@ -379,7 +376,7 @@ public sealed class EcsWorld
             pool.AddFilter(filter, include: false);
         }
 
-        filter.Populate(nextIndex);
+        filter.Populate();
         filters.Add(filter);
         filtersByKey.Add(key, filter);
         return filter;

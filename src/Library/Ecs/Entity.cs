@@ -35,8 +35,8 @@ public readonly struct Entity : IEquatable<Entity>
 
     /// <summary>
     /// The component of type T, added with its default value when missing. The reference stays
-    /// valid until the next component of the same type is added anywhere in the world (the pool may
-    /// grow then). Throws when the entity is not alive.
+    /// valid until the component is removed or its pool grows (see <see cref="EcsPool{T}"/>).
+    /// Throws when the entity is not alive.
     /// </summary>
     public ref T Get<T>()
         where T : struct

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Logging;
 using Engine.Scenes;
 using Library.Binding;
@@ -72,6 +74,42 @@ public sealed class ContactEventTests : IDisposable
         Assert.False(service.TryToSendCollisionExitEvent(source.Entity, hero.SceneObject));
 
         Assert.Empty(Events());
+    }
+
+    [Fact]
+    public void ThePhysicsEngineDrivesTheViewsThroughARealContact()
+    {
+        EcsEntityGameObject zone = Bound("PickUpZone");
+        BoxCollider box = zone.SceneObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 2f);
+        box.IsTrigger = true;
+        zone.SceneObject.AddComponent<OnTriggerEnterView>();
+        zone.SceneObject.AddComponent<OnTriggerExitView>();
+
+        EcsEntityGameObject hero = Bound("Hero");
+        hero.Transform.Position = new Vector3(-3f, 0f, 0f);
+        hero.SceneObject.AddComponent<SphereCollider>().Radius = 0.4f;
+        Rigidbody body = hero.SceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+
+        var seen = new List<Type>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            body.Velocity = new Vector3(3f, 0f, 0f);
+            runtime.Step(1f / 60f);
+            seen.AddRange(Events().Select(e => e.Type));
+            foreach (Entity e in world.Filter<Inc<TriggerEnterEvent>>())
+            {
+                e.Remove<TriggerEnterEvent>();
+            }
+
+            foreach (Entity e in world.Filter<Inc<TriggerExitEvent>>())
+            {
+                e.Remove<TriggerExitEvent>();
+            }
+        }
+
+        Assert.Equal([typeof(TriggerEnterEvent), typeof(TriggerExitEvent)], seen);
     }
 
     [Fact]

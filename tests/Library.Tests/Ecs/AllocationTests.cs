@@ -58,6 +58,11 @@ public class AllocationTests
 
         systems.Run();
 
+        foreach (EcsRow<Health, Speed> row in world.Filter<Inc<Health>>().With(world.GetPool<Health>(), world.GetPool<Speed>()))
+        {
+            row.Item1.Value += (int)row.Item2.Value;
+        }
+
         foreach (Entity entity in world.Filter<Inc<Health>>())
         {
             if (entity.Index % 2 == 0)

@@ -152,6 +152,20 @@ public class EntityTests
     }
 
     [Fact]
+    public void WriteThroughAReferenceKeptPastRemovalDoesNotLeakIntoTheNextComponent()
+    {
+        var world = new EcsWorld();
+        Entity entity = world.NewEntity();
+        entity.Get<Speed>();
+        ref Health stale = ref entity.Get<Health>();
+
+        entity.Remove<Health>();
+        stale.Value = 9;
+
+        Assert.Equal(0, entity.Get<Health>().Value);
+    }
+
+    [Fact]
     public void GetAddsDefaultThenReplaceOverwritesWhole()
     {
         var world = new EcsWorld();

@@ -1,0 +1,78 @@
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Raylib.Ui;
+using Engine.UI;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The game's frame: the 3D scene with world-space canvases in its pass, then the screen canvases on top.
+/// It also gives the UI its fonts and icons, which need the window's GL context.
+/// </summary>
+public sealed class GameRenderer : ISceneRenderer
+{
+    private readonly RaylibSceneRenderer scene;
+    private readonly RaylibUiRenderer ui;
+    private readonly RaylibFontLibrary? fonts;
+
+    public GameRenderer(EngineRuntime runtime, string resourcesDirectory, RenderSettings? settings = null, string language = "en")
+    {
+        scene = new RaylibSceneRenderer(settings);
+        fonts = LoadFonts(resourcesDirectory, language);
+        UiModule? module = runtime.TryGetModule<UiModule>();
+        if (module != null)
+        {
+            if (fonts != null)
+            {
+                module.TextMeasurer = fonts;
+                module.DefaultFont = fonts.Library.GetFont(language);
+            }
+
+            string icons = Path.Combine(resourcesDirectory, "UI", "icons.json");
+            if (File.Exists(icons))
+            {
+                module.IconSheet = SpriteSheet.Load(icons);
+            }
+        }
+
+        ui = new RaylibUiRenderer(fonts);
+        scene.DrawInWorld = ui.DrawWorld;
+    }
+
+    public RaylibSceneRenderer Scene => scene;
+
+    public void Render(EngineRuntime runtime, int width, int height)
+    {
+        scene.Render(runtime, width, height);
+        ui.DrawScreen(runtime, width, height);
+    }
+
+    public void Dispose()
+    {
+        // Fonts and GPU resources must go before the window closes.
+        ui.Dispose();
+        scene.Dispose();
+        fonts?.Dispose();
+    }
+
+    private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language)
+    {
+        string fontsJson = Path.Combine(resourcesDirectory, "Fonts", "fonts.json");
+        if (!File.Exists(fontsJson))
+        {
+            Log.Warning("No fonts under {0}; text uses the built-in font", resourcesDirectory);
+            return null;
+        }
+
+        var library = new RaylibFontLibrary(FontLibrary.Load(fontsJson));
+        IEnumerable<string> texts = [];
+        string table = Path.Combine(resourcesDirectory, "Localization.csv");
+        if (File.Exists(table))
+        {
+            texts = LocalizationTable.Load(table).TextsOf(language);
+        }
+
+        library.LoadLanguage(language, texts);
+        return library;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Beanstead.Samples;
+using Engine.Rendering;
+using Engine.Scenes;
+using Raylib_cs;
+using RenderTexture = Engine.Rendering.RenderTexture;
+using RColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Tests;
+
+public class WindowedRenderTests
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    // One test, one window: the GL context belongs to the thread that opened it, and xunit may run
+    // separate tests on separate threads.
+    [SkippableFact]
+    public void SampleSceneRendersLitShadowedPreviewsAndAllocatesNothingWhenSteady()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(Width, Height, "render test");
+        try
+        {
+            var runtime = new EngineRuntime();
+            SampleScene.Build(runtime);
+            var preview = new RenderTexture(128, 96);
+            SceneObject previewCamera = runtime.CreateObject("Preview Camera");
+            previewCamera.Transform.LocalPosition = new Vector3(-2.5f, 2.2f, 2.5f);
+            previewCamera.Transform.LocalEulerAngles = new Vector3(15f, 0f, 0f);
+            Camera camera = previewCamera.AddComponent<Camera>();
+            camera.IsMain = false;
+            camera.TargetTexture = preview;
+
+            var settings = new RenderSettings { Shadows = ShadowQuality.Normal };
+            using var renderer = new RaylibSceneRenderer(settings);
+
+            // The picture is full of shaded colours, not a flat clear.
+            RColor[] shadowed = RenderAndRead(runtime, renderer, frames: 5);
+            int distinct = shadowed.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
+            Assert.True(distinct > 400, $"only {distinct} distinct colours");
+
+            // Shadows darken the same view.
+            settings.Shadows = ShadowQuality.Off;
+            RColor[] unshadowed = RenderAndRead(runtime, renderer, frames: 1);
+            settings.Shadows = ShadowQuality.Normal;
+            double difference = MeanLuminance(unshadowed) - MeanLuminance(shadowed);
+            Assert.True(difference > 1.0, $"shadows darken the frame by only {difference:F2}");
+
+            // The preview camera drew the counter into its own texture.
+            Assert.NotEqual(0u, preview.NativeTextureId);
+            Assert.True(preview.RenderedFrames >= 6);
+            var texture = new Texture2D { Id = preview.NativeTextureId, Width = preview.Width, Height = preview.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Image image = Rl.LoadImageFromTexture(texture);
+            RColor[] previewPixels = ReadColors(image);
+            Rl.UnloadImage(image);
+            Assert.True(previewPixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count() > 50);
+
+            // Steady frames, with the walker moving, allocate nothing.
+            for (int i = 0; i < 30; i++)
+            {
+                Frame(runtime, renderer);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                Frame(runtime, renderer);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // Merged static meshes are rebuilt when a static object moves, never for moving objects or pooling.
+            SceneObject walker = runtime.Scenes.Find("Walker")!;
+            walker.SetActive(false);
+            Frame(runtime, renderer);
+            Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
+            walker.SetActive(true);
+            runtime.Scenes.Find("Plant0")!.Transform.LocalPosition += new Vector3(0.5f, 0f, 0f);
+            Frame(runtime, renderer);
+            Assert.Equal(1, renderer.LastFrame.StaticRebuilds);
+            Frame(runtime, renderer);
+            Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
+
+            ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    private static void ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "beanstead-render-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "Models"));
+        try
+        {
+            Mesh cube = Rl.GenMeshCube(1f, 1f, 1f);
+            Assert.True(Rl.ExportMesh(cube, Path.Combine(content, "Resources", "Models", "Crate.obj")));
+            Rl.UnloadMesh(cube);
+
+            var runtime = new EngineRuntime();
+            runtime.Scenes.CreateScene("Models");
+            SceneObject eye = runtime.CreateObject("Camera");
+            eye.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
+            Camera camera = eye.AddComponent<Camera>();
+            camera.ClearColor = Engine.Color.Black;
+            SceneObject crate = runtime.CreateObject("Crate");
+            crate.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+            MeshRenderer model = crate.AddComponent<MeshRenderer>();
+            model.Model = "Models/Crate";
+            model.Color = new Engine.Color(0.1f, 0.9f, 0.2f);
+            SceneObject missing = runtime.CreateObject("Missing");
+            missing.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            MeshRenderer fallback = missing.AddComponent<MeshRenderer>();
+            fallback.Model = "Models/Nowhere";
+            fallback.Color = new Engine.Color(0.9f, 0.2f, 0.1f);
+
+            using var capture = Engine.Logging.Log.Capture();
+            using var renderer = new RaylibSceneRenderer(contentDirectory: content);
+            RColor[] pixels = RenderAndRead(runtime, renderer, frames: 2);
+
+            // One unit at four units' distance, 40 degrees of view: about 90 pixels either side of centre.
+            RColor left = pixels[(Height / 2 * Width) + (Width / 2) - 90];
+            RColor right = pixels[(Height / 2 * Width) + (Width / 2) + 90];
+            Assert.True(left.G > 100 && left.G > left.R * 2 && left.G > left.B * 2, $"model pixel {left}");
+            Assert.True(right.R > 100 && right.R > right.G * 2, $"fallback pixel {right}");
+            Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("Models/Nowhere", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    private static void Frame(EngineRuntime runtime, RaylibSceneRenderer renderer)
+    {
+        runtime.Step(1f / 60f);
+        Rl.BeginDrawing();
+        renderer.Render(runtime, Width, Height);
+        Rl.EndDrawing();
+    }
+
+    private static RColor[] RenderAndRead(EngineRuntime runtime, RaylibSceneRenderer renderer, int frames)
+    {
+        for (int i = 0; i < frames - 1; i++)
+        {
+            Frame(runtime, renderer);
+        }
+
+        Rl.BeginDrawing();
+        renderer.Render(runtime, Width, Height);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        RColor[] colors = ReadColors(image);
+        Rl.UnloadImage(image);
+        return colors;
+    }
+
+    private static unsafe RColor[] ReadColors(Image image)
+    {
+        RColor* pixels = Rl.LoadImageColors(image);
+        var result = new RColor[image.Width * image.Height];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = pixels[i];
+        }
+
+        Rl.UnloadImageColors(pixels);
+        return result;
+    }
+
+    private static double MeanLuminance(RColor[] colors)
+        => colors.Average(c => (0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B));
+}
