@@ -133,7 +133,7 @@ public sealed class StartUpTests
         => Assert.Equal(expected, GameplayController.WrapLevelIndex(levelIndex, levelsCount));
 
     [Fact]
-    public void The_next_level_is_switched_to_behind_the_fade_with_the_callback_before_the_old_world_goes()
+    public void The_next_level_is_switched_to_behind_the_fade_with_the_callback_before_the_old_world_goes_and_starts_afresh()
     {
         using var run = new GameRun();
         GameplayEcsController first = run.RunToLevel();
@@ -142,6 +142,7 @@ public sealed class StartUpTests
         var events = new List<string>();
         first.SceneObject.Scene!.Runtime.Scenes.SceneUnloaded += s => events.Add("unloaded " + s.Name);
 
+        run.Data.RuntimeData.GameplayState = GameplayState.LevelFinished;
         run.GameController.ChangeGameState(new GameStateSwitch(GameState.Gameplay, true, () =>
         {
             events.Add($"callback at alpha {fadeImage.Alpha}, old world ready {first.IsInitied}");
@@ -152,6 +153,7 @@ public sealed class StartUpTests
 
         Assert.Equal(["callback at alpha 1, old world ready True", "unloaded Lev01"], events);
         Assert.False(first.IsInitied);
+        Assert.Equal(GameplayState.None, run.Data.RuntimeData.GameplayState);
         Assert.Null(run.Runtime.Scenes.FindObjectOfType<TitleScreen>(includeInactive: true));
         run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
         Assert.True(fadeImage.Alpha > 0.5f, "the fade-out plays over the new level");
