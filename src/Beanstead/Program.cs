@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Animation;
 using Engine.Content;
+using Engine.Figures;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -26,10 +28,16 @@ public static class Program
             string version = DeviceInfo.ProductVersion(typeof(Program).Assembly);
             Log.Info("Beanstead {0} starting; data folder {1}", version, dataFolder.Path);
 
+            if (options.ScenePath is { } scenePath && !ContentLibrary.Open().SceneExists(scenePath))
+            {
+                Log.Error("There is no scene {0}: content/{0}.scene.json is missing", scenePath);
+                return CommandLine.UsageErrorExitCode;
+            }
+
             GameApplication application;
             try
             {
-                application = new GameApplication(options, Boot, dataFolder);
+                application = new GameApplication(options, runtime => Boot(runtime, options.ScenePath), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -96,12 +104,17 @@ public static class Program
         }
     }
 
-    private static void Boot(EngineRuntime runtime)
+    private static void Boot(EngineRuntime runtime, string? scenePath)
     {
-        runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+        var resources = new ResourceDirectory(content.ResourcesDirectory);
+        runtime.AddModule(new FigureLibrary(resources));
+        runtime.AddModule(new AnimationLibrary(resources));
         runtime.Scenes.LoadScene(0);
 
         // The café sample stands in for the first level until the game states drive the level flow.
-        runtime.Scenes.LoadScene("Game/Scenes/Sample");
+        string first = scenePath ?? "Game/Scenes/Sample";
+        runtime.Scenes.LoadScene(first);
+        Log.Info("Opened scene {0}", first);
     }
 }

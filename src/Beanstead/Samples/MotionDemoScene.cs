@@ -24,7 +24,7 @@ public static class MotionDemoScene
     public const int PileCount = 40;
 
     /// <summary>Where the heap lands: the middle of the floor under the falling notes.</summary>
-    public static readonly Vector3 PileCentre = new(2.6f, 0f, 1.2f);
+    public static readonly Vector3 PileCentre = new(2.1f, 0f, 1.3f);
 
     public static readonly Vector3 NoteSize = new(0.32f, 0.07f, 0.16f);
 
@@ -63,7 +63,7 @@ public static class MotionDemoScene
         Scene scene = runtime.Scenes.CreateScene(SceneName);
         var b = new SampleScene.Builder(runtime, scene);
 
-        SceneObject camera = b.Root("Main Camera", new Vector3(0f, 6.2f, -7.6f), new Vector3(36f, 0f, 0f));
+        SceneObject camera = b.Root("Main Camera", new Vector3(-1.1f, 4.6f, -5.6f), new Vector3(34f, 0f, 0f));
         Camera cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.ClearColor = SampleScene.Hex("#f3d9b1");
@@ -81,8 +81,8 @@ public static class MotionDemoScene
 
         BuildRoom(b);
 
-        Person(b, "Walker", new Vector3(-4.5f, 0f, 2.4f), new Vector3(1.5f, 0f, 2.4f), "Walking");
-        Figure carrier = Person(b, "Carrier", new Vector3(1f, 0f, -0.4f), new Vector3(-4.5f, 0f, -0.4f), "CarryWalk");
+        Person(b, "Walker", new Vector3(-4.5f, 0f, 2.5f), new Vector3(0.9f, 0f, 2.5f), "Walking");
+        Figure carrier = Person(b, "Carrier", new Vector3(0.6f, 0f, -0.4f), new Vector3(-4.5f, 0f, -0.4f), "CarryWalk");
         BuildStack(b, carrier.CarryAnchor.SceneObject, 5);
 
         BuildPile(b);
@@ -127,8 +127,8 @@ public static class MotionDemoScene
 
     private static void BuildStack(SampleScene.Builder b, SceneObject anchor, int count)
     {
-        // Cups nest a little into each other, as a real stack does.
-        const float Step = 0.15f;
+        // Lidded cups sit a little into the one below, which keeps the stack below the carrier's eyes.
+        const float Step = 0.13f;
         SceneObject stack = b.Child(anchor, "Stack", new Vector3(0f, -0.02f, 0f));
         for (int i = 0; i < count; i++)
         {
@@ -148,7 +148,7 @@ public static class MotionDemoScene
         float Range(float a, float z) => a + ((float)random.NextDouble() * (z - a));
         for (int i = 0; i < PileCount; i++)
         {
-            var at = new Vector3(Range(-0.45f, 0.45f), 1.2f + (i * 0.11f), Range(-0.45f, 0.45f));
+            var at = new Vector3(Range(-0.3f, 0.3f), 1.2f + (i * 0.11f), Range(-0.3f, 0.3f));
             var turn = new Vector3(Range(-40f, 40f), Range(0f, 180f), Range(-40f, 40f));
             SceneObject note = b.Child(pile, "Note" + i, at, turn);
             MeshRenderer r = note.AddComponent<MeshRenderer>();

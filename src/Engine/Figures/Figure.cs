@@ -231,7 +231,8 @@ public sealed class Figure : Component
                 break;
         }
 
-        Pivot(FigureParts.CarryAnchor, new Vector3(0f, torsoHeight * 0.42f, (torsoDepth / 2f) + (0.14f * s)));
+        // Far enough forward that a carried stack stands between the hands of the carrying clips.
+        Pivot(FigureParts.CarryAnchor, new Vector3(0f, torsoHeight * 0.42f, (torsoDepth / 2f) + (0.22f * s)));
 
         // The rest pose is in place: let an animator take it as its base.
         GetComponent<Animator>()?.Rebind();

@@ -61,7 +61,6 @@ public class MotionDemoSceneTests
         Transform stack = carrier.CarryAnchor.FindChild("Stack")!;
         Vector3 walkerStart = walker.Transform.Position;
         Vector3 carrierStart = carrier.Transform.Position;
-        Vector3 stackStart = stack.Position;
         Assert.Equal(5, stack.ChildCount);
 
         Run(runtime, 20);
@@ -71,9 +70,8 @@ public class MotionDemoSceneTests
         Assert.True(legSwing > 3f, $"walker's leg at {legSwing} degrees");
         Assert.True(Vector3.Distance(walkerStart, walker.Transform.Position) > 1f);
         Assert.True(Vector3.Distance(carrierStart, carrier.Transform.Position) > 1f);
-        Vector3 carried = stack.Position - stackStart;
-        Vector3 walked = carrier.Transform.Position - carrierStart;
-        Assert.True(Vector3.Distance(carried, walked) < 0.6f, $"stack moved {carried}, carrier {walked}");
+        Vector3 ahead = stack.Position - carrier.Transform.Position;
+        Assert.True(new Vector2(ahead.X, ahead.Z).Length() < 0.5f && ahead.Y > 0.8f, $"stack {ahead} from the carrier's feet");
 
         // The notes rest on the floor in a heap around the drop point, several deep, none fallen through.
         var bodies = PhysicsWorld.Install(runtime).Bodies.Where(b => b.SceneObject.Name.StartsWith("Note", StringComparison.Ordinal)).ToList();
