@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Animation;
 using Engine.Content;
+using Engine.Figures;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
@@ -27,6 +28,12 @@ public static class Program
         {
             string version = DeviceInfo.ProductVersion(typeof(Program).Assembly);
             Log.Info("Beanstead {0} starting; data folder {1}", version, dataFolder.Path);
+
+            if (options.ScenePath is { } scenePath && !ContentLibrary.Open().SceneExists(scenePath))
+            {
+                Log.Error("There is no scene {0}: content/{0}.scene.json is missing", scenePath);
+                return CommandLine.UsageErrorExitCode;
+            }
 
             GameApplication application;
             try
@@ -105,7 +112,9 @@ public static class Program
     internal static void Boot(EngineRuntime runtime)
     {
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
-        runtime.AddModule(new AnimationLibrary(new ResourceDirectory(content.ResourcesDirectory)));
+        var resources = new ResourceDirectory(content.ResourcesDirectory);
+        runtime.AddModule(new FigureLibrary(resources));
+        runtime.AddModule(new AnimationLibrary(resources));
         runtime.Scenes.LoadScene(0);
     }
 

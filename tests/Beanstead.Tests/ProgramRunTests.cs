@@ -46,6 +46,28 @@ public class ProgramRunTests
         Assert.Contains("Usage: Beanstead", output);
     }
 
+    [Theory]
+    [InlineData("Game/Scenes/MotionDemo", 0, "Opened scene Game/Scenes/MotionDemo")]
+    [InlineData("Game/Scenes/Nowhere", 2, "There is no scene Game/Scenes/Nowhere")]
+    public void A_scene_named_on_the_command_line_opens_after_the_bootstrap_or_is_refused(string scene, int expectedExit, string expectedText)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int exitCode, string output) = RunGame(["--headless", "--frames", "30", "--data-dir", dataDir, "--scene", scene]);
+
+            Assert.True(exitCode == expectedExit, $"exit code {exitCode}:\n{output}");
+            Assert.Contains(expectedText, output);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
     private static (int ExitCode, string Output) RunGame(IEnumerable<string> args)
     {
         string appHost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Beanstead.exe" : "Beanstead");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Beanstead.Samples;
 using Engine;
+using Engine.Content;
 using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
@@ -25,6 +26,15 @@ public static unsafe class Program
             var runtime = new EngineRuntime();
             File.WriteAllText(options.WriteScene, SampleSceneExport.ToJson(SampleScene.Build(runtime)));
             Console.WriteLine($"wrote {options.WriteScene}");
+            return 0;
+        }
+
+        if (options.WriteMotionDemo != null)
+        {
+            var runtime = new EngineRuntime();
+            MotionDemoScene.UseFigureResources(runtime, Path.Combine(ContentRoot.Find(), ContentLibrary.ResourcesFolderName));
+            File.WriteAllText(options.WriteMotionDemo, SampleSceneExport.ToJson(MotionDemoScene.Build(runtime)));
+            Console.WriteLine($"wrote {options.WriteMotionDemo}");
             return 0;
         }
 
@@ -169,6 +179,8 @@ public static unsafe class Program
 
         public string? WriteScene { get; private set; }
 
+        public string? WriteMotionDemo { get; private set; }
+
         public bool RequireZeroAllocations { get; private set; }
 
         public static Options Parse(string[] args)
@@ -199,6 +211,7 @@ public static unsafe class Program
                     case "--screenshot": o.Screenshot = Path.GetFullPath(next()); break;
                     case "--camera": o.CameraPose = [.. next().Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture))]; break;
                     case "--write-scene": o.WriteScene = Path.GetFullPath(next()); break;
+                    case "--write-motion-demo": o.WriteMotionDemo = Path.GetFullPath(next()); break;
                     case "--require-zero-alloc": o.RequireZeroAllocations = true; break;
                     default: throw new ArgumentException($"Unknown option {args[i]}");
                 }

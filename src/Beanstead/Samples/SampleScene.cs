@@ -238,7 +238,7 @@ public static class SampleScene
 
     internal static Color Hex(string text) => Color.TryParseHex(text, out Color color) ? color : throw new ArgumentException(text);
 
-    private sealed class Builder(EngineRuntime runtime, Scene scene)
+    internal sealed class Builder(EngineRuntime runtime, Scene scene)
     {
         public SceneObject Root(string name, Vector3 position, Vector3 rotation = default)
         {

@@ -3,16 +3,36 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Engine;
+using Engine.Animation;
+using Engine.Figures;
+using Engine.Physics;
 using Engine.Scenes;
 
 namespace Beanstead.Samples;
 
 /// <summary>
 /// Writes a scene built in code as a scene file, so code-built samples and their content files stay the
-/// same scene. Fields are the components' public settable properties that differ from a new instance.
+/// same scene. Fields are the components' public settable properties that differ from a new instance,
+/// leaving out those that only mirror other fields or the running simulation.
 /// </summary>
 public static class SampleSceneExport
 {
+    private static readonly HashSet<(Type, string)> Derived =
+    [
+        // Loaded from the path beside them.
+        (typeof(Figure), nameof(Figure.Look)),
+        (typeof(Animator), nameof(Animator.Controller)),
+
+        // The colour's alpha.
+        (typeof(FigurePart), nameof(FigurePart.Alpha)),
+
+        // Simulation state, taken from the transform when the body starts.
+        (typeof(Rigidbody), nameof(Rigidbody.Position)),
+        (typeof(Rigidbody), nameof(Rigidbody.Rotation)),
+        (typeof(Rigidbody), nameof(Rigidbody.Velocity)),
+        (typeof(Rigidbody), nameof(Rigidbody.AngularVelocity)),
+    ];
+
     public static string ToJson(Scene scene)
     {
         var sb = new StringBuilder();
@@ -103,7 +123,7 @@ public static class SampleSceneExport
         var fields = new List<string>();
         foreach (PropertyInfo p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
         {
-            if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true })
+            if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true } || Derived.Contains((type, p.Name)))
             {
                 continue;
             }

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Scenes;
 
 namespace Beanstead.Samples;
 
-/// <summary>Walks its object back and forth between two local points with a little bounce in its step.</summary>
+/// <summary>
+/// Walks its object back and forth between two local points with a little bounce in its step; with
+/// <see cref="AnimatorState"/> set, the object's animator plays that state from the start.
+/// </summary>
 public sealed class SampleWalker : Component
 {
     private float travelled;
@@ -17,6 +21,17 @@ public sealed class SampleWalker : Component
     public float Speed { get; set; } = 1.5f;
 
     public float BobHeight { get; set; } = 0.06f;
+
+    /// <summary>State the object's animator plays while walking, such as "Walking"; none when empty.</summary>
+    public string? AnimatorState { get; set; }
+
+    protected override void Start()
+    {
+        if (!string.IsNullOrEmpty(AnimatorState))
+        {
+            GetComponent<Animator>()?.Play(AnimatorState);
+        }
+    }
 
     protected override void Update()
     {

@@ -1,14 +1,19 @@
 using System.Collections;
 using Beanstead.Data;
 using Beanstead.Persistence;
+using Engine.Hosting;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
 using Library;
 
 namespace Beanstead.Frame;
 
-/// <summary>Plays a level: loads its scene on top of the bootstrap scene, and unloads it when the state is left.</summary>
+/// <summary>
+/// Plays a level: loads its scene on top of the bootstrap scene, and unloads it when the state is left. A run asked
+/// to open a content scene (--scene) shows that scene in place of the level.
+/// </summary>
 public sealed class GameplayController(GameController gameController) : GameStateController(gameController)
 {
     /// <summary>Level scenes are told apart from the others by this name prefix.</summary>
@@ -41,11 +46,18 @@ public sealed class GameplayController(GameController gameController) : GameStat
 
         int buildIndex = levelIndex + gameFlow.FirstLevelSceneIndex;
         TitleScreen? titleScreen = runtime.Scenes.FindObjectOfType<TitleScreen>();
-        SceneOperation? loading = StartLoading(runtime.Scenes, buildIndex);
+        string? shownScene = runtime.TryGetModule<GameOptions>()?.ScenePath;
+        SceneOperation? loading = shownScene == null ? StartLoading(runtime.Scenes, buildIndex) : StartLoading(runtime.Scenes, shownScene);
         while (loading is { IsDone: false })
         {
             titleScreen?.UpdateProgress((loading.Progress * (1f - ProgressStart)) + ProgressStart);
             yield return Wait.Seconds(ProgressPollInterval);
+        }
+
+        if (shownScene != null && loading?.Scene is { } shown)
+        {
+            LookThroughOwnCamera(shown);
+            Log.Info("Opened scene {0}", shownScene);
         }
 
         if (titleScreen != null)
@@ -68,6 +80,17 @@ public sealed class GameplayController(GameController gameController) : GameStat
     public override IEnumerator OnLeave()
     {
         SceneManager scenes = GameController.Runtime.Scenes;
+        if (GameController.Runtime.TryGetModule<GameOptions>()?.ScenePath is { } shownScene && scenes.GetLoaded(shownScene) != null)
+        {
+            SceneOperation unloadingShown = scenes.UnloadSceneAsync(shownScene);
+            while (!unloadingShown.IsDone)
+            {
+                yield return null;
+            }
+
+            yield break;
+        }
+
         int levelBuildIndex = -1;
         foreach (Scene scene in scenes.LoadedScenes)
         {
@@ -102,6 +125,39 @@ public sealed class GameplayController(GameController gameController) : GameStat
         {
             Log.Error("Can't start loading the level scene with build index {0}: {1}", buildIndex, exception.Message);
             return null;
+        }
+    }
+
+    private static SceneOperation? StartLoading(SceneManager scenes, string scenePath)
+    {
+        try
+        {
+            return scenes.LoadSceneAsync(scenePath);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Can't start loading the scene {0}: {1}", scenePath, exception.Message);
+            return null;
+        }
+    }
+
+    // A scene opened with --scene is framed by its own main camera, when it brings one.
+    private static void LookThroughOwnCamera(Scene scene)
+    {
+        Camera? own = null;
+        foreach (SceneObject root in scene.RootObjects)
+        {
+            own ??= root.GetComponentInChildren<Camera>() is { IsMain: true } camera ? camera : null;
+        }
+
+        if (own == null)
+        {
+            return;
+        }
+
+        foreach (Camera other in scene.Runtime.Scenes.FindObjectsOfType<Camera>())
+        {
+            other.IsMain = ReferenceEquals(other, own);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Figures;
@@ -43,7 +44,8 @@ public static class FigureParts
 /// objects with <see cref="FigurePart"/> shapes, and a <see cref="CarryAnchor"/> in front of the chest where a
 /// carried stack goes. Feet stand on the object's origin, facing +z. Setting <see cref="LookPath"/> (or
 /// <see cref="Look"/>) swaps the look in place: the same objects are resized and recoloured, so whatever hangs
-/// on the carry anchor stays, and an <see cref="Animator"/> on the same object is rebound.
+/// on the carry anchor stays, and an <see cref="Animator"/> on the same object is rebound. Each part draws
+/// through its own mesh renderer, and the figure gets a blob shadow at its feet unless it already has one.
 /// </summary>
 public sealed class Figure : Component
 {
@@ -120,6 +122,14 @@ public sealed class Figure : Component
 
         FigureLook chosen = look ?? (string.IsNullOrEmpty(lookPath) ? null : Load(lookPath)) ?? new FigureLook();
         ApplyLook(chosen);
+
+        // A soft disc on the floor grounds the figure where its real shadow falls off to one side.
+        if (GetComponent<BlobShadow>() == null)
+        {
+            BlobShadow blob = AddComponent<BlobShadow>();
+            blob.Radius = MathF.Max(chosen.TorsoWidth, chosen.LegWidth * 3f) * chosen.Scale * 0.9f;
+            blob.Opacity = 0.35f;
+        }
     }
 
     private FigureLook? Load(string path)
@@ -221,7 +231,8 @@ public sealed class Figure : Component
                 break;
         }
 
-        Pivot(FigureParts.CarryAnchor, new Vector3(0f, torsoHeight * 0.42f, (torsoDepth / 2f) + (0.14f * s)));
+        // Far enough forward that a carried stack stands between the hands of the carrying clips.
+        Pivot(FigureParts.CarryAnchor, new Vector3(0f, torsoHeight * 0.42f, (torsoDepth / 2f) + (0.22f * s)));
 
         // The rest pose is in place: let an animator take it as its base.
         GetComponent<Animator>()?.Rebind();

@@ -28,6 +28,9 @@ public sealed record GameOptions
 
     /// <summary>Timed input to play, see <see cref="Input.InputScript"/>.</summary>
     public string? ScriptPath { get; init; }
+
+    /// <summary>Content scene path ("Game/Scenes/MotionDemo") to open after the bootstrap scene instead of the usual first scene.</summary>
+    public string? ScenePath { get; init; }
 }
 
 /// <summary>The outcome of reading a command line: options to run with, a request for help, or an error.</summary>
@@ -55,6 +58,8 @@ public static class CommandLine
           --data-dir DIR     Keep saves, settings and logs in DIR (also BEANSTEAD_DATA_DIR).
           --seed N           Seed the random number source.
           --script FILE      Play timed input from FILE (JSON lines or a JSON array).
+          --scene PATH       Open the content scene PATH (such as Game/Scenes/MotionDemo) after the
+                             bootstrap scene.
 
         """;
 
@@ -93,6 +98,7 @@ public static class CommandLine
                 case "--data-dir":
                 case "--seed":
                 case "--script":
+                case "--scene":
                     string? value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
                     if (value == null || (inlineValue == null && value.StartsWith("--", StringComparison.Ordinal)))
                     {
@@ -186,6 +192,18 @@ public static class CommandLine
                 }
 
                 options = options with { DataDir = value };
+                return null;
+            case "--scene":
+                // Only a plain path inside content/: no rooted paths, "." or ".." parts, or file extension.
+                string scene = value.Trim().Replace('\\', '/');
+                if (scene.Length == 0 || scene.StartsWith('/') || scene.Contains(':', StringComparison.Ordinal)
+                    || scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+                    || scene.Split('/').Any(part => part.Length == 0 || part == "." || part == ".."))
+                {
+                    return $"--scene needs a scene path inside content/ such as Game/Scenes/MotionDemo, not '{value}'";
+                }
+
+                options = options with { ScenePath = scene };
                 return null;
             default:
                 if (value.Length == 0)

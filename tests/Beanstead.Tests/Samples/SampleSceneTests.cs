@@ -41,7 +41,7 @@ public class SampleSceneTests
         Assert.True(Vector3.Distance(start, walker.Transform.Position) > 0.5f);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

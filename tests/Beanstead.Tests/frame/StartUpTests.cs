@@ -2,6 +2,7 @@ using Beanstead.Frame;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 
@@ -119,6 +120,20 @@ public sealed class StartUpTests
         Assert.Contains(
             $"Level index {levelsCount + 1} has no scene in a build of {levelsCount} levels; playing level index {1 % levelsCount} instead",
             capture.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_run_asked_to_open_a_content_scene_shows_it_through_its_own_camera_in_place_of_the_level()
+    {
+        const string demo = "Game/Scenes/MotionDemo";
+        using var capture = Log.Capture();
+        using var run = new GameRun(new GameOptions { ScenePath = demo });
+        run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
+
+        Scene shown = run.Runtime.Scenes.GetLoaded(demo)!;
+        Assert.Null(run.LoadedLevelScene());
+        Assert.Same(shown, Camera.Main(run.Runtime)!.SceneObject.Scene);
+        Assert.Contains("Opened scene " + demo, capture.Messages(LogLevel.Info));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Figures;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tests.Support;
 
@@ -51,6 +52,91 @@ public class FigureTests
         Assert.Equal(FigureShape.Cylinder, Part(figure, FigureParts.Head + "/HatCrown").Shape);
         Assert.False(Visible(figure, FigureParts.Head + "/HairBack"));
         Assert.Null(figure.FindPart("Rig/Tail"));
+    }
+
+    [Fact]
+    public void Every_shown_part_draws_through_a_renderer_that_matches_it_and_hidden_parts_draw_nothing()
+    {
+        (EngineRuntime runtime, Scene scene) = NewRuntime();
+        Figure figure = scene.CreateObject("Customer").AddComponent<Figure>();
+        figure.LookPath = "Figures/Tall";
+        RenderWorld world = RenderWorld.Of(runtime);
+
+        int shown = 0;
+        foreach (string path in FigureParts.All)
+        {
+            SceneObject o = figure.FindPart(path)!.SceneObject;
+            if (o.GetComponent<FigurePart>() is not { } part)
+            {
+                Assert.Null(o.GetComponent<MeshRenderer>());
+                continue;
+            }
+
+            MeshRenderer? r = o.GetComponent<MeshRenderer>();
+            if (!o.ActiveInHierarchy)
+            {
+                Assert.True(r == null || !world.MeshRenderers.Contains(r), path);
+                continue;
+            }
+
+            shown++;
+            Assert.NotNull(r);
+            Assert.Same(r, part.Renderer);
+            Assert.Contains(r, world.MeshRenderers);
+            Assert.Equal(FigurePart.ToPrimitive(part.Shape), r.Shape);
+            Assert.Equal(part.Size, r.Size);
+            Assert.Equal(part.Color, r.Color);
+            Assert.True(r.CastShadows);
+            Assert.False(r.IsStatic);
+        }
+
+        Assert.Equal(shown, world.MeshRenderers.Count);
+        Assert.Equal(PrimitiveShape.Cylinder, figure.FindPart(FigureParts.Head + "/HatCrown")!.SceneObject.GetComponent<MeshRenderer>()!.Shape);
+        Assert.Single(world.BlobShadows);
+        Assert.Same(figure.SceneObject, world.BlobShadows[0].SceneObject);
+    }
+
+    [Fact]
+    public void Colour_changes_from_code_tweens_and_look_swaps_reach_the_renderer()
+    {
+        (EngineRuntime runtime, Scene scene) = NewRuntime();
+        Figure figure = scene.CreateObject("Customer").AddComponent<Figure>();
+        figure.LookPath = "Figures/Tall";
+        FigurePart body = Part(figure, FigureParts.Torso + "/Body");
+        MeshRenderer r = body.Renderer!;
+        Assert.Equal(new Color(1f, 0f, 0f), r.Color);
+
+        figure.LookPath = "Figures/Short";
+        Assert.Equal(new Color(0f, 0f, 1f), r.Color);
+
+        body.Alpha = 0.5f;
+        Assert.Equal(new Color(0f, 0f, 1f, 0.5f), r.Color);
+
+        runtime.Tweens.Color(body, new Color(0f, 1f, 0f, 1f), 0.5f);
+        for (int i = 0; i < 40; i++)
+        {
+            runtime.Step(1f / 60f);
+        }
+
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), r.Color);
+        Assert.Equal(body.Color, r.Color);
+    }
+
+    [Fact]
+    public void A_part_shown_after_being_hidden_gets_a_renderer_with_the_current_values()
+    {
+        (EngineRuntime runtime, Scene scene) = NewRuntime();
+        Figure figure = scene.CreateObject("Customer").AddComponent<Figure>();
+        figure.LookPath = "Figures/Short";
+        Transform hat = figure.FindPart(FigureParts.Head + "/HatCrown")!;
+        Assert.False(hat.SceneObject.ActiveSelf);
+
+        figure.LookPath = "Figures/Tall";
+
+        MeshRenderer r = hat.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Contains(r, RenderWorld.Of(runtime).MeshRenderers);
+        Assert.Equal(PrimitiveShape.Cylinder, r.Shape);
+        Assert.Equal(hat.SceneObject.GetComponent<FigurePart>()!.Size, r.Size);
     }
 
     [Fact]

@@ -22,6 +22,13 @@ public class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir=")]
     [InlineData("--headless=yes")]
+    [InlineData("--scene")]
+    [InlineData("--scene=")]
+    [InlineData("--scene", "../secrets")]
+    [InlineData("--scene", "/etc/passwd")]
+    [InlineData("--scene", "C:/Game/Scenes/Sample")]
+    [InlineData("--scene", "Game//Sample")]
+    [InlineData("--scene", "Game/Scenes/Sample.scene.json")]
     public void Unknown_or_malformed_options_exit_with_code_2_and_the_usage(params string[] args)
     {
         var output = new StringWriter();
@@ -41,7 +48,7 @@ public class CommandLineTests
     {
         CommandLineResult result = CommandLine.Parse([
             "--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png", "--level", "3", "--hub",
-            "--data-dir", "/tmp/data", "--seed", "-7", "--script", "input.jsonl",
+            "--data-dir", "/tmp/data", "--seed", "-7", "--script", "input.jsonl", "--scene", "Game\\Scenes\\MotionDemo",
         ]);
 
         Assert.Null(result.ExitCode);
@@ -49,7 +56,7 @@ public class CommandLineTests
             new GameOptions
             {
                 Headless = true, Frames = 120, Seconds = 2.5, ScreenshotPath = "out/shot.png", Level = 3, Hub = true,
-                DataDir = "/tmp/data", Seed = -7, ScriptPath = "input.jsonl",
+                DataDir = "/tmp/data", Seed = -7, ScriptPath = "input.jsonl", ScenePath = "Game/Scenes/MotionDemo",
             },
             result.Options);
     }
