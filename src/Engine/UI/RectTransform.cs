@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Scenes;
 using Engine.Tweening;
 
@@ -10,7 +11,7 @@ namespace Engine.UI;
 /// units, y up. The object's <see cref="Transform"/> adds local scale and a rotation about z around the
 /// pivot. An object between UI objects without a rectangle fills its parent.
 /// </summary>
-public sealed class RectTransform : Component, IAnchoredPositionTarget
+public sealed class RectTransform : Component, IAnchoredPositionTarget, IRectLayoutTarget
 {
     private Vector2 lastSize = new(float.NaN, float.NaN);
 
@@ -276,5 +277,15 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         }
 
         ObjectRect(parent, out size, out _);
+    }
+
+    /// <summary>Takes the object's authored "rect" from a content file.</summary>
+    public void ApplyRectLayout(RectLayout layout)
+    {
+        AnchorMin = layout.AnchorMin;
+        AnchorMax = layout.AnchorMax;
+        Pivot = layout.Pivot;
+        AnchoredPosition = layout.AnchoredPosition;
+        Size = layout.Size;
     }
 }

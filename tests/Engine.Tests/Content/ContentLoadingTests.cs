@@ -93,16 +93,15 @@ public class ContentLoadingTests
             probe.Layout);
     }
 
-    [SkippableFact]
-    public void A_rect_without_a_taker_gets_the_registered_RectTransform()
+    [Fact]
+    public void A_rect_without_a_taker_gets_the_UI_rectangle()
     {
-        Type? rectType = ContentTypes.Named("RectTransform").SingleOrDefault(t => typeof(IRectLayoutTarget).IsAssignableFrom(t));
-        Skip.If(rectType == null, "no RectTransform component is built yet");
         using var content = new TempContent();
-        content.Scene("Ui", """{ "name": "Panel", "rect": { "size": [10, 20] } }""");
+        content.Scene("Ui", """{ "name": "Panel", "rect": { "anchorMin": [0, 1], "size": [10, 20] } }""");
 
         SceneObject panel = content.Runtime().Scenes.LoadScene("Test/Ui").RootObjects[0];
 
-        Assert.IsType(rectType!, panel.Components[0]);
+        var rect = Assert.IsType<Engine.UI.RectTransform>(panel.Components[0]);
+        Assert.Equal((new Vector2(0, 1), new Vector2(10, 20)), (rect.AnchorMin, rect.Size));
     }
 }
