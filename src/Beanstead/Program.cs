@@ -6,12 +6,15 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Beanstead;
 
 public static class Program
 {
+    private const string GraphicsSection = "graphics";
+
     public static int Main(string[] args)
     {
         GameOptions? options = CommandLine.ParseOrExit(args, Console.Out, Console.Error, out int exitCode);
@@ -59,10 +62,15 @@ public static class Program
                 return headlessExit;
             }
 
+            DesktopSettings desktop = LoadDesktopSettings(dataFolder);
+
+            // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
+            RenderSettings graphics = desktop.Get<RenderSettings>(GraphicsSection);
+            desktop.Set(GraphicsSection, graphics);
             int windowExit = new WindowHost(
                 application,
-                () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory),
-                LoadDesktopSettings(dataFolder)).Run();
+                () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory, graphics),
+                desktop).Run();
             TearDownScenes(application);
             return windowExit;
         }
