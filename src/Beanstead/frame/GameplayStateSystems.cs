@@ -1,4 +1,7 @@
 using Beanstead.Items;
+using Beanstead.Progression;
+using Beanstead.Services;
+using Beanstead.Ui;
 using Engine.Logging;
 using Library;
 using Library.Binding;
@@ -135,8 +138,15 @@ public sealed class GameplayStateSystems
         [nameof(PoolsSystem)] = static () => new PoolsSystem(),
         [nameof(RegisterEntityGameObjectsOnSceneSystem)] = static () => new RegisterEntityGameObjectsOnSceneSystem(),
         [nameof(DelayedExecutionSystem)] = static () => new DelayedExecutionSystem(),
+        [nameof(ItemsSystem)] = static () => new ItemsSystem(),
+        [nameof(ItemsCustomFilterSystem)] = static () => new ItemsCustomFilterSystem(),
+        [nameof(ItemsOnGroundLifetimeSystem)] = static () => new ItemsOnGroundLifetimeSystem(),
+        [nameof(ItemsDestroySystem)] = static () => new ItemsDestroySystem(),
+        [nameof(ItemsDeliverySystem)] = static () => new ItemsDeliverySystem(),
+        [nameof(ItemWithPhysicsSystem)] = static () => new ItemWithPhysicsSystem(),
         [nameof(LifetimeSystem)] = static () => new LifetimeSystem(),
         [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
+        [nameof(TemporaryBlockedSystem)] = static () => new TemporaryBlockedSystem(),
         [nameof(DestroySystem)] = static () => new DestroySystem(),
         [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
     };
@@ -149,6 +159,10 @@ public sealed class GameplayStateSystems
         [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
         [nameof(NoItemsReceivedEvent)] = static s => s.OneFrame<NoItemsReceivedEvent>(),
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
+        [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),
+        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
+        [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
+        [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
