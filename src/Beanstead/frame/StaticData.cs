@@ -23,6 +23,12 @@ public sealed class StaticData
     [Serialized]
     private EconomicsData? economicsData;
 
+    [Serialized]
+    private InputData inputData = new();
+
+    [Serialized]
+    private TutorialsData tutorialsData = new();
+
     public StaticData()
     {
     }
@@ -42,6 +48,18 @@ public sealed class StaticData
     public ItemsData? ItemsData => itemsData;
 
     public EconomicsData? EconomicsData => economicsData;
+
+    public InputData InputData
+    {
+        get => inputData;
+        init => inputData = value;
+    }
+
+    public TutorialsData TutorialsData
+    {
+        get => tutorialsData;
+        init => tutorialsData = value;
+    }
 
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
