@@ -29,6 +29,9 @@ public sealed class StaticData
     [Serialized]
     private TutorialsData tutorialsData = new();
 
+    [Serialized]
+    private HumanAnimationsData humanAnimationsData = new();
+
     public StaticData()
     {
     }
@@ -61,6 +64,12 @@ public sealed class StaticData
         init => tutorialsData = value;
     }
 
+    public HumanAnimationsData HumanAnimationsData
+    {
+        get => humanAnimationsData;
+        init => humanAnimationsData = value;
+    }
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
@@ -72,6 +81,7 @@ public sealed class StaticData
         // customers, hero skins. Records still to be written are left out of the sequence.
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
+        humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();
     }
