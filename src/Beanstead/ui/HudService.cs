@@ -29,9 +29,35 @@ public sealed class HudService : Component
 /// </summary>
 public sealed class HudTouchSurface : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public void OnBeginDrag(PointerEventData eventData) => HudService.RaiseTouchPressStart(eventData.Position);
+    private bool isDragging;
+    private Vector2 lastPosition;
 
-    public void OnDrag(PointerEventData eventData) => HudService.RaiseTouchPosition(eventData.Position);
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        isDragging = true;
+        lastPosition = eventData.Position;
+        HudService.RaiseTouchPressStart(eventData.Position);
+    }
 
-    public void OnEndDrag(PointerEventData eventData) => HudService.RaiseTouchPressEnd(eventData.Position);
+    public void OnDrag(PointerEventData eventData)
+    {
+        lastPosition = eventData.Position;
+        HudService.RaiseTouchPosition(eventData.Position);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        isDragging = false;
+        HudService.RaiseTouchPressEnd(eventData.Position);
+    }
+
+    // A hidden surface gets no end of its drag from the UI; without one the hero would walk on by itself.
+    protected override void OnDisable()
+    {
+        if (isDragging)
+        {
+            isDragging = false;
+            HudService.RaiseTouchPressEnd(lastPosition);
+        }
+    }
 }

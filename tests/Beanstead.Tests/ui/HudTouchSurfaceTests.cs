@@ -41,6 +41,16 @@ public sealed class HudTouchSurfaceTests
             ui.Pointer(PointerPhase.Up, new Vector2(140, 90));
             runtime.Step(1f / 60f);
             Assert.Equal(["start 100,100", "move 101,100", "move 140,90", "end 140,90"], events);
+
+            // Hiding the HUD in the middle of a drag still ends it.
+            events.Clear();
+            ui.Pointer(PointerPhase.Down, new Vector2(300, 300));
+            ui.Pointer(PointerPhase.Move, new Vector2(320, 300));
+            runtime.Step(1f / 60f);
+            canvas.SetActive(false);
+            ui.Pointer(PointerPhase.Up, new Vector2(330, 300));
+            runtime.Step(1f / 60f);
+            Assert.Equal(["start 300,300", "move 320,300", "end 320,300"], events);
         }
         finally
         {
