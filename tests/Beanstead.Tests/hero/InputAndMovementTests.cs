@@ -344,6 +344,22 @@ public sealed class InputAndMovementTests
     }
 
     [Theory]
+    [InlineData(true, 4f, -3f, -2f)]
+    [InlineData(false, 0f, -3f, 0f)]
+    public void A_linear_mover_sets_its_ground_velocity_and_keeps_its_fall(bool enabled, float x, float y, float z)
+    {
+        using var world = new HeroTestWorld();
+        Engine.Physics.Rigidbody body = world.Runtime.CreateObject("Cart").AddComponent<Engine.Physics.Rigidbody>();
+        body.Velocity = new Vector3(0, -3, 0);
+        world.World.NewEntity().Replace(new LinearXZVelocity
+        {
+            Rigidbody = body, IsEnabled = enabled, Velocity = 4, VelocityModificator = 0.5f, DirectionX = 2, DirectionZ = -1,
+        });
+        world.Fixed.Run();
+        Assert.Equal(new Vector3(x, y, z), body.Velocity);
+    }
+
+    [Theory]
     [InlineData(96f, 24f)]
     [InlineData(200f, 50f)]
     [InlineData(0f, 24f)]
