@@ -1,4 +1,6 @@
+using Beanstead.Hero;
 using Beanstead.Items;
+using Beanstead.Services;
 using Engine.Logging;
 using Library;
 using Library.Binding;
@@ -134,6 +136,20 @@ public sealed class GameplayStateSystems
     {
         [nameof(PoolsSystem)] = static () => new PoolsSystem(),
         [nameof(RegisterEntityGameObjectsOnSceneSystem)] = static () => new RegisterEntityGameObjectsOnSceneSystem(),
+        [nameof(GameplayInputSystem)] = static () => new GameplayInputSystem(),
+        [nameof(PlayerInputSystem)] = static () => new PlayerInputSystem(),
+        [nameof(JoystickUiSystem)] = static () => new JoystickUiSystem(),
+        [nameof(HeroSystem)] = static () => new HeroSystem(),
+        [nameof(FollowingTargetCameraSystem)] = static () => new FollowingTargetCameraSystem(),
+        [nameof(InteractionsSystem)] = static () => new InteractionsSystem(),
+        [nameof(InteractionPlaceAnimationSystem)] = static () => new InteractionPlaceAnimationSystem(),
+        [nameof(MovableSystem)] = static () => new MovableSystem(),
+        [nameof(HumanAnimationSystem)] = static () => new HumanAnimationSystem(),
+        [nameof(ChangeAnimationSystem)] = static () => new ChangeAnimationSystem(),
+        [nameof(NavigationSystem)] = static () => new NavigationSystem(),
+        [nameof(LinearXZVelocitySystem)] = static () => new LinearXZVelocitySystem(),
+        [nameof(LinearRigidbodyRotationSystem)] = static () => new LinearRigidbodyRotationSystem(),
+        [nameof(SimpleMovementSystem)] = static () => new SimpleMovementSystem(),
         [nameof(DelayedExecutionSystem)] = static () => new DelayedExecutionSystem(),
         [nameof(LifetimeSystem)] = static () => new LifetimeSystem(),
         [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
@@ -144,6 +160,11 @@ public sealed class GameplayStateSystems
     // The one-frame components that exist so far, likewise.
     private static readonly Dictionary<string, Action<EcsSystems>> removals = new(StringComparer.Ordinal)
     {
+        [nameof(ShowJoystickUiRequest)] = static s => s.OneFrame<ShowJoystickUiRequest>(),
+        [nameof(ChangeCameraTargetRequest)] = static s => s.OneFrame<ChangeCameraTargetRequest>(),
+        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
+        [nameof(InteractionStartedEvent)] = static s => s.OneFrame<InteractionStartedEvent>(),
+        [nameof(ChangeAnimationRequest)] = static s => s.OneFrame<ChangeAnimationRequest>(),
         [nameof(ItemsContainerChangedEvent)] = static s => s.OneFrame<ItemsContainerChangedEvent>(),
         [nameof(ItemMovementFinishedEvent)] = static s => s.OneFrame<ItemMovementFinishedEvent>(),
         [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
