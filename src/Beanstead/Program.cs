@@ -123,6 +123,11 @@ public static class Program
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
+        if (runtime.TryGetModule<DataFolder>() is { } dataFolder)
+        {
+            runtime.AddModule(InputSettings.Load(LoadDesktopSettings(dataFolder)));
+        }
+
         runtime.Scenes.LoadScene(0);
     }
 

@@ -74,8 +74,7 @@ public sealed class GameplayEcsController : Component
         sceneData = GetComponent<GameplaySceneData>()
             ?? throw new InvalidOperationException("The gameplay world needs GameplaySceneData on the same object");
 
-        // The joystick's visibility flag is not read here; the input data that holds it is still to come.
-        sceneData.Init(isJoystickVisible: false);
+        sceneData.Init(isJoystickVisible: gameDataProvider.HasStaticData && gameDataProvider.StaticData.InputData.IsJoystickVisible);
 
         world = new EcsWorld(new EcsWorldOptions());
 
@@ -102,6 +101,13 @@ public sealed class GameplayEcsController : Component
         // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
         updateSystems.Init();
         fixedUpdateSystems.Init();
+
+        // The narrative starts play once it exists; until then a level plays from its first frame.
+        if (systemsList.MissingEntries.Contains("NarrativeSystem"))
+        {
+            world.NewEntity().Replace(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.MainGameplay });
+        }
+
         isInitied = true;
         Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
     }

@@ -1,4 +1,5 @@
 using Beanstead.Progression;
+using Beanstead.Ui;
 using Engine.Logging;
 using Engine.Scenes;
 using Library.Pools;
@@ -14,6 +15,9 @@ public sealed class GameplaySceneData : Component
 
     public LevelDataProvider? LevelDataProvider { get; private set; }
 
+    /// <summary>The joystick picture, hidden or shown; null when the level has none.</summary>
+    public JoystickUi? JoystickUi { get; private set; }
+
     /// <param name="isJoystickVisible">Whether the joystick shows; the joystick reads it, not this.</param>
     public void Init(bool isJoystickVisible)
     {
@@ -27,8 +31,9 @@ public sealed class GameplaySceneData : Component
         PoolsRootsData = PoolsRootsData.Find(scenes);
         PoolCapacitiesProvider = scenes.FindObjectOfType<PoolCapacitiesProvider>();
         LevelDataProvider = scenes.FindObjectOfType<LevelDataProvider>();
+        JoystickUi = scenes.FindObjectOfType<JoystickUi>(includeInactive: true);
 
-        // The joystick and the narrative of the level are looked up here too once they exist.
+        // The narrative of the level is looked up here too once it exists.
         CheckRoot(PoolsRootsData.Root, PoolsRootsData.RootName);
         CheckRoot(PoolsRootsData.PoolsRoot, PoolsRootsData.PoolsRootName);
         if (LevelDataProvider?.LevelData == null)

@@ -1,3 +1,4 @@
+using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Services;
@@ -137,6 +138,20 @@ public sealed class GameplayStateSystems
     {
         [nameof(PoolsSystem)] = static () => new PoolsSystem(),
         [nameof(RegisterEntityGameObjectsOnSceneSystem)] = static () => new RegisterEntityGameObjectsOnSceneSystem(),
+        [nameof(GameplayInputSystem)] = static () => new GameplayInputSystem(),
+        [nameof(PlayerInputSystem)] = static () => new PlayerInputSystem(),
+        [nameof(JoystickUiSystem)] = static () => new JoystickUiSystem(),
+        [nameof(HeroSystem)] = static () => new HeroSystem(),
+        [nameof(FollowingTargetCameraSystem)] = static () => new FollowingTargetCameraSystem(),
+        [nameof(InteractionsSystem)] = static () => new InteractionsSystem(),
+        [nameof(InteractionPlaceAnimationSystem)] = static () => new InteractionPlaceAnimationSystem(),
+        [nameof(MovableSystem)] = static () => new MovableSystem(),
+        [nameof(HumanAnimationSystem)] = static () => new HumanAnimationSystem(),
+        [nameof(ChangeAnimationSystem)] = static () => new ChangeAnimationSystem(),
+        [nameof(NavigationSystem)] = static () => new NavigationSystem(),
+        [nameof(LinearXZVelocitySystem)] = static () => new LinearXZVelocitySystem(),
+        [nameof(LinearRigidbodyRotationSystem)] = static () => new LinearRigidbodyRotationSystem(),
+        [nameof(SimpleMovementSystem)] = static () => new SimpleMovementSystem(),
         [nameof(DelayedExecutionSystem)] = static () => new DelayedExecutionSystem(),
         [nameof(ItemsSystem)] = static () => new ItemsSystem(),
         [nameof(ItemsCustomFilterSystem)] = static () => new ItemsCustomFilterSystem(),
@@ -154,15 +169,17 @@ public sealed class GameplayStateSystems
     // The one-frame components that exist so far, likewise.
     private static readonly Dictionary<string, Action<EcsSystems>> removals = new(StringComparer.Ordinal)
     {
+        [nameof(ShowJoystickUiRequest)] = static s => s.OneFrame<ShowJoystickUiRequest>(),
+        [nameof(ChangeCameraTargetRequest)] = static s => s.OneFrame<ChangeCameraTargetRequest>(),
+        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
+        [nameof(InteractionStartedEvent)] = static s => s.OneFrame<InteractionStartedEvent>(),
+        [nameof(ChangeAnimationRequest)] = static s => s.OneFrame<ChangeAnimationRequest>(),
         [nameof(ItemsContainerChangedEvent)] = static s => s.OneFrame<ItemsContainerChangedEvent>(),
         [nameof(ItemMovementFinishedEvent)] = static s => s.OneFrame<ItemMovementFinishedEvent>(),
         [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
         [nameof(NoItemsReceivedEvent)] = static s => s.OneFrame<NoItemsReceivedEvent>(),
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
         [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),
-        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
-        [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
-        [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),

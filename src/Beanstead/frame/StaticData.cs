@@ -23,6 +23,15 @@ public sealed class StaticData
     [Serialized]
     private EconomicsData? economicsData;
 
+    [Serialized]
+    private InputData inputData = new();
+
+    [Serialized]
+    private TutorialsData tutorialsData = new();
+
+    [Serialized]
+    private HumanAnimationsData humanAnimationsData = new();
+
     public StaticData()
     {
     }
@@ -43,6 +52,24 @@ public sealed class StaticData
 
     public EconomicsData? EconomicsData => economicsData;
 
+    public InputData InputData
+    {
+        get => inputData;
+        init => inputData = value;
+    }
+
+    public TutorialsData TutorialsData
+    {
+        get => tutorialsData;
+        init => tutorialsData = value;
+    }
+
+    public HumanAnimationsData HumanAnimationsData
+    {
+        get => humanAnimationsData;
+        init => humanAnimationsData = value;
+    }
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
@@ -54,6 +81,7 @@ public sealed class StaticData
         // customers, hero skins. Records still to be written are left out of the sequence.
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
+        humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();
     }

@@ -37,6 +37,10 @@ public sealed class EcsFilter
     private int[] pending = new int[64];
     private int pendingCount;
 
+    // Bumped by every deferred change (and when the world goes): a row iteration that sees it
+    // unchanged since its start knows each member still has the filter's components.
+    internal int changes;
+
     internal EcsFilter(EcsWorld world, EcsPoolBase[] include, EcsPoolBase[] exclude, int entityCoverage)
     {
         this.world = world;
@@ -168,6 +172,7 @@ public sealed class EcsFilter
         {
             lockDepth = 0;
             epoch++;
+            changes++;
             ApplyPending();
         }
     }
@@ -259,8 +264,30 @@ public sealed class EcsFilter
         denseStale = false;
     }
 
+    /// <summary>True when every pool is one of the filter's included ones.</summary>
+    internal bool IncludesAll(EcsPoolBase pool1, EcsPoolBase? pool2 = null, EcsPoolBase? pool3 = null)
+        => Array.IndexOf(include, pool1) >= 0
+            && (pool2 is null || Array.IndexOf(include, pool2) >= 0)
+            && (pool3 is null || Array.IndexOf(include, pool3) >= 0);
+
+    /// <summary>Starts an iteration: the members it visits, and whether none has changed yet.</summary>
+    internal long[] BeginIteration(out int count, out int lockEpoch, out bool settled)
+    {
+        Lock();
+        count = denseCount;
+        lockEpoch = epoch;
+        settled = pendingCount == 0;
+        return dense;
+    }
+
+    internal void EndIteration(int lockEpoch) => Unlock(lockEpoch);
+
+    /// <summary>The world was destroyed: row iterations in progress must check every member again.</summary>
+    internal void OnWorldDestroyed() => changes++;
+
     private void Defer(int index)
     {
+        changes++;
         if (pendingCount == pending.Length)
         {
             Array.Resize(ref pending, pending.Length * 2);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Library.Ecs;
 
@@ -15,35 +16,70 @@ public readonly ref struct EcsRows<T1>
         this.pool1 = pool1;
     }
 
-    public Enumerator GetEnumerator() => new(filter.GetEnumerator(), pool1);
+    public Enumerator GetEnumerator() => new(filter, pool1);
 
     /// <summary>Allocation-free; <c>foreach</c> disposes it, which ends the iteration.</summary>
     public ref struct Enumerator
     {
-        private EcsFilter.Enumerator members;
+        private readonly EcsFilter filter;
+        private readonly EcsWorld world;
         private readonly EcsPool<T1> pool1;
-        private Entity entity;
+        private readonly ref long members;
+        private readonly int count;
+        private readonly int lockEpoch;
+        private readonly int settledAt;
+        private readonly ref EcsSlot<T1> base1;
+        private int position;
+        private bool disposed;
+        private long current;
         private ref T1 item1;
 
-        internal Enumerator(EcsFilter.Enumerator members, EcsPool<T1> pool1)
+        internal Enumerator(EcsFilter filter, EcsPool<T1> pool1)
         {
-            this.members = members;
+            this.filter = filter;
+            world = filter.world;
             this.pool1 = pool1;
-            entity = default;
+            members = ref MemoryMarshal.GetArrayDataReference(
+                filter.BeginIteration(out count, out lockEpoch, out bool unchanged));
+
+            // Members of the filter have its included components, so while its change count stays
+            // where it was at the start their storage needs no check and cannot have grown. An
+            // iteration that can't rely on that expects a count that is 2^32 - 1 changes away.
+            settledAt = filter.changes;
+            if (!unchanged || !filter.IncludesAll(pool1))
+            {
+                settledAt--;
+            }
+
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
+            position = -1;
+            disposed = false;
+            current = 0;
             item1 = ref Unsafe.NullRef<T1>();
         }
 
-        public readonly EcsRow<T1> Current => new(entity, ref item1);
+        public readonly EcsRow<T1> Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new(new Entity(world, (int)current, (ushort)(current >> 32)), ref item1);
+        }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            while (members.MoveNext())
+            while (++position < count)
             {
-                long packed = members.CurrentPacked;
+                long packed = Unsafe.Add(ref members, (nint)(uint)position);
                 int index = (int)packed;
-                ushort generation = (ushort)(packed >> 32);
+                current = packed;
+                if (filter.changes == settledAt)
+                {
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
+                    return true;
+                }
 
-                // The storage is read again for every member: the loop body may have grown it.
+                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
+                ushort generation = (ushort)(packed >> 32);
                 EcsSlot<T1>[] slots1 = pool1.slots;
                 if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
@@ -51,14 +87,21 @@ public readonly ref struct EcsRows<T1>
                 }
 
                 item1 = ref slots1[index].Value;
-                entity = new Entity(members.World, index, generation);
                 return true;
             }
 
             return false;
         }
 
-        public void Dispose() => members.Dispose();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                filter.EndIteration(lockEpoch);
+            }
+        }
     }
 }
 
@@ -92,39 +135,77 @@ public readonly ref struct EcsRows<T1, T2>
         this.pool2 = pool2;
     }
 
-    public Enumerator GetEnumerator() => new(filter.GetEnumerator(), pool1, pool2);
+    public Enumerator GetEnumerator() => new(filter, pool1, pool2);
 
     /// <summary>Allocation-free; <c>foreach</c> disposes it, which ends the iteration.</summary>
     public ref struct Enumerator
     {
-        private EcsFilter.Enumerator members;
+        private readonly EcsFilter filter;
+        private readonly EcsWorld world;
         private readonly EcsPool<T1> pool1;
         private readonly EcsPool<T2> pool2;
-        private Entity entity;
+        private readonly ref long members;
+        private readonly int count;
+        private readonly int lockEpoch;
+        private readonly int settledAt;
+        private readonly ref EcsSlot<T1> base1;
+        private readonly ref EcsSlot<T2> base2;
+        private int position;
+        private bool disposed;
+        private long current;
         private ref T1 item1;
         private ref T2 item2;
 
-        internal Enumerator(EcsFilter.Enumerator members, EcsPool<T1> pool1, EcsPool<T2> pool2)
+        internal Enumerator(EcsFilter filter, EcsPool<T1> pool1, EcsPool<T2> pool2)
         {
-            this.members = members;
+            this.filter = filter;
+            world = filter.world;
             this.pool1 = pool1;
             this.pool2 = pool2;
-            entity = default;
+            members = ref MemoryMarshal.GetArrayDataReference(
+                filter.BeginIteration(out count, out lockEpoch, out bool unchanged));
+
+            // Members of the filter have its included components, so while its change count stays
+            // where it was at the start their storage needs no check and cannot have grown. An
+            // iteration that can't rely on that expects a count that is 2^32 - 1 changes away.
+            settledAt = filter.changes;
+            if (!unchanged || !filter.IncludesAll(pool1, pool2))
+            {
+                settledAt--;
+            }
+
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
+            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.slots);
+            position = -1;
+            disposed = false;
+            current = 0;
             item1 = ref Unsafe.NullRef<T1>();
             item2 = ref Unsafe.NullRef<T2>();
         }
 
-        public readonly EcsRow<T1, T2> Current => new(entity, ref item1, ref item2);
+        public readonly EcsRow<T1, T2> Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new(new Entity(world, (int)current, (ushort)(current >> 32)), ref item1, ref item2);
+        }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            while (members.MoveNext())
+            while (++position < count)
             {
-                long packed = members.CurrentPacked;
+                long packed = Unsafe.Add(ref members, (nint)(uint)position);
                 int index = (int)packed;
-                ushort generation = (ushort)(packed >> 32);
+                current = packed;
+                if (filter.changes == settledAt)
+                {
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
+                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index).Value;
+                    return true;
+                }
 
-                // The storage is read again for every member: the loop body may have grown it.
+                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
+                ushort generation = (ushort)(packed >> 32);
                 EcsSlot<T1>[] slots1 = pool1.slots;
                 if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
@@ -139,14 +220,21 @@ public readonly ref struct EcsRows<T1, T2>
 
                 item1 = ref slots1[index].Value;
                 item2 = ref slots2[index].Value;
-                entity = new Entity(members.World, index, generation);
                 return true;
             }
 
             return false;
         }
 
-        public void Dispose() => members.Dispose();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                filter.EndIteration(lockEpoch);
+            }
+        }
     }
 }
 
@@ -186,43 +274,84 @@ public readonly ref struct EcsRows<T1, T2, T3>
         this.pool3 = pool3;
     }
 
-    public Enumerator GetEnumerator() => new(filter.GetEnumerator(), pool1, pool2, pool3);
+    public Enumerator GetEnumerator() => new(filter, pool1, pool2, pool3);
 
     /// <summary>Allocation-free; <c>foreach</c> disposes it, which ends the iteration.</summary>
     public ref struct Enumerator
     {
-        private EcsFilter.Enumerator members;
+        private readonly EcsFilter filter;
+        private readonly EcsWorld world;
         private readonly EcsPool<T1> pool1;
         private readonly EcsPool<T2> pool2;
         private readonly EcsPool<T3> pool3;
-        private Entity entity;
+        private readonly ref long members;
+        private readonly int count;
+        private readonly int lockEpoch;
+        private readonly int settledAt;
+        private readonly ref EcsSlot<T1> base1;
+        private readonly ref EcsSlot<T2> base2;
+        private readonly ref EcsSlot<T3> base3;
+        private int position;
+        private bool disposed;
+        private long current;
         private ref T1 item1;
         private ref T2 item2;
         private ref T3 item3;
 
-        internal Enumerator(EcsFilter.Enumerator members, EcsPool<T1> pool1, EcsPool<T2> pool2, EcsPool<T3> pool3)
+        internal Enumerator(EcsFilter filter, EcsPool<T1> pool1, EcsPool<T2> pool2, EcsPool<T3> pool3)
         {
-            this.members = members;
+            this.filter = filter;
+            world = filter.world;
             this.pool1 = pool1;
             this.pool2 = pool2;
             this.pool3 = pool3;
-            entity = default;
+            members = ref MemoryMarshal.GetArrayDataReference(
+                filter.BeginIteration(out count, out lockEpoch, out bool unchanged));
+
+            // Members of the filter have its included components, so while its change count stays
+            // where it was at the start their storage needs no check and cannot have grown. An
+            // iteration that can't rely on that expects a count that is 2^32 - 1 changes away.
+            settledAt = filter.changes;
+            if (!unchanged || !filter.IncludesAll(pool1, pool2, pool3))
+            {
+                settledAt--;
+            }
+
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
+            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.slots);
+            base3 = ref MemoryMarshal.GetArrayDataReference(pool3.slots);
+            position = -1;
+            disposed = false;
+            current = 0;
             item1 = ref Unsafe.NullRef<T1>();
             item2 = ref Unsafe.NullRef<T2>();
             item3 = ref Unsafe.NullRef<T3>();
         }
 
-        public readonly EcsRow<T1, T2, T3> Current => new(entity, ref item1, ref item2, ref item3);
+        public readonly EcsRow<T1, T2, T3> Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new(new Entity(world, (int)current, (ushort)(current >> 32)), ref item1, ref item2, ref item3);
+        }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            while (members.MoveNext())
+            while (++position < count)
             {
-                long packed = members.CurrentPacked;
+                long packed = Unsafe.Add(ref members, (nint)(uint)position);
                 int index = (int)packed;
-                ushort generation = (ushort)(packed >> 32);
+                current = packed;
+                if (filter.changes == settledAt)
+                {
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
+                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index).Value;
+                    item3 = ref Unsafe.Add(ref base3, (nint)(uint)index).Value;
+                    return true;
+                }
 
-                // The storage is read again for every member: the loop body may have grown it.
+                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
+                ushort generation = (ushort)(packed >> 32);
                 EcsSlot<T1>[] slots1 = pool1.slots;
                 if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
                 {
@@ -244,14 +373,21 @@ public readonly ref struct EcsRows<T1, T2, T3>
                 item1 = ref slots1[index].Value;
                 item2 = ref slots2[index].Value;
                 item3 = ref slots3[index].Value;
-                entity = new Entity(members.World, index, generation);
                 return true;
             }
 
             return false;
         }
 
-        public void Dispose() => members.Dispose();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                filter.EndIteration(lockEpoch);
+            }
+        }
     }
 }
 

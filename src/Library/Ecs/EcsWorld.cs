@@ -175,6 +175,11 @@ public sealed class EcsWorld
 
         pools = [];
         poolList.Clear();
+        foreach (EcsFilter filter in filters)
+        {
+            filter.OnWorldDestroyed();
+        }
+
         filters.Clear();
         filtersByKey.Clear();
         typedFilters.Clear();

@@ -89,7 +89,12 @@ public sealed class LevelLifecycleTests
         using var capture = Log.Capture();
         ServiceRegistryCollection.ClearServices();
         var runtime = new EngineRuntime();
-        runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+
+        // The level's figures need their libraries, as the program's boot sets them up.
+        var resources = new Engine.ResourceDirectory(content.ResourcesDirectory);
+        runtime.AddModule(new Engine.Figures.FigureLibrary(resources));
+        runtime.AddModule(new Engine.Animation.AnimationLibrary(resources));
         Scene level = runtime.Scenes.LoadScene(2);
 
         runtime.Step(1f / 60f);

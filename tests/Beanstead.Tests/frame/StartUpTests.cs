@@ -53,7 +53,8 @@ public sealed class StartUpTests
             Assert.Equal(0, run.Data.SaveData.LevelIndex);
             Assert.Equal(2, level.BuildIndex);
             Assert.Equal(run.Runtime.Scenes.GetSceneNameByBuildIndex(2), level.Name);
-            Assert.Equal(GameplayState.None, run.Data.RuntimeData.GameplayState);
+            // A level without a narrative to start it plays from its first frame.
+            Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         }
         finally
         {
@@ -168,7 +169,7 @@ public sealed class StartUpTests
 
         Assert.Equal(["callback at alpha 1, old world ready True", "unloaded Lev01"], events);
         Assert.False(first.IsInitied);
-        Assert.Equal(GameplayState.None, run.Data.RuntimeData.GameplayState);
+        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         Assert.Null(run.Runtime.Scenes.FindObjectOfType<TitleScreen>(includeInactive: true));
         run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
         Assert.True(fadeImage.Alpha > 0.5f, "the fade-out plays over the new level");

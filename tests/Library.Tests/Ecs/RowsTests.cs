@@ -57,6 +57,33 @@ public class RowsTests
     }
 
     [Fact]
+    public void RowsOfTheFiltersOwnComponentsFollowChangesMadeDuringTheIteration()
+    {
+        // Small storage, so that an entity made during the iteration moves every Health component.
+        var world = new EcsWorld(new EcsWorldOptions { Entities = 4 });
+        Entity[] entities = [.. Enumerable.Range(0, 4).Select(i => Make(world, i))];
+        var health = world.GetPool<Health>();
+        var speed = world.GetPool<Speed>();
+        var seen = new List<int>();
+
+        foreach (EcsRow<Health, Speed> row in world.Filter<Inc<Health, Speed>>().With(health, speed))
+        {
+            seen.Add(row.Entity.Index);
+            row.Item1.Value += 10;
+            if (row.Entity == entities[0])
+            {
+                entities[1].Remove<Speed>();
+                entities[2].Destroy();
+                Make(world, 9);
+            }
+        }
+
+        Assert.Equal([0, 3], seen);
+        Assert.Equal([10, 1, 13], new[] { 0, 1, 3 }.Select(i => entities[i].Get<Health>().Value));
+        Assert.Equal(3, world.Filter<Inc<Health, Speed>>().Count);
+    }
+
+    [Fact]
     public void PoolOfAnotherWorldIsRefused()
     {
         var world = new EcsWorld();

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Tests.Frame;
+using Engine.Input;
+using Engine.Scenes;
+using Library.Binding;
+
+namespace Beanstead.Tests.Hero;
+
+/// <summary>The real game on its first level: the hero walks by keys, walls stop it, places notice it.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxLevelTests
+{
+    [Fact]
+    public void Keys_walk_the_hero_into_the_right_wall_which_stops_it_and_the_camera_follows()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
+        Vector3 start = hero.Transform.Position;
+        Assert.Equal(new Vector3(0, 0, 1.8f), start);
+
+        run.Application.Input.QueueKey(Key.D, down: true);
+        run.Step(240);
+        Vector3 end = hero.Transform.Position;
+
+        // The right wall's inner face is at x = 9; the capsule's radius keeps the hero's centre before it.
+        Assert.InRange(end.X, 8f, 9f - 0.3f);
+        Assert.Equal(start.Z, end.Z, 0.3f);
+        Assert.InRange(end.Y, -0.05f, 0.1f);
+        Assert.Equal(1f, hero.Transform.Forward.X, 0.05f);
+
+        Vector3 camera = run.Data.RuntimeData.MainCamera!.Transform.Position;
+        Assert.Equal(end.X, camera.X, 0.5f);
+    }
+
+    [Fact]
+    public void Walking_onto_a_place_links_the_hero_and_widens_the_marker()
+    {
+        using var run = new GameRun();
+        GameplayEcsController controller = run.RunToLevel();
+        SceneObject place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "QuadPlace").SceneObject;
+        Transform marker = place.Transform.FindChild("Marker")!;
+        Vector3 before = marker.LocalScale;
+
+        // The quad place is straight right of the start, 6.5 units away.
+        run.Application.Input.QueueKey(Key.Right, down: true);
+        run.RunUntil(() => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.Transform.Position.X > 6.2f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.Step(30);
+
+        EcsEntityGameObject heroObject = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!;
+        InteractionAgent agent = heroObject.Entity.Get<InteractionAgent>();
+        Assert.Single(agent.LinkedPlaceEntities);
+        Assert.True(agent.InteractionTime > 0.3f);
+        Assert.True(marker.LocalScale.X > before.X * 1.1f, $"marker scale {marker.LocalScale}");
+        Assert.Equal(before.Y, marker.LocalScale.Y);
+        Assert.NotNull(controller.World);
+    }
+}
