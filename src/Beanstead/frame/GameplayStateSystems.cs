@@ -156,6 +156,7 @@ public sealed class GameplayStateSystems
         [nameof(ItemsSystem)] = static () => new ItemsSystem(),
         [nameof(ItemsCustomFilterSystem)] = static () => new ItemsCustomFilterSystem(),
         [nameof(ItemsOnGroundLifetimeSystem)] = static () => new ItemsOnGroundLifetimeSystem(),
+        [nameof(ItemsTransferSystem)] = static () => new ItemsTransferSystem(),
         [nameof(ItemsDestroySystem)] = static () => new ItemsDestroySystem(),
         [nameof(ItemsDeliverySystem)] = static () => new ItemsDeliverySystem(),
         [nameof(ItemWithPhysicsSystem)] = static () => new ItemWithPhysicsSystem(),

@@ -74,6 +74,13 @@ public sealed class ItemsDeliverySystem : IEcsInitSystem, IEcsRunSystem
             DeliveryItemRequest delivery = deliveryRequestPool.Get(request);
             if (ItemsData.StoredItemsTypes.Contains(delivery.ItemType))
             {
+                if (delivery.SourceItemEntity.IsNull)
+                {
+                    // Counts of a stored kind left a container that kept no item for them: the unit
+                    // still needs its own item in the target's slot, so one is made where it leaves.
+                    delivery.SourceItemEntity = ProduceAtSource(delivery);
+                }
+
                 ProcessStoredItem(delivery);
                 if (delivery.TargetContainerEntity.Has<Beanstead.Hero.Hero>())
                 {
@@ -89,7 +96,7 @@ public sealed class ItemsDeliverySystem : IEcsInitSystem, IEcsRunSystem
                 ProcessNonStoredItem(delivery);
             }
 
-            inDeliveryPool.Remove(delivery.SourceItemEntity);
+            inDeliveryPool.Remove(deliveryRequestPool.Get(request).SourceItemEntity);
             deliveryRequestPool.Remove(request);
         }
 
@@ -177,6 +184,15 @@ public sealed class ItemsDeliverySystem : IEcsInitSystem, IEcsRunSystem
             ItemMovementType = containerPool.Get(request.TargetContainerEntity).IncomingItemMovementType,
             ItemCount = request.ItemCount,
         });
+    }
+
+    private Entity ProduceAtSource(in DeliveryItemRequest request)
+    {
+        Entity source = request.SourceContainerEntity;
+        Vector3 position = carrierPool.Has(source) && carrierPool.Get(source).OutputItemTransform is { } output
+            ? output.Position
+            : containerPool.Has(source) ? containerPool.Get(source).Transform.Position : Vector3.Zero;
+        return entityGameObjectFactory.Produce(ItemsData[request.ItemType].PrefabId, position).Entity;
     }
 
     public Transform GetTargetParentForNonStoredItem(Entity targetContainerEntity)

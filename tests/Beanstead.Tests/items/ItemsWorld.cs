@@ -38,6 +38,7 @@ public sealed class ItemsWorld : IDisposable
     public const int BeanId = 1;
     public const int DollarId = 2;
     public const int PileDollarId = 3;
+    public const int EspressoId = 4;
     public const float Dt = 1f / 64f;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "beanstead-items-world", Guid.NewGuid().ToString("N"));
@@ -50,7 +51,8 @@ public sealed class ItemsWorld : IDisposable
             { "$type": "PrefabsLookup", "groups": [ { "Name": "Items", "Pairs": [
                 { "PrefabId": 1, "AssetPath": "Assets/Resources/Items/Bean.prefab" },
                 { "PrefabId": 2, "AssetPath": "Assets/Resources/Items/Dollar.prefab" },
-                { "PrefabId": 3, "AssetPath": "Assets/Resources/Items/PileDollar.prefab" } ] } ] }
+                { "PrefabId": 3, "AssetPath": "Assets/Resources/Items/PileDollar.prefab" },
+                { "PrefabId": 4, "AssetPath": "Assets/Resources/Items/Espresso.prefab" } ] } ] }
             """);
         Write(content, "Resources/Items/Bean.template.json", """
             { "object": { "name": "Bean", "components": [
@@ -58,6 +60,11 @@ public sealed class ItemsWorld : IDisposable
                 { "type": "EcsEntityGameObject", "fields": { "PrefabId": 1 } },
                 { "type": "ItemProvider", "fields": { "Component": { "ItemType": "CoffeeBean" } } },
                 { "type": "ItemWithPhysicsProvider" } ] } }
+            """);
+        Write(content, "Resources/Items/Espresso.template.json", """
+            { "object": { "name": "Espresso", "components": [
+                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 4 } },
+                { "type": "ItemProvider", "fields": { "Component": { "ItemType": "Espresso" } } } ] } }
             """);
         Write(content, "Resources/Items/Dollar.template.json", """
             { "object": { "name": "Dollar", "components": [
@@ -81,7 +88,7 @@ public sealed class ItemsWorld : IDisposable
         ItemsData = new ItemsData(
             [
                 new ItemData { ItemType = ItemType.CoffeeBean, PrefabId = BeanId, IsStored = true },
-                new ItemData { ItemType = ItemType.Espresso, PrefabId = BeanId, IsStored = true },
+                new ItemData { ItemType = ItemType.Espresso, PrefabId = EspressoId, IsStored = true },
                 new ItemData { ItemType = ItemType.DollarCurrency, PrefabId = DollarId, IsStored = false },
             ],
             onGround,
