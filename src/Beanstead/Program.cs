@@ -1,11 +1,13 @@
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Figures;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 using Engine.Scenes;
 
 namespace Beanstead;
@@ -38,7 +40,7 @@ public static class Program
             GameApplication application;
             try
             {
-                application = new GameApplication(options, Boot, dataFolder);
+                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -109,12 +111,16 @@ public static class Program
         }
     }
 
-    internal static void Boot(EngineRuntime runtime)
+    internal static void Boot(EngineRuntime runtime) => Boot(runtime, openAudioDevice: false);
+
+    internal static void Boot(EngineRuntime runtime, bool openAudioDevice)
     {
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
+        runtime.AddModule(SoundLibrary.Load(resources));
+        AudioEngine.Install(runtime, openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend());
         runtime.Scenes.LoadScene(0);
     }
 

@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -150,11 +151,16 @@ public sealed class GameplayEcsController : Component
             systems.Inject(data.StaticData.PrefabsLookup);
         }
 
+        InjectIfAny(systems, data.HasStaticData ? data.StaticData.AudioData : null);
         InjectIfAny(systems, data.RuntimeData);
         InjectIfAny(systems, data.HasSaveData ? data.SaveData : null);
         InjectIfAny(systems, coroutineService);
         InjectIfAny(systems, collisionsService);
         InjectIfAny(systems, animationService);
+        InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<VibrationService>.Get(canBeNull: true));
         InjectIfAny(systems, sceneData);
         InjectIfAny(systems, sceneData!.PoolsRootsData);
         InjectIfAny(systems, sceneData.PoolCapacitiesProvider);

@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
@@ -37,15 +38,25 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Skip("LocalizationService");
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
-        Skip("SoundService");
-        Skip("MusicService");
-        Skip("AmbientService");
-        Skip("VibrationService");
+        SetAndInit(FindInBootstrap<SoundService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<MusicService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<AmbientService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<VibrationService>(), static s => s.Init());
         Skip("UiService");
         Skip("HudService");
         Skip("WorldSpaceUiService");
 
         // UiService.Init comes last, once every service is in, so that screens may look them up.
+    }
+
+    private static void SetAndInit<T>(T? service, Action<T> init)
+        where T : class
+    {
+        Service<T>.Set(service);
+        if (service != null)
+        {
+            init(service);
+        }
     }
 
     private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);

@@ -1,4 +1,6 @@
 using Beanstead.Data;
+using Beanstead.Services;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Scenes;
 using Library.Pools;
@@ -23,16 +25,20 @@ public sealed class StaticData
     [Serialized]
     private EconomicsData? economicsData;
 
+    [Serialized]
+    private AudioData? audioData;
+
     public StaticData()
     {
     }
 
-    public StaticData(GameFlowData gameFlowData, PrefabsLookup? prefabsLookup = null, ItemsData? itemsData = null, EconomicsData? economicsData = null)
+    public StaticData(GameFlowData gameFlowData, PrefabsLookup? prefabsLookup = null, ItemsData? itemsData = null, EconomicsData? economicsData = null, AudioData? audioData = null)
     {
         this.gameFlowData = gameFlowData;
         this.prefabsLookup = prefabsLookup ?? new PrefabsLookup();
         this.itemsData = itemsData;
         this.economicsData = economicsData;
+        this.audioData = audioData;
     }
 
     public GameFlowData GameFlowData => gameFlowData;
@@ -43,17 +49,20 @@ public sealed class StaticData
 
     public EconomicsData? EconomicsData => economicsData;
 
+    public AudioData? AudioData => audioData;
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
     /// <summary>Builds every record's lookup tables, in the order the records depend on each other.</summary>
-    public void Init(SceneManager scenes)
+    public void Init(SceneManager scenes, SoundLibrary? soundLibrary = null)
     {
         // Later records read the tables of earlier ones, so the order is fixed: easing curves, game flow,
         // prefabs, audio, order bubbles, animation parameters, human animations, items, economics, shop,
         // customers, hero skins. Records still to be written are left out of the sequence.
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
+        audioData?.Init(soundLibrary);
         itemsData?.Init();
         economicsData?.Init();
     }
