@@ -35,7 +35,7 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         saveDataService.Init();
         Service<SaveDataService>.Set(saveDataService);
 
-        Skip("LocalizationService");
+        SetAndInit(FindInBootstrap<LocalizationService>(), static s => s.Init());
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
         SetAndInit(FindInBootstrap<SoundService>(), static s => s.Init());
