@@ -37,10 +37,11 @@ public static class Program
                 return CommandLine.UsageErrorExitCode;
             }
 
+            DesktopSettings desktopSettings = LoadDesktopSettings(dataFolder);
             GameApplication application;
             try
             {
-                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless), dataFolder);
+                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -64,7 +65,7 @@ public static class Program
             int windowExit = new WindowHost(
                 application,
                 () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory),
-                LoadDesktopSettings(dataFolder)).Run();
+                desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
         }
@@ -111,10 +112,15 @@ public static class Program
         }
     }
 
-    internal static void Boot(EngineRuntime runtime) => Boot(runtime, openAudioDevice: false);
-
-    internal static void Boot(EngineRuntime runtime, bool openAudioDevice)
+    internal static void Boot(EngineRuntime runtime)
     {
+        DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
+        Boot(runtime, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+    }
+
+    internal static void Boot(EngineRuntime runtime, bool openAudioDevice, DesktopSettings desktopSettings)
+    {
+        runtime.AddModule(desktopSettings);
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));

@@ -157,6 +157,8 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, coroutineService);
         InjectIfAny(systems, collisionsService);
         InjectIfAny(systems, animationService);
+        InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));

@@ -140,6 +140,7 @@ public sealed class GameplayStateSystems
         [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
         [nameof(DestroySystem)] = static () => new DestroySystem(),
         [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
+        [nameof(AnalyticsSystem)] = static () => new AnalyticsSystem(),
         [nameof(SoundSystem)] = static () => new SoundSystem(),
         [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
     };

@@ -19,12 +19,15 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
     public void Execute()
     {
         Service<CoroutineService>.Set(FindInBootstrap<CoroutineService>());
-        Skip("RemoteConfigsService");
-        Skip("GameAnalyticsService");
+        DataFolder dataFolder = runtime.GetModule<DataFolder>();
+        LocalAnalyticsSdk sdk = StartAnalyticsSdk(dataFolder);
+        RemoteConfigsService? remoteConfigs = FindInBootstrap<RemoteConfigsService>();
+        remoteConfigs?.Init(sdk);
+        Service<RemoteConfigsService>.Set(remoteConfigs);
+        SetAndInit(FindInBootstrap<GameAnalyticsService>(), s => s.Init(new LocalEngineAnalytics(runtime.GetModule<AnalyticsEventLog>()), sdk));
         Service<GameDataProvider>.Set(new GameDataProvider(runtime));
 
         // Settings are read before the save service exists and before the progress file is read.
-        DataFolder dataFolder = runtime.GetModule<DataFolder>();
         var playerSettingsService = new PlayerSettingsService(dataFolder.Path, runtime.Time.WallClock);
         playerSettingsService.Init();
         Service<PlayerSettingsService>.Set(playerSettingsService);
@@ -47,6 +50,30 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Skip("WorldSpaceUiService");
 
         // UiService.Init comes last, once every service is in, so that screens may look them up.
+    }
+
+    /// <summary>Both analytics back ends are local: events go to a file in the data folder, nothing leaves the machine.</summary>
+    private LocalAnalyticsSdk StartAnalyticsSdk(DataFolder dataFolder)
+    {
+        if (runtime.TryGetModule<LocalAnalyticsSdk>() is { } started)
+        {
+            return started;
+        }
+
+        string folder = dataFolder.Path;
+        try
+        {
+            folder = dataFolder.Ensure();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't use the data folder {0} for analytics. {1}", dataFolder.Path, exception.Message);
+        }
+
+        AnalyticsEventLog log = runtime.TryGetModule<AnalyticsEventLog>() ?? runtime.AddModule(new AnalyticsEventLog(folder, runtime.Time.WallClock));
+        LocalAnalyticsSdk sdk = runtime.AddModule(new LocalAnalyticsSdk(log, folder), FramePhase.Routines);
+        sdk.Initialize(runtime.TryGetModule<DeviceInfo>()?.Version ?? "");
+        return sdk;
     }
 
     private static void SetAndInit<T>(T? service, Action<T> init)
