@@ -39,6 +39,7 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Service<SaveDataService>.Set(saveDataService);
 
         SetAndInit(FindInBootstrap<LocalizationService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<NotificationService>(), static s => s.Init());
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
         SetAndInit(FindInBootstrap<SoundService>(), static s => s.Init());

@@ -34,6 +34,7 @@ public sealed class ServiceRegistryCollection
         Service<Beanstead.Services.AmbientService>.Set(null);
         Service<Beanstead.Services.VibrationService>.Set(null);
         Service<Beanstead.Services.LocalizationService>.Set(null);
+        Service<Beanstead.Services.NotificationService>.Set(null);
     }
 }
 
