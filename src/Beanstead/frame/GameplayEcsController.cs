@@ -22,6 +22,7 @@ public sealed class GameplayEcsController : Component
     private CoroutineService? coroutineService;
     private CollisionsService? collisionsService;
     private AnimationService? animationService;
+    private RewardedAdsBridge? rewardedAdsBridge;
     private PlayerSettingsService? playerSettingsService;
     private GameDataProvider? gameDataProvider;
     private GameplaySceneData? sceneData;
@@ -99,6 +100,8 @@ public sealed class GameplayEcsController : Component
 
         collisionsService.Init(world);
         animationService.Init(world);
+        rewardedAdsBridge = Service<RewardedAdsBridge>.Get(canBeNull: true);
+        rewardedAdsBridge?.Attach(world);
 
         // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
         updateSystems.Init();
@@ -192,6 +195,7 @@ public sealed class GameplayEcsController : Component
             coroutineService.StopAllRoutines();
         }
 
+        rewardedAdsBridge?.Detach();
         updateSystems?.Destroy();
         fixedUpdateSystems?.Destroy();
         world.Destroy();

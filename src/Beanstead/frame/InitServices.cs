@@ -49,6 +49,7 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Skip("UiService");
         Skip("HudService");
         Skip("WorldSpaceUiService");
+        SetAndInit(FindInBootstrap<RewardedAdsBridge>(), static s => s.Init());
 
         // UiService.Init comes last, once every service is in, so that screens may look them up.
     }

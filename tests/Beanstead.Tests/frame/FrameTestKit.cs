@@ -35,6 +35,7 @@ public sealed class ServiceRegistryCollection
         Service<Beanstead.Services.VibrationService>.Set(null);
         Service<Beanstead.Services.LocalizationService>.Set(null);
         Service<Beanstead.Services.NotificationService>.Set(null);
+        Service<Beanstead.Services.RewardedAdsBridge>.Set(null);
     }
 }
 
