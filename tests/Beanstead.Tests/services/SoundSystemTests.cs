@@ -1,4 +1,5 @@
 using Beanstead.Services;
+using Beanstead.Tests.Frame;
 using Engine.Audio;
 using Library.Ecs;
 
@@ -242,5 +243,40 @@ public class SoundSystemTests
         var lookup = new SoundsLookup { Sounds = [SoundHarness.Sound(1)] };
         lookup.Init();
         Assert.Equal("Unknown sound id: 9", Assert.Throws<KeyNotFoundException>(() => lookup.Get(9)).Message);
+    }
+
+    [Fact]
+    public void A_sounds_source_gets_one_channel_per_audio_source_of_its_object_in_order()
+    {
+        using var world = new WorldHarness(""", { "type": "AudioSource", "fields": { "Volume": 0.25 } }, { "type": "AudioSource", "fields": { "Volume": 0.75 } }, { "type": "SoundsSourceProvider" }""");
+        world.Frame();
+
+        SoundsSource source = world.Lamp.Entity.Get<SoundsSource>();
+        Assert.Equal([0.25f, 0.75f], source.SoundChannels.Select(c => c.AudioSource.Volume));
+        Assert.All(source.SoundChannels, c => Assert.Equal(0, c.SoundId));
+        Assert.Empty(source.CooldownStates);
+    }
+
+    [Fact]
+    public void Ticking_cooldowns_and_combos_allocates_nothing()
+    {
+        Sound pickUp = SoundHarness.Sound(2);
+        pickUp.Cooldown = 5f;
+        pickUp.PitchCombo = [1f, 1.1f];
+        pickUp.MaxPitchComboDelay = 5f;
+        using var harness = new SoundHarness(pickUp);
+        (Entity entity, _) = harness.NewSoundsSource(channels: 3);
+        harness.Play(entity, 2);
+        harness.Frame();
+        harness.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            harness.Systems.Run();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(harness.World.GetPool<SoundsSource>().Get(entity).CooldownStates);
     }
 }
