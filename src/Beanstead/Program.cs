@@ -1,11 +1,13 @@
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Figures;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 using Engine.Rendering;
 using Engine.Scenes;
 
@@ -38,10 +40,11 @@ public static class Program
                 return CommandLine.UsageErrorExitCode;
             }
 
+            DesktopSettings desktopSettings = LoadDesktopSettings(dataFolder);
             GameApplication application;
             try
             {
-                application = new GameApplication(options, Boot, dataFolder);
+                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -62,15 +65,13 @@ public static class Program
                 return headlessExit;
             }
 
-            DesktopSettings desktop = LoadDesktopSettings(dataFolder);
-
             // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
-            RenderSettings graphics = desktop.Get<RenderSettings>(GraphicsSection);
-            desktop.Set(GraphicsSection, graphics);
+            RenderSettings graphics = desktopSettings.Get<RenderSettings>(GraphicsSection);
+            desktopSettings.Set(GraphicsSection, graphics);
             int windowExit = new WindowHost(
                 application,
                 () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory, graphics),
-                desktop).Run();
+                desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
         }
@@ -119,15 +120,20 @@ public static class Program
 
     internal static void Boot(EngineRuntime runtime)
     {
+        DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
+        Boot(runtime, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+    }
+
+    internal static void Boot(EngineRuntime runtime, bool openAudioDevice, DesktopSettings desktopSettings)
+    {
+        runtime.AddModule(desktopSettings);
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
-        if (runtime.TryGetModule<DataFolder>() is { } dataFolder)
-        {
-            runtime.AddModule(InputSettings.Load(LoadDesktopSettings(dataFolder)));
-        }
-
+        runtime.AddModule(InputSettings.Load(desktopSettings));
+        runtime.AddModule(SoundLibrary.Load(resources));
+        AudioEngine.Install(runtime, openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend());
         runtime.Scenes.LoadScene(0);
     }
 

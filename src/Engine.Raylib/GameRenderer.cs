@@ -14,12 +14,16 @@ public sealed class GameRenderer : ISceneRenderer
     private readonly RaylibSceneRenderer scene;
     private readonly RaylibUiRenderer ui;
     private readonly RaylibFontLibrary? fonts;
+    private readonly UiModule? uiModule;
+    private string fontLanguage;
 
     public GameRenderer(EngineRuntime runtime, string resourcesDirectory, RenderSettings? settings = null, string language = "en")
     {
         scene = new RaylibSceneRenderer(settings);
         fonts = LoadFonts(resourcesDirectory, language);
+        fontLanguage = language;
         UiModule? module = runtime.TryGetModule<UiModule>();
+        uiModule = module;
         if (module != null)
         {
             if (fonts != null)
@@ -43,6 +47,7 @@ public sealed class GameRenderer : ISceneRenderer
 
     public void Render(EngineRuntime runtime, int width, int height)
     {
+        FollowLanguage(runtime);
         scene.Render(runtime, width, height);
         ui.DrawScreen(runtime, width, height);
     }
@@ -53,6 +58,23 @@ public sealed class GameRenderer : ISceneRenderer
         ui.Dispose();
         scene.Dispose();
         fonts?.Dispose();
+    }
+
+    // The game chooses its language after the window opens, and the player may change it: load that
+    // language's faces and glyphs once, when it first shows.
+    private void FollowLanguage(EngineRuntime runtime)
+    {
+        if (fonts == null || runtime.TryGetModule<Localization>() is not { } localization || localization.CurrentLanguage == fontLanguage)
+        {
+            return;
+        }
+
+        fontLanguage = localization.CurrentLanguage;
+        UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage));
+        if (uiModule != null)
+        {
+            uiModule.DefaultFont = font;
+        }
     }
 
     private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language)

@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Engine.Content;
+using Engine.UI;
 
 namespace Beanstead.Tests;
 
@@ -30,5 +32,18 @@ public class ContentFilesTests
         Assert.Equal("Game/Scenes/LevelsHub", scenes[1]);
         Assert.True(scenes.Count > 2, "the build lists no level");
         Assert.All(scenes.Skip(2), path => Assert.StartsWith("Lev", ContentLibrary.SceneName(path), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_localization_key_named_in_content_has_a_text_in_every_language()
+    {
+        LocalizationTable table = LocalizationTable.Load(Path.Combine(library.Value.ResourcesDirectory, "Localization.csv"));
+        Assert.Equal(LocalizationTable.KnownLanguages, table.Languages);
+        string[] named = [.. Directory.EnumerateFiles(library.Value.RootDirectory, "*.json", SearchOption.AllDirectories)
+            .SelectMany(file => Regex.Matches(File.ReadAllText(file), "\"LocalizationKey\":\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value))];
+
+        Assert.NotEmpty(named);
+        Assert.All(table.Keys.Concat(named), key => Assert.All(table.Languages, language =>
+            Assert.True(table.TryGet(key, language, out string text) && text.Length > 0, $"{key} has no {language} text")));
     }
 }

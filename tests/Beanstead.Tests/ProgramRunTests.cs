@@ -27,7 +27,8 @@ public class ProgramRunTests
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             string log = File.ReadAllText(Path.Combine(dataDir, "Beanstead.log"));
             Assert.Contains("Random seed 3", log);
-            Assert.Equal(!headless, File.Exists(Path.Combine(dataDir, "desktop.json")));
+            // The window keeps its size there, and every run the first launch date.
+            Assert.True(File.Exists(Path.Combine(dataDir, "desktop.json")));
         }
         finally
         {

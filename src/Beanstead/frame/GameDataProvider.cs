@@ -42,7 +42,7 @@ public sealed class GameDataProvider
     {
         ArgumentNullException.ThrowIfNull(staticData);
         this.staticData = staticData;
-        staticData.Init(runtime.Scenes);
+        staticData.Init(runtime.Scenes, runtime.TryGetModule<Engine.Audio.SoundLibrary>());
         runtimeData = new RuntimeData { MainCamera = Camera.Main(runtime) };
     }
 

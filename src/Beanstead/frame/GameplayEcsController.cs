@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -21,6 +22,7 @@ public sealed class GameplayEcsController : Component
     private CoroutineService? coroutineService;
     private CollisionsService? collisionsService;
     private AnimationService? animationService;
+    private RewardedAdsBridge? rewardedAdsBridge;
     private PlayerSettingsService? playerSettingsService;
     private GameDataProvider? gameDataProvider;
     private GameplaySceneData? sceneData;
@@ -97,6 +99,8 @@ public sealed class GameplayEcsController : Component
 
         collisionsService.Init(world);
         animationService.Init(world);
+        rewardedAdsBridge = Service<RewardedAdsBridge>.Get(canBeNull: true);
+        rewardedAdsBridge?.Attach(world);
 
         // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
         updateSystems.Init();
@@ -156,11 +160,18 @@ public sealed class GameplayEcsController : Component
             systems.Inject(data.StaticData.PrefabsLookup);
         }
 
+        InjectIfAny(systems, data.HasStaticData ? data.StaticData.AudioData : null);
         InjectIfAny(systems, data.RuntimeData);
         InjectIfAny(systems, data.HasSaveData ? data.SaveData : null);
         InjectIfAny(systems, coroutineService);
         InjectIfAny(systems, collisionsService);
         InjectIfAny(systems, animationService);
+        InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<VibrationService>.Get(canBeNull: true));
         InjectIfAny(systems, sceneData);
         InjectIfAny(systems, sceneData!.PoolsRootsData);
         InjectIfAny(systems, sceneData.PoolCapacitiesProvider);
@@ -190,6 +201,7 @@ public sealed class GameplayEcsController : Component
             coroutineService.StopAllRoutines();
         }
 
+        rewardedAdsBridge?.Detach();
         updateSystems?.Destroy();
         fixedUpdateSystems?.Destroy();
         world.Destroy();

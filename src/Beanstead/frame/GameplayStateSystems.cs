@@ -165,6 +165,9 @@ public sealed class GameplayStateSystems
         [nameof(TemporaryBlockedSystem)] = static () => new TemporaryBlockedSystem(),
         [nameof(DestroySystem)] = static () => new DestroySystem(),
         [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
+        [nameof(AnalyticsSystem)] = static () => new AnalyticsSystem(),
+        [nameof(SoundSystem)] = static () => new SoundSystem(),
+        [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -186,6 +189,9 @@ public sealed class GameplayStateSystems
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
+        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
+        [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
+        [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
     };
 
     /// <summary>Entries of the last filled lists whose code is still to be written, in list order.</summary>

@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
@@ -18,12 +19,15 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
     public void Execute()
     {
         Service<CoroutineService>.Set(FindInBootstrap<CoroutineService>());
-        Skip("RemoteConfigsService");
-        Skip("GameAnalyticsService");
+        DataFolder dataFolder = runtime.GetModule<DataFolder>();
+        LocalAnalyticsSdk sdk = StartAnalyticsSdk(dataFolder);
+        RemoteConfigsService? remoteConfigs = FindInBootstrap<RemoteConfigsService>();
+        remoteConfigs?.Init(sdk);
+        Service<RemoteConfigsService>.Set(remoteConfigs);
+        SetAndInit(FindInBootstrap<GameAnalyticsService>(), s => s.Init(new LocalEngineAnalytics(runtime.GetModule<AnalyticsEventLog>()), sdk));
         Service<GameDataProvider>.Set(new GameDataProvider(runtime));
 
         // Settings are read before the save service exists and before the progress file is read.
-        DataFolder dataFolder = runtime.GetModule<DataFolder>();
         var playerSettingsService = new PlayerSettingsService(dataFolder.Path, runtime.Time.WallClock);
         playerSettingsService.Init();
         Service<PlayerSettingsService>.Set(playerSettingsService);
@@ -34,18 +38,54 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         saveDataService.Init();
         Service<SaveDataService>.Set(saveDataService);
 
-        Skip("LocalizationService");
+        SetAndInit(FindInBootstrap<LocalizationService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<NotificationService>(), static s => s.Init());
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
-        Skip("SoundService");
-        Skip("MusicService");
-        Skip("AmbientService");
-        Skip("VibrationService");
+        SetAndInit(FindInBootstrap<SoundService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<MusicService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<AmbientService>(), static s => s.Init());
+        SetAndInit(FindInBootstrap<VibrationService>(), static s => s.Init());
         Skip("UiService");
         Skip("HudService");
         Skip("WorldSpaceUiService");
+        SetAndInit(FindInBootstrap<RewardedAdsBridge>(), static s => s.Init());
 
         // UiService.Init comes last, once every service is in, so that screens may look them up.
+    }
+
+    /// <summary>Both analytics back ends are local: events go to a file in the data folder, nothing leaves the machine.</summary>
+    private LocalAnalyticsSdk StartAnalyticsSdk(DataFolder dataFolder)
+    {
+        if (runtime.TryGetModule<LocalAnalyticsSdk>() is { } started)
+        {
+            return started;
+        }
+
+        string folder = dataFolder.Path;
+        try
+        {
+            folder = dataFolder.Ensure();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't use the data folder {0} for analytics. {1}", dataFolder.Path, exception.Message);
+        }
+
+        AnalyticsEventLog log = runtime.TryGetModule<AnalyticsEventLog>() ?? runtime.AddModule(new AnalyticsEventLog(folder, runtime.Time.WallClock));
+        LocalAnalyticsSdk sdk = runtime.AddModule(new LocalAnalyticsSdk(log, folder), FramePhase.Routines);
+        sdk.Initialize(runtime.TryGetModule<DeviceInfo>()?.Version ?? "");
+        return sdk;
+    }
+
+    private static void SetAndInit<T>(T? service, Action<T> init)
+        where T : class
+    {
+        Service<T>.Set(service);
+        if (service != null)
+        {
+            init(service);
+        }
     }
 
     private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);

@@ -1,4 +1,6 @@
 using Beanstead.Data;
+using Beanstead.Services;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Scenes;
 using Library.Pools;
@@ -32,16 +34,20 @@ public sealed class StaticData
     [Serialized]
     private HumanAnimationsData humanAnimationsData = new();
 
+    [Serialized]
+    private AudioData? audioData;
+
     public StaticData()
     {
     }
 
-    public StaticData(GameFlowData gameFlowData, PrefabsLookup? prefabsLookup = null, ItemsData? itemsData = null, EconomicsData? economicsData = null)
+    public StaticData(GameFlowData gameFlowData, PrefabsLookup? prefabsLookup = null, ItemsData? itemsData = null, EconomicsData? economicsData = null, AudioData? audioData = null)
     {
         this.gameFlowData = gameFlowData;
         this.prefabsLookup = prefabsLookup ?? new PrefabsLookup();
         this.itemsData = itemsData;
         this.economicsData = economicsData;
+        this.audioData = audioData;
     }
 
     public GameFlowData GameFlowData => gameFlowData;
@@ -70,17 +76,20 @@ public sealed class StaticData
         init => humanAnimationsData = value;
     }
 
+    public AudioData? AudioData => audioData;
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
     /// <summary>Builds every record's lookup tables, in the order the records depend on each other.</summary>
-    public void Init(SceneManager scenes)
+    public void Init(SceneManager scenes, SoundLibrary? soundLibrary = null)
     {
         // Later records read the tables of earlier ones, so the order is fixed: easing curves, game flow,
         // prefabs, audio, order bubbles, animation parameters, human animations, items, economics, shop,
         // customers, hero skins. Records still to be written are left out of the sequence.
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
+        audioData?.Init(soundLibrary);
         humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();

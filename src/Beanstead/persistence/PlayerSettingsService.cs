@@ -31,6 +31,9 @@ public sealed class PlayerSettingsService
 
     public string PathToSettingsFile => file.Path;
 
+    /// <summary>True when the last load found no settings file and no backup: the first start on this machine.</summary>
+    public bool IsFirstSettings { get; private set; }
+
     internal string PathToBackupFile => file.BackupPath;
 
     private JsonSerializerOptions JsonSettings => jsonSettings ??= PersistenceJson.CreateOptions();
@@ -72,6 +75,7 @@ public sealed class PlayerSettingsService
 
     private SettingsData LoadOrCreate()
     {
+        IsFirstSettings = false;
         bool hasFile = file.Exists(file.Path);
         if (hasFile)
         {
@@ -83,7 +87,8 @@ public sealed class PlayerSettingsService
             MoveAside(file.Path);
         }
 
-        if (file.Exists(file.BackupPath))
+        bool hasBackup = file.Exists(file.BackupPath);
+        if (hasBackup)
         {
             if (TryLoad(file.BackupPath) is { } backup)
             {
@@ -97,6 +102,7 @@ public sealed class PlayerSettingsService
         if (!hasFile)
         {
             Log.Info("There is no settings file - creating empty one");
+            IsFirstSettings = !hasBackup;
         }
 
         return new SettingsData();

@@ -27,6 +27,15 @@ public sealed class ServiceRegistryCollection
         Service<SaveDataService>.Set(null);
         Service<CollisionsService>.Set(null);
         Service<AnimationService>.Set(null);
+        Service<Beanstead.Services.RemoteConfigsService>.Set(null);
+        Service<Beanstead.Services.GameAnalyticsService>.Set(null);
+        Service<Beanstead.Services.SoundService>.Set(null);
+        Service<Beanstead.Services.MusicService>.Set(null);
+        Service<Beanstead.Services.AmbientService>.Set(null);
+        Service<Beanstead.Services.VibrationService>.Set(null);
+        Service<Beanstead.Services.LocalizationService>.Set(null);
+        Service<Beanstead.Services.NotificationService>.Set(null);
+        Service<Beanstead.Services.RewardedAdsBridge>.Set(null);
     }
 }
 

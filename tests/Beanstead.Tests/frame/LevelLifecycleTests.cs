@@ -20,11 +20,14 @@ public sealed class LevelLifecycleTests
         Assert.False(level!.IsInitied);
         var earlier = new DateTime(2025, 5, 1, 8, 0, 0);
         run.Data.SaveData.LastSessionTime = earlier;
+        string settingsFile = Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName);
+        DateTime settingsWritten = File.GetLastWriteTimeUtc(settingsFile);
 
         run.Runtime.RaisePause(true);
         run.Runtime.RaisePause(false);
 
-        Assert.False(File.Exists(Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName)));
+        // Start-up stores the chosen language; pausing before the world is ready writes nothing more.
+        Assert.Equal(settingsWritten, File.GetLastWriteTimeUtc(settingsFile));
         Assert.Equal(earlier, run.Data.SaveData.LastSessionTime);
     }
 

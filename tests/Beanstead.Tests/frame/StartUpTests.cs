@@ -64,7 +64,6 @@ public sealed class StartUpTests
         string[] expected =
         [
             "Changing game state from None to Init...",
-            "Service RemoteConfigsService is not available yet; skipping it",
             "Trying to load settings file",
             "Save data service inited successfully",
             "Service WorldSpaceUiService is not available yet; skipping it",

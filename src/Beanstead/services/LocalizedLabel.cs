@@ -1,0 +1,102 @@
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Library;
+
+namespace Beanstead.Services;
+
+/// <summary>A text shown in the chosen language and its font; it localizes itself on start and whenever the language changes.</summary>
+public abstract class LocalizedLabel<T> : Component
+    where T : Component
+{
+    public string LocalizationKey = "";
+
+    /// <summary>A font look of the language's font data; the first look when none matches.</summary>
+    public string FontAttribute = "";
+
+    private LocalizationService? localizationService;
+    private Localization? subscribed;
+
+    public LocalizationService? LocalizationService
+    {
+        get => localizationService;
+        set => localizationService = value;
+    }
+
+    protected T? Text => GetComponent<T>();
+
+    public void Localize()
+    {
+        if (localizationService == null || Text == null)
+        {
+            return;
+        }
+
+        SetText(localizationService.GetText(LocalizationKey));
+        UpdateTextFontAsset();
+    }
+
+    public void UpdateTextFontAsset()
+    {
+        if (localizationService?.CachedFontData is { } fontData && Text != null)
+        {
+            ApplyFont(fontData, fontData.AttributesOf(FontAttribute));
+        }
+    }
+
+    protected abstract void SetText(string text);
+
+    protected virtual void ApplyFont(FontData fontData, FontAttributesData? attributes)
+    {
+    }
+
+    protected override void OnEnable()
+    {
+        localizationService ??= Service<LocalizationService>.Get(canBeNull: true);
+        if (localizationService is { IsInitialised: true })
+        {
+            subscribed = localizationService.Reader;
+            subscribed.LanguageChanged += OnLanguageChanged;
+        }
+    }
+
+    protected override void Start() => Localize();
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null)
+        {
+            subscribed.LanguageChanged -= OnLanguageChanged;
+            subscribed = null;
+        }
+    }
+
+    private void OnLanguageChanged(string language) => Localize();
+}
+
+/// <summary>An interface text: its font, material and spacing follow the language.</summary>
+public sealed class LocalizedUiLabel : LocalizedLabel<Label>
+{
+    protected override void SetText(string text) => Text!.Text = text;
+
+    protected override void ApplyFont(FontData fontData, FontAttributesData? attributes)
+    {
+        Label label = Text!;
+        if (fontData.FontAsset != null)
+        {
+            label.Font = fontData.FontAsset;
+        }
+
+        if (attributes != null)
+        {
+            label.Material = attributes.material;
+            label.CharacterSpacing = attributes.characterSpacing;
+        }
+    }
+}
+
+/// <summary>A text in the world; world labels draw with the renderer's font, so only the text changes.</summary>
+public sealed class LocalizedWorldLabel : LocalizedLabel<WorldLabel>
+{
+    protected override void SetText(string text) => Text!.Text = text;
+}
