@@ -175,7 +175,6 @@ public sealed class GameplayStateSystems
     {
         [nameof(ShowJoystickUiRequest)] = static s => s.OneFrame<ShowJoystickUiRequest>(),
         [nameof(ChangeCameraTargetRequest)] = static s => s.OneFrame<ChangeCameraTargetRequest>(),
-        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
         [nameof(InteractionStartedEvent)] = static s => s.OneFrame<InteractionStartedEvent>(),
         [nameof(ChangeAnimationRequest)] = static s => s.OneFrame<ChangeAnimationRequest>(),
         [nameof(ItemsContainerChangedEvent)] = static s => s.OneFrame<ItemsContainerChangedEvent>(),

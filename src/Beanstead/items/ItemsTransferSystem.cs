@@ -17,13 +17,11 @@ namespace Beanstead.Items;
 /// </summary>
 public sealed class ItemsTransferSystem : IEcsRunSystem
 {
-    public const int PickUpCashSoundId = 2;
-    public const int SpendCashSoundId = 3;
-    public const int GetItemSoundId = 4;
-    public const int PutItemSoundId = 5;
-
     // Filled by injection.
     private readonly StaticData staticData = null!;
+
+    // Absent in worlds run without the platform services.
+    private readonly VibrationService? vibrationService = null;
     private readonly EngineRuntime runtime = null!;
     private readonly EcsWorld world = null!;
     private readonly EcsFilter<Inc<TransferItemRequest>> transferItemRequestsFilter = null!;
@@ -297,12 +295,12 @@ public sealed class ItemsTransferSystem : IEcsRunSystem
         {
             if (itemType == ItemType.DollarCurrency && !request.SourceItemEntity.IsNull)
             {
-                PlaySound(target, PickUpCashSoundId, null);
+                PlaySound(target, SoundId.PickUpCash, null);
             }
 
             if (stored)
             {
-                PlaySound(target, GetItemSoundId, containerPool.Get(target).StoredItemsWallet.CurrentCount - 1);
+                PlaySound(target, SoundId.GetItem, containerPool.Get(target).StoredItemsWallet.CurrentCount - 1);
             }
         }
 
@@ -311,12 +309,12 @@ public sealed class ItemsTransferSystem : IEcsRunSystem
         {
             if (itemType == ItemType.DollarCurrency)
             {
-                PlaySound(source, SpendCashSoundId, null);
+                PlaySound(source, SoundId.SpendCash, null);
             }
 
             if (stored)
             {
-                PlaySound(source, PutItemSoundId, containerPool.Get(source).StoredItemsWallet.CurrentCount);
+                PlaySound(source, SoundId.PutItem, containerPool.Get(source).StoredItemsWallet.CurrentCount);
             }
         }
     }
@@ -386,5 +384,8 @@ public sealed class ItemsTransferSystem : IEcsRunSystem
     private EconomicsData Economics => staticData.EconomicsData ?? throw new InvalidOperationException("Static data has no economics data.");
 
     private void PlaySound(Entity soundsSource, int soundId, float? pitchStepMultiplier)
-        => playSoundPool.Replace(world.NewEntity(), new PlaySoundRequest { SoundsSourceEntity = soundsSource, SoundId = soundId, PitchStepMultiplier = pitchStepMultiplier });
+    {
+        playSoundPool.Replace(world.NewEntity(), new PlaySoundRequest { SoundsSourceEntity = soundsSource, SoundId = soundId, PitchStepMultiplier = pitchStepMultiplier });
+        vibrationService?.PlayVibration();
+    }
 }

@@ -179,7 +179,7 @@ public sealed class ItemTransferTests
         }
 
         PlaySoundRequest put = Assert.Single(sounds);
-        Assert.Equal((ItemsTransferSystem.PutItemSoundId, 2f), (put.SoundId, put.PitchStepMultiplier));
+        Assert.Equal((SoundId.PutItem, 2f), (put.SoundId, put.PitchStepMultiplier));
     }
 
     [Fact]
