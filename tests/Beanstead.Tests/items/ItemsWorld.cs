@@ -52,7 +52,8 @@ public sealed class ItemsWorld : IDisposable
                 { "PrefabId": 1, "AssetPath": "Assets/Resources/Items/Bean.prefab" },
                 { "PrefabId": 2, "AssetPath": "Assets/Resources/Items/Dollar.prefab" },
                 { "PrefabId": 3, "AssetPath": "Assets/Resources/Items/PileDollar.prefab" },
-                { "PrefabId": 4, "AssetPath": "Assets/Resources/Items/Espresso.prefab" } ] } ] }
+                { "PrefabId": 4, "AssetPath": "Assets/Resources/Items/Espresso.prefab" },
+                { "PrefabId": 4090, "AssetPath": "Assets/Resources/Effects/Splash.prefab" } ] } ] }
             """);
         Write(content, "Resources/Items/Bean.template.json", """
             { "object": { "name": "Bean", "components": [
@@ -65,6 +66,9 @@ public sealed class ItemsWorld : IDisposable
             { "object": { "name": "Espresso", "components": [
                 { "type": "EcsEntityGameObject", "fields": { "PrefabId": 4 } },
                 { "type": "ItemProvider", "fields": { "Component": { "ItemType": "Espresso" } } } ] } }
+            """);
+        Write(content, "Resources/Effects/Splash.template.json", """
+            { "object": { "name": "Splash", "components": [ { "type": "EcsEntityGameObject", "fields": { "PrefabId": 4090 } } ] } }
             """);
         Write(content, "Resources/Items/Dollar.template.json", """
             { "object": { "name": "Dollar", "components": [
@@ -114,7 +118,7 @@ public sealed class ItemsWorld : IDisposable
                 Systems.Add(system);
             }
 
-            Systems.Add(new ItemsDestroySystem()).Add(new ItemsDeliverySystem()).Add(new ItemWithPhysicsSystem()).Add(Probe)
+            Systems.Add(new ItemsDestroySystem()).Add(new ItemsDeliverySystem()).Add(new ItemWithPhysicsSystem()).Add(new ItemsGroupSystem()).Add(Probe)
                 .OneFrame<ItemMovementFinishedEvent>().Add(new TemporaryBlockedSystem()).Add(new DestroySystem());
         }
 

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Library.Ecs;
+
+namespace Beanstead.Items;
+
+/// <summary>On a request entity: drop a pile of loose items around a point.</summary>
+public struct CreateItemsGroupRequest
+{
+    public int ItemPrefabId;
+    public int ItemsCount;
+
+    /// <summary>World position.</summary>
+    public Vector3 CenterPosition;
+
+    /// <summary>Items per column.</summary>
+    public int ColumnHeight;
+
+    /// <summary>Seconds the new items cannot be picked up.</summary>
+    public float BlockedTime;
+}
+
+/// <summary>A pile of loose items, picked up together; its request is kept so the pile can be made again.</summary>
+public struct ItemsGroup
+{
+    public int ItemPrefabId;
+    public Vector3 InitialCenterPosition;
+    public int InitialColumnHeight;
+    public float InitialBlockedTime;
+    public List<Entity> ItemsEntitiesInGroup;
+}
+
+/// <summary>The loose item belongs to a pile.</summary>
+public struct ItemInGroup
+{
+    public Entity GroupEntity;
+}
+
+/// <summary>Object template ids the item systems make themselves.</summary>
+public static class ItemsPrefabIds
+{
+    /// <summary>The effect shown where the hero takes a pile.</summary>
+    public const int MoneySplashEffect = 4090;
+}
