@@ -100,6 +100,11 @@ public sealed class ItemsDeliverySystem : IEcsInitSystem, IEcsRunSystem
             deliveryRequestPool.Remove(request);
         }
 
+        if (shiftingItemsFilter.Count == 0)
+        {
+            return;
+        }
+
         ItemsLayoutData layout = ItemsData.Layout;
         float step = layout.ShiftingSpeed * runtime.Time.DeltaTime;
         foreach (Entity item in shiftingItemsFilter)

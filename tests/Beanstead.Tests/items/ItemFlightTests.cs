@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beanstead.Items;
+using Beanstead.Ui;
 using Engine.Logging;
 using Engine.Scenes;
 using Library.Ecs;
@@ -240,5 +241,50 @@ public sealed class ItemFlightTests
         Assert.Equal(12, landing.Event.ItemCount);
         Assert.Equal(ItemType.DollarCurrency, landing.Item.Get<Item>().ItemType);
         Assert.Same(hero.Get<ItemsContainer>().Transform, landing.Item.Get<Item>().Transform.Parent);
+    }
+
+    [Fact]
+    public void The_hero_receiving_a_stored_item_shows_plus_one_at_its_position_once_per_transfer()
+    {
+        using var world = new ItemsWorld();
+        Entity source = world.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(1, 4, 1));
+        Entity hero = world.NewContainer(DeliveredStoredItemsPolicy.Store, ItemMovementType.Simple, grid: new Int3(1, 4, 1), position: new Vector3(1, 0, 2));
+        hero.Replace(new Beanstead.Hero.Hero { Transform = hero.Get<ItemsContainer>().Transform });
+        world.NewEntity(new FillStorageRequest { TargetStorageEntity = source, ItemsTypes = [ItemType.CoffeeBean, ItemType.CoffeeBean] });
+        world.Init();
+        List<Entity> items = [.. source.Get<ItemsStorage>().LinkedEntities];
+        world.NewEntity(new DeliveryItemRequest { SourceContainerEntity = source, SourceItemEntity = items[1], TargetContainerEntity = hero, ItemType = ItemType.CoffeeBean, ItemCount = 1 });
+        world.NewEntity(new DeliveryItemRequest { SourceContainerEntity = hero, TargetContainerEntity = source, ItemType = ItemType.DollarCurrency, ItemCount = 3 });
+        hero.Replace(new ItemsCarrier { CarrierType = ItemsCarrierType.Hero, OutputItemTransform = hero.Get<ItemsContainer>().Transform });
+
+        world.Frame();
+
+        var announcements = new List<MiniAnnouncerCreateRequest>();
+        foreach (Entity entity in world.World.Filter<Inc<MiniAnnouncerCreateRequest>>())
+        {
+            announcements.Add(entity.Get<MiniAnnouncerCreateRequest>());
+        }
+
+        MiniAnnouncerCreateRequest plusOne = Assert.Single(announcements);
+        Assert.Equal(("+1", new Vector3(1, 0, 2)), (plusOne.Value, plusOne.TargetPosition));
+    }
+
+    [Fact]
+    public void An_item_back_from_its_pool_gets_the_physics_it_was_authored_with()
+    {
+        using var world = new ItemsWorld();
+        Entity item = world.Produce(ItemsWorld.BeanId, Vector3.Zero);
+        world.Init();
+        item.Replace(new DisableItemPhysicsRequest());
+        world.Frame();
+        ItemWithPhysics physics = item.Get<ItemWithPhysics>();
+        Assert.True(physics.Rigidbody.IsKinematic);
+        item.Replace(new Beanstead.Frame.DestroyRequest());
+        world.Frame();
+
+        Entity again = world.Produce(ItemsWorld.BeanId, Vector3.Zero);
+
+        Assert.Same(physics.Rigidbody, again.Get<ItemWithPhysics>().Rigidbody);
+        Assert.Equal((false, true, true, true), (physics.Rigidbody.IsKinematic, physics.Rigidbody.UseGravity, physics.Rigidbody.DetectCollisions, physics.Collider.Enabled));
     }
 }
