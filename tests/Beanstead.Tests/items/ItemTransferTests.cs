@@ -11,7 +11,7 @@ namespace Beanstead.Tests.Items;
 
 public sealed class ItemTransferTests
 {
-    private static ItemsWorld NewWorld(float perTransfer = 1f, float interval = 0f, int multiplier = 1)
+    private static ItemsWorld NewWorld(float perTransfer = 1f, float interval = 0f, int multiplier = 1, bool carriers = false)
         => new(
             interaction: new ItemsInteractionData
             {
@@ -20,7 +20,7 @@ public sealed class ItemTransferTests
                 TransferNonStoredItemsTimeInterval = Curve.Constant(interval),
             },
             dollarMultiplier: multiplier,
-            transferSystems: [new ItemsTransferSystem()]);
+            transferSystems: carriers ? [new ItemsMovableCarrierSystem(), new ItemsTransferSystem()] : [new ItemsTransferSystem()]);
 
     private static Entity NewHero(ItemsWorld world, int limit, ItemMovementType incoming = ItemMovementType.None)
     {
@@ -232,7 +232,7 @@ public sealed class ItemTransferTests
     [Fact]
     public void Approved_never_exceeds_current_while_the_hero_loads_at_a_shelf_and_unloads_at_a_counter()
     {
-        using var world = NewWorld(interval: 0.1f);
+        using var world = NewWorld(interval: 0.1f, carriers: true);
         Entity shelf = world.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(2, 2, 1), canGet: [ItemsCarrierType.Hero]);
         Entity hero = NewHero(world, 3, ItemMovementType.HoverThenMove);
         Entity counter = world.NewContainer(DeliveredStoredItemsPolicy.Store, ItemMovementType.Parabola, grid: new Int3(1, 6, 1), canPut: [ItemsCarrierType.Hero], position: new Vector3(4, 0, 0));
@@ -243,15 +243,26 @@ public sealed class ItemTransferTests
         Entity[] containers = [shelf, hero, counter];
         ItemType[] kinds = [ItemType.CoffeeBean, ItemType.Espresso];
 
+        // The hero stands at the shelf, walks over (linked to nothing, not standing still) and stands at the counter.
+        List<Entity> places = hero.Get<InteractionAgent>().LinkedPlaceEntities;
+        places.Add(shelf);
         for (int frame = 0; frame < 300; frame++)
         {
-            if (frame < 120)
+            if (frame == 120)
             {
-                Request(world, shelf, hero);
+                places.Clear();
+                hero.Get<Movable>().StandStillTime = 0f;
+                hero.Get<InteractionAgent>().InteractionTime = 0f;
             }
-            else
+            else if (frame == 150)
             {
-                Request(world, hero, counter);
+                places.Add(counter);
+            }
+
+            if (frame >= 150)
+            {
+                hero.Get<Movable>().StandStillTime += ItemsWorld.Dt;
+                hero.Get<InteractionAgent>().InteractionTime += ItemsWorld.Dt;
             }
 
             world.Frame();
