@@ -39,6 +39,7 @@ public sealed class ItemsTransferSystem : IEcsRunSystem
     private readonly EcsPool<HeroComponent> heroPool = null!;
     private readonly EcsPool<Sellable> sellablePool = null!;
     private readonly EcsPool<TrashCan> trashCanPool = null!;
+    private readonly EcsPool<TemporaryBlocked> blockedPool = null!;
     private readonly EcsPool<Bounce> bouncePool = null!;
     private readonly EcsPool<BounceStartRequest> bounceStartPool = null!;
     private readonly EcsPool<PlaySoundRequest> playSoundPool = null!;
@@ -162,6 +163,12 @@ public sealed class ItemsTransferSystem : IEcsRunSystem
     {
         bool hasSource = !sourceContainerEntity.IsNull;
         if (hasSource && !containerPool.Get(sourceContainerEntity).CarriersWhichCanGet.Contains(request.CarrierType))
+        {
+            return Failure;
+        }
+
+        // A buy place that has just been reset takes nothing until its block is over.
+        if (sellablePool.Has(targetContainerEntity) && blockedPool.Has(targetContainerEntity))
         {
             return Failure;
         }

@@ -305,4 +305,36 @@ public sealed class ItemTransferTests
         Assert.Equal((1, 1), Counts(bar, ItemType.Espresso));
         Assert.Equal(1, hero.Get<ItemsContainer>().StoredItemsWallet.ApprovedCount);
     }
+
+    // Source approved cash, the target's fill target, what it holds already, whether it is a blocked buy place; what moves.
+    [Theory]
+    [InlineData(5, 10, 0, false, 5)]
+    [InlineData(5, 3, 0, false, 3)]
+    [InlineData(-5, 10, 0, false, 0)]
+    [InlineData(5, 3, 5, false, 0)]
+    [InlineData(5, 10, 0, true, 0)]
+    public void Cash_paid_into_a_buy_place_stops_at_its_price_and_never_moves_a_negative_amount(int approved, int price, int holds, bool blocked, int moved)
+    {
+        using var world = NewWorld(perTransfer: 8f);
+        Entity hero = NewHero(world, 4);
+        Entity place = world.NewContainer(DeliveredStoredItemsPolicy.DestroyButKeepInWallet, canPut: [ItemsCarrierType.Hero]);
+        place.Replace(new Sellable { Price = new() { [ItemType.DollarCurrency] = price } });
+        if (blocked)
+        {
+            place.Replace(new TemporaryBlocked { CurrentBlockedTime = 1f });
+        }
+
+        world.Init();
+        hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency] = approved;
+        hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] = approved;
+        place.Get<ItemsContainer>().ItemsFillTarget[ItemType.DollarCurrency] = price;
+        place.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency] = holds;
+        place.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] = holds;
+
+        Request(world, hero, place);
+        world.Frame(2);
+
+        Assert.Equal((holds + moved, holds + moved), Counts(place, ItemType.DollarCurrency));
+        Assert.Equal((approved - moved, approved - moved), Counts(hero, ItemType.DollarCurrency));
+    }
 }
