@@ -287,4 +287,22 @@ public sealed class ItemFlightTests
         Assert.Same(physics.Rigidbody, again.Get<ItemWithPhysics>().Rigidbody);
         Assert.Equal((false, true, true, true), (physics.Rigidbody.IsKinematic, physics.Rigidbody.UseGravity, physics.Rigidbody.DetectCollisions, physics.Collider.Enabled));
     }
+
+    [Fact]
+    public void A_container_with_an_unknown_flight_shape_stops_the_flight_step_with_an_error()
+    {
+        using var world = new ItemsWorld();
+        using var capture = Log.Capture();
+        Entity source = world.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(1, 2, 1));
+        Entity target = world.NewContainer(DeliveredStoredItemsPolicy.Store, (ItemMovementType)99, grid: new Int3(1, 2, 1));
+        world.NewEntity(new FillStorageRequest { TargetStorageEntity = source, ItemsTypes = [ItemType.CoffeeBean] });
+        world.Init();
+        Entity moved = source.Get<ItemsStorage>().LinkedEntities[0];
+        world.NewEntity(new DeliveryItemRequest { SourceContainerEntity = source, SourceItemEntity = moved, TargetContainerEntity = target, ItemType = ItemType.CoffeeBean, ItemCount = 1 });
+
+        world.Frame(3);
+
+        Assert.Contains(capture.Messages(LogLevel.Error), m => m.Contains("Item movement type not set", StringComparison.Ordinal));
+        Assert.Empty(world.Probe.Landings);
+    }
 }

@@ -337,4 +337,32 @@ public sealed class ItemTransferTests
         Assert.Equal((holds + moved, holds + moved), Counts(place, ItemType.DollarCurrency));
         Assert.Equal((approved - moved, approved - moved), Counts(hero, ItemType.DollarCurrency));
     }
+
+    [Fact]
+    public void Picking_up_cash_and_stacking_items_play_their_sounds_with_the_pitch_climbing_with_the_stack()
+    {
+        using var world = NewWorld();
+        Entity hero = NewHero(world, 4);
+        Entity shelf = world.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(1, 4, 1), canGet: [ItemsCarrierType.Hero]);
+        Entity dollar = world.Produce(ItemsWorld.DollarId, Vector3.Zero);
+        world.NewEntity(new FillStorageRequest { TargetStorageEntity = shelf, ItemsTypes = [ItemType.CoffeeBean, ItemType.CoffeeBean] });
+        world.NewEntity(new FillStorageRequest { TargetStorageEntity = hero, ItemsTypes = [ItemType.CoffeeBean] });
+        world.Init();
+        Give(shelf, ItemType.CoffeeBean, 2, stored: true);
+        Give(hero, ItemType.CoffeeBean, 1, stored: true);
+
+        Request(world, Entity.Null, hero, dollar, multiplier: true);
+        Request(world, shelf, hero);
+        world.Frame();
+
+        var sounds = new List<(int, float?)>();
+        foreach (Entity entity in world.World.Filter<Inc<PlaySoundRequest>>())
+        {
+            PlaySoundRequest sound = entity.Get<PlaySoundRequest>();
+            Assert.Equal(hero, sound.SoundsSourceEntity);
+            sounds.Add((sound.SoundId, sound.PitchStepMultiplier));
+        }
+
+        Assert.Equal([(SoundId.PickUpCash, null), (SoundId.GetItem, 1f)], sounds.OrderBy(s => s.Item1));
+    }
 }
