@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Ui;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -22,6 +23,9 @@ public sealed class GameplayEcsController : Component
     private CollisionsService? collisionsService;
     private AnimationService? animationService;
     private PlayerSettingsService? playerSettingsService;
+    private UiService? uiService;
+    private HudService? hudService;
+    private WorldSpaceUiService? worldSpaceUiService;
     private GameDataProvider? gameDataProvider;
     private GameplaySceneData? sceneData;
     private EcsEntityGameObjectFactory? entityGameObjectFactory;
@@ -70,6 +74,9 @@ public sealed class GameplayEcsController : Component
         animationService = Service<AnimationService>.Get();
         playerSettingsService = Service<PlayerSettingsService>.Get();
         gameDataProvider = Service<GameDataProvider>.Get();
+        uiService = Service<UiService>.Get(canBeNull: true);
+        hudService = Service<HudService>.Get(canBeNull: true);
+        worldSpaceUiService = Service<WorldSpaceUiService>.Get(canBeNull: true);
 
         sceneData = GetComponent<GameplaySceneData>()
             ?? throw new InvalidOperationException("The gameplay world needs GameplaySceneData on the same object");
@@ -99,7 +106,7 @@ public sealed class GameplayEcsController : Component
         collisionsService.Init(world);
         animationService.Init(world);
 
-        // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
+        AttachScreensAndHud();
         updateSystems.Init();
         fixedUpdateSystems.Init();
         isInitied = true;
@@ -144,6 +151,9 @@ public sealed class GameplayEcsController : Component
         systems.Inject(Runtime);
         InjectIfAny(systems, gameController);
         InjectIfAny(systems, playerSettingsService);
+        InjectIfAny(systems, uiService);
+        InjectIfAny(systems, hudService);
+        InjectIfAny(systems, worldSpaceUiService);
         if (data.HasStaticData)
         {
             systems.Inject(data.StaticData);
@@ -163,6 +173,26 @@ public sealed class GameplayEcsController : Component
         systems.Inject(this);
     }
 
+    private void AttachScreensAndHud()
+    {
+        GameDataProvider data = gameDataProvider!;
+        StaticData? staticData = data.HasStaticData ? data.StaticData : null;
+        SaveData? saveData = data.HasSaveData ? data.SaveData : null;
+        if (uiService != null)
+        {
+            uiService.EnableAllScreens();
+            uiService.SetWorld(world);
+            uiService.InitAllScreens(staticData, data.RuntimeData, sceneData, saveData);
+            uiService.DisableAllScreens();
+        }
+
+        if (hudService != null)
+        {
+            hudService.SetWorld(world);
+            hudService.InitHudElements(staticData, data.RuntimeData, sceneData, saveData);
+        }
+    }
+
     private static void InjectIfAny(EcsSystems systems, object? value)
     {
         if (value != null)
@@ -178,7 +208,18 @@ public sealed class GameplayEcsController : Component
             return;
         }
 
-        // The HUD and then the screens let go of the world here once their services exist.
+        if (hudService is { IsAlive: true })
+        {
+            hudService.ShutdownHudElements();
+            hudService.SetWorld(null);
+        }
+
+        if (uiService is { IsAlive: true })
+        {
+            uiService.Shutdown();
+            uiService.SetWorld(null);
+        }
+
         if (coroutineService is { IsAlive: true })
         {
             coroutineService.StopAllRoutines();

@@ -1,4 +1,6 @@
 using Beanstead.Items;
+using Beanstead.Services;
+using Beanstead.Ui;
 using Engine.Logging;
 using Library;
 using Library.Binding;
@@ -139,6 +141,7 @@ public sealed class GameplayStateSystems
         [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
         [nameof(DestroySystem)] = static () => new DestroySystem(),
         [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
+        [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -154,6 +157,10 @@ public sealed class GameplayStateSystems
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
+        [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
+        [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
+        [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
+        [UiClickEvents] = static s => s.OneFrame<EcsUiClickEvent>(),
     };
 
     /// <summary>Entries of the last filled lists whose code is still to be written, in list order.</summary>

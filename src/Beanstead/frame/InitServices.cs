@@ -1,4 +1,5 @@
 using Beanstead.Persistence;
+using Beanstead.Ui;
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
@@ -41,11 +42,13 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Skip("MusicService");
         Skip("AmbientService");
         Skip("VibrationService");
-        Skip("UiService");
-        Skip("HudService");
-        Skip("WorldSpaceUiService");
+        UiService? uiService = FindInBootstrap<UiService>(includeInactive: true);
+        Service<UiService>.Set(uiService);
+        Service<HudService>.Set(FindInBootstrap<HudService>(includeInactive: true));
+        Service<WorldSpaceUiService>.Set(FindInBootstrap<WorldSpaceUiService>(includeInactive: true));
 
-        // UiService.Init comes last, once every service is in, so that screens may look them up.
+        // Last, once every service is in, so that screens may look them up.
+        uiService?.Init();
     }
 
     private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);

@@ -27,6 +27,9 @@ public sealed class ServiceRegistryCollection
         Service<SaveDataService>.Set(null);
         Service<CollisionsService>.Set(null);
         Service<AnimationService>.Set(null);
+        Service<Beanstead.Ui.UiService>.Set(null);
+        Service<Beanstead.Ui.HudService>.Set(null);
+        Service<Beanstead.Ui.WorldSpaceUiService>.Set(null);
     }
 }
 

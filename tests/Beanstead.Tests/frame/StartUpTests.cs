@@ -66,7 +66,7 @@ public sealed class StartUpTests
             "Service RemoteConfigsService is not available yet; skipping it",
             "Trying to load settings file",
             "Save data service inited successfully",
-            "Service WorldSpaceUiService is not available yet; skipping it",
+            "Service VibrationService is not available yet; skipping it",
             "Trying to load save file",
             "Game state changed to Init",
             "Changing game state from Init to Gameplay...",
