@@ -35,10 +35,12 @@ public static class Program
                 return CommandLine.UsageErrorExitCode;
             }
 
+            DesktopSettings desktopSettings = options.Headless ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder);
             GameApplication application;
             try
             {
-                application = new GameApplication(options, Boot, dataFolder);
+                DesktopSettings bootSettings = desktopSettings;
+                application = new GameApplication(options, runtime => Boot(runtime, bootSettings), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -62,7 +64,7 @@ public static class Program
             int windowExit = new WindowHost(
                 application,
                 () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory),
-                LoadDesktopSettings(dataFolder)).Run();
+                desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
         }
@@ -109,8 +111,15 @@ public static class Program
         }
     }
 
-    internal static void Boot(EngineRuntime runtime)
+    internal static void Boot(EngineRuntime runtime) => Boot(runtime, null);
+
+    internal static void Boot(EngineRuntime runtime, DesktopSettings? desktopSettings)
     {
+        if (desktopSettings != null)
+        {
+            runtime.AddModule(desktopSettings);
+        }
+
         ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));

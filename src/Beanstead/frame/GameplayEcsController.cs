@@ -37,6 +37,9 @@ public sealed class GameplayEcsController : Component
 
     public EcsWorld? World => world;
 
+    /// <summary>While set, neither system list runs (the pause overlay holds the level still).</summary>
+    public bool IsSuspended { get; set; }
+
     public EcsSystems? UpdateSystems => updateSystems;
 
     public EcsSystems? FixedUpdateSystems => fixedUpdateSystems;
@@ -115,7 +118,7 @@ public sealed class GameplayEcsController : Component
 
     protected override void Update()
     {
-        if (isInitied)
+        if (isInitied && !IsSuspended)
         {
             updateSystems!.Run();
         }
@@ -123,7 +126,7 @@ public sealed class GameplayEcsController : Component
 
     protected override void FixedUpdate()
     {
-        if (isInitied)
+        if (isInitied && !IsSuspended)
         {
             fixedUpdateSystems!.Run();
         }
