@@ -1,5 +1,7 @@
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Beanstead.Ui;
+using Engine.Content;
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
@@ -14,6 +16,8 @@ namespace Beanstead.Frame;
 /// </summary>
 public sealed class InitServices(EngineRuntime runtime) : IInitOperation
 {
+    public const string UiLinksResourceName = "Data/UiLinks";
+
     public bool IsFinished => true;
 
     public void Execute()
@@ -36,6 +40,7 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
         Service<SaveDataService>.Set(saveDataService);
 
         Skip("LocalizationService");
+        Service<RateUsService>.Set(new RateUsService(playerSettingsService, LoadUiLinks()));
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
         Skip("SoundService");
@@ -49,6 +54,18 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
 
         // Last, once every service is in, so that screens may look them up.
         uiService?.Init();
+    }
+
+    private UiLinksData? LoadUiLinks()
+    {
+        ContentLibrary? content = runtime.TryGetModule<ContentLibrary>();
+        if (content == null || !content.Exists<UiLinksData>(UiLinksResourceName))
+        {
+            Log.Warning("There is no {0} asset, so the screens' links open nothing", UiLinksResourceName);
+            return null;
+        }
+
+        return content.Load<UiLinksData>(UiLinksResourceName);
     }
 
     private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);

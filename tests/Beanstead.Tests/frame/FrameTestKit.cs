@@ -30,6 +30,7 @@ public sealed class ServiceRegistryCollection
         Service<Beanstead.Ui.UiService>.Set(null);
         Service<Beanstead.Ui.HudService>.Set(null);
         Service<Beanstead.Ui.WorldSpaceUiService>.Set(null);
+        Service<Beanstead.Services.RateUsService>.Set(null);
     }
 }
 
