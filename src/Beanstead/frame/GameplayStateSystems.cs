@@ -1,4 +1,5 @@
 using Beanstead.Items;
+using Beanstead.Progression;
 using Beanstead.Services;
 using Beanstead.Ui;
 using Engine.Logging;
@@ -142,6 +143,7 @@ public sealed class GameplayStateSystems
         [nameof(DestroySystem)] = static () => new DestroySystem(),
         [nameof(ChangeGameplayStateSystem)] = static () => new ChangeGameplayStateSystem(),
         [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
+        [nameof(WidgetsUiSystem)] = static () => new WidgetsUiSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -154,6 +156,7 @@ public sealed class GameplayStateSystems
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
+        [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
