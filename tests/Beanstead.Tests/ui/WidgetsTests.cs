@@ -82,3 +82,27 @@ public sealed class WidgetsTests
         Assert.False(widgets[1].SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The safe-area panel takes the safe area's anchors on the axes that conform, the whole screen on others.</summary>
+public sealed class UiSafeAreaTests
+{
+    [Theory]
+    [InlineData(true, true, 0.05f, 0.1f, 0.95f, 0.9f)]
+    [InlineData(false, true, 0f, 0.1f, 1f, 0.9f)]
+    [InlineData(true, false, 0.05f, 0f, 0.95f, 1f)]
+    public void The_panel_fits_the_safe_area(bool conformX, bool conformY, float minX, float minY, float maxX, float maxY)
+    {
+        var kit = new UiKit();
+        kit.Ui.SetScreenSize(1000, 500);
+        kit.Ui.SafeArea = new UiRect(50, 50, 900, 400);
+        SceneObject panelObject = kit.Scene.CreateObject("Panel");
+        RectTransform rect = panelObject.AddComponent<RectTransform>();
+        UiSafeArea safeArea = panelObject.AddComponent<UiSafeArea>();
+        safeArea.Configure(conformX, conformY);
+
+        safeArea.Apply();
+
+        Assert.Equal(new System.Numerics.Vector2(minX, minY), rect.AnchorMin);
+        Assert.Equal(new System.Numerics.Vector2(maxX, maxY), rect.AnchorMax);
+    }
+}
