@@ -1,5 +1,7 @@
 using Beanstead.Frame;
 using Beanstead.Items;
+using Beanstead.Ui;
+using Engine;
 using Engine.Content;
 using Engine.Scenes;
 using Library.Ecs;
@@ -8,7 +10,7 @@ namespace Beanstead.Samples;
 
 /// <summary>
 /// A stand-in for the hero in the HUD demo scene: an entity with a hero's counts, so the counters have
-/// something to show. Every few seconds a customer pays, so the cash counter bounces.
+/// something to show, and four booster receivers, two of them active. Every few seconds a customer pays, so the cash counter bounces.
 /// </summary>
 public sealed class HudDemoHero : Component
 {
@@ -21,6 +23,16 @@ public sealed class HudDemoHero : Component
     private Entity hero;
     private bool isMade;
     private float sincePay;
+
+    private static void AddReceiver(EcsWorld world, string widgetId, bool isActive)
+    {
+        Entity receiver = world.NewEntity();
+        world.GetPool<WidgetReceiver>().Replace(receiver, new WidgetReceiver { WidgetId = StableHash.Of(widgetId) });
+        if (isActive)
+        {
+            world.GetPool<Active>().Get(receiver);
+        }
+    }
 
     protected override void Update()
     {
@@ -40,6 +52,10 @@ public sealed class HudDemoHero : Component
             current[ItemType.Espresso] = 3;
             current[ItemType.Milk] = 2;
             world.GetPool<ItemsContainer>().Replace(hero, new ItemsContainer { CurrentItemsWallet = current, ApprovedItemsWallet = new ItemsWallet() });
+            AddReceiver(world, "money_multiplier", isActive: true);
+            AddReceiver(world, "unlim_backpack", isActive: false);
+            AddReceiver(world, "all_upgrades", isActive: true);
+            AddReceiver(world, "skins_outfits", isActive: false);
             isMade = true;
             return;
         }

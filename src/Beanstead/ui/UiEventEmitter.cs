@@ -5,8 +5,8 @@ using Library.Ecs;
 namespace Beanstead.Ui;
 
 /// <summary>
-/// Turns clicks on named widgets into click-event entities of the attached world. Clicks land between frames,
-/// so the entity is seen by the next run of the list.
+/// Turns clicks on named widgets (those with a <see cref="WidgetItemHud"/>) into click-event entities of the
+/// attached world, carrying the widget's name. Clicks land between frames, so the next run of the list sees them.
 /// </summary>
 public sealed class UiEventEmitter : IDisposable
 {
@@ -40,7 +40,7 @@ public sealed class UiEventEmitter : IDisposable
 
     private void OnWidgetClicked(Selectable sender)
     {
-        if (world == null || world.IsDestroyed)
+        if (world == null || world.IsDestroyed || sender.GetComponent<WidgetItemHud>() == null)
         {
             return;
         }

@@ -32,7 +32,9 @@ public sealed class WidgetsTests
 
         UiEventEmitter emitter = new(kit.Ui) { World = kit.World };
         SceneObject widget = kit.Scene.CreateObject("money_multiplier");
+        widget.AddComponent<WidgetItemHud>().WidgetId = "money_multiplier";
         emitter.Emit(widget.AddComponent<Button>());
+        emitter.Emit(kit.Scene.CreateObject("settings").AddComponent<Button>());
         systems.Run();
 
         Assert.Equal([UiSounds.UiBrightClick], kit.UiSounds());
