@@ -101,3 +101,27 @@ public sealed class PauseOverlayTests
         run.Step();
     }
 }
+
+/// <summary>The level's flow shows the counters and the settings button at its start and hides the counters when it finishes.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class UiFlowTests
+{
+    [Fact]
+    public void The_level_start_shows_items_and_settings_and_the_finish_hides_the_items()
+    {
+        using var run = new GameRun();
+        GameplayEcsController level = run.RunToLevel();
+        HudService hud = Service<HudService>.Get();
+        run.Step(30);
+        Assert.False(hud.HasElementHidden(HudElementType.Items));
+        Assert.False(hud.HasElementHidden(HudElementType.Settings));
+        Assert.True(hud.HasElementHidden(HudElementType.BoosterWidgets));
+
+        Library.Ecs.EcsWorld world = level.World!;
+        world.GetPool<ChangeGameplayStateEvent>().Replace(world.NewEntity(), new ChangeGameplayStateEvent { NextGameplayState = GameplayState.LevelFinished });
+        run.Step(30);
+
+        Assert.True(hud.HasElementHidden(HudElementType.Items));
+        Assert.False(hud.HasElementHidden(HudElementType.Settings));
+    }
+}
