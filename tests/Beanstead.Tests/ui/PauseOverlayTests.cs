@@ -124,4 +124,21 @@ public sealed class UiFlowTests
         Assert.True(hud.HasElementHidden(HudElementType.Items));
         Assert.False(hud.HasElementHidden(HudElementType.Settings));
     }
+
+    [Fact]
+    public void The_bootstrap_scene_holds_every_screen_built_and_the_hud_elements_the_level_asks_for()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        UiService ui = Service<UiService>.Get();
+        HudService hud = Service<HudService>.Get();
+
+        Assert.IsType<SettingsScreen>(ui.GetScreenByType(UiScreenType.Settings));
+        Assert.IsType<RateUsScreen>(ui.GetScreenByType(UiScreenType.RateUs));
+        Assert.IsType<NotificationScreen>(ui.GetScreenByType(UiScreenType.Notifications));
+        Assert.IsType<NoVideoRewardAvailableScreen>(ui.GetScreenByType(UiScreenType.NoVideoRewardAvailable));
+        Assert.All(ui.Screens, screen => Assert.NotNull(screen.CloseButton));
+        Assert.All(new[] { HudElementType.Items, HudElementType.Settings, HudElementType.BoosterWidgets }, type => Assert.True(hud.HasElement(type)));
+        Assert.NotNull(Service<WorldSpaceUiService>.Get().RootTransform);
+    }
 }
