@@ -1,6 +1,8 @@
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Services;
+using Beanstead.Progression;
+using Beanstead.Ui;
 using Engine.Logging;
 using Library;
 using Library.Binding;
@@ -158,6 +160,8 @@ public sealed class GameplayStateSystems
         [nameof(AnalyticsSystem)] = static () => new AnalyticsSystem(),
         [nameof(SoundSystem)] = static () => new SoundSystem(),
         [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
+        [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
+        [nameof(WidgetsUiSystem)] = static () => new WidgetsUiSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -175,12 +179,14 @@ public sealed class GameplayStateSystems
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
+        [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
         [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
         [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
         [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
+        [UiClickEvents] = static s => s.OneFrame<EcsUiClickEvent>(),
     };
 
     /// <summary>Entries of the last filled lists whose code is still to be written, in list order.</summary>
