@@ -1,5 +1,6 @@
 using Beanstead.Persistence;
 using Beanstead.Services;
+using Beanstead.Ui;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -24,6 +25,9 @@ public sealed class GameplayEcsController : Component
     private AnimationService? animationService;
     private RewardedAdsBridge? rewardedAdsBridge;
     private PlayerSettingsService? playerSettingsService;
+    private UiService? uiService;
+    private HudService? hudService;
+    private WorldSpaceUiService? worldSpaceUiService;
     private GameDataProvider? gameDataProvider;
     private GameplaySceneData? sceneData;
     private EcsEntityGameObjectFactory? entityGameObjectFactory;
@@ -34,6 +38,9 @@ public sealed class GameplayEcsController : Component
     private bool isInitied;
 
     public EcsWorld? World => world;
+
+    /// <summary>While set, neither system list runs (the pause overlay holds the level still).</summary>
+    public bool IsSuspended { get; set; }
 
     public EcsSystems? UpdateSystems => updateSystems;
 
@@ -72,6 +79,9 @@ public sealed class GameplayEcsController : Component
         animationService = Service<AnimationService>.Get();
         playerSettingsService = Service<PlayerSettingsService>.Get();
         gameDataProvider = Service<GameDataProvider>.Get();
+        uiService = Service<UiService>.Get(canBeNull: true);
+        hudService = Service<HudService>.Get(canBeNull: true);
+        worldSpaceUiService = Service<WorldSpaceUiService>.Get(canBeNull: true);
 
         sceneData = GetComponent<GameplaySceneData>()
             ?? throw new InvalidOperationException("The gameplay world needs GameplaySceneData on the same object");
@@ -102,7 +112,7 @@ public sealed class GameplayEcsController : Component
         rewardedAdsBridge = Service<RewardedAdsBridge>.Get(canBeNull: true);
         rewardedAdsBridge?.Attach(world);
 
-        // The screens and the HUD join the world here (enable, attach, init, disable) once their services exist.
+        AttachScreensAndHud();
         updateSystems.Init();
         fixedUpdateSystems.Init();
 
@@ -118,7 +128,7 @@ public sealed class GameplayEcsController : Component
 
     protected override void Update()
     {
-        if (isInitied)
+        if (isInitied && !IsSuspended)
         {
             updateSystems!.Run();
         }
@@ -126,7 +136,7 @@ public sealed class GameplayEcsController : Component
 
     protected override void FixedUpdate()
     {
-        if (isInitied)
+        if (isInitied && !IsSuspended)
         {
             fixedUpdateSystems!.Run();
         }
@@ -154,6 +164,9 @@ public sealed class GameplayEcsController : Component
         systems.Inject(Runtime);
         InjectIfAny(systems, gameController);
         InjectIfAny(systems, playerSettingsService);
+        InjectIfAny(systems, uiService);
+        InjectIfAny(systems, hudService);
+        InjectIfAny(systems, worldSpaceUiService);
         if (data.HasStaticData)
         {
             systems.Inject(data.StaticData);
@@ -180,6 +193,26 @@ public sealed class GameplayEcsController : Component
         systems.Inject(this);
     }
 
+    private void AttachScreensAndHud()
+    {
+        GameDataProvider data = gameDataProvider!;
+        StaticData? staticData = data.HasStaticData ? data.StaticData : null;
+        SaveData? saveData = data.HasSaveData ? data.SaveData : null;
+        if (uiService != null)
+        {
+            uiService.EnableAllScreens();
+            uiService.SetWorld(world);
+            uiService.InitAllScreens(staticData, data.RuntimeData, sceneData, saveData);
+            uiService.DisableAllScreens();
+        }
+
+        if (hudService != null)
+        {
+            hudService.SetWorld(world);
+            hudService.InitHudElements(staticData, data.RuntimeData, sceneData, saveData);
+        }
+    }
+
     private static void InjectIfAny(EcsSystems systems, object? value)
     {
         if (value != null)
@@ -195,7 +228,18 @@ public sealed class GameplayEcsController : Component
             return;
         }
 
-        // The HUD and then the screens let go of the world here once their services exist.
+        if (hudService is { IsAlive: true })
+        {
+            hudService.ShutdownHudElements();
+            hudService.SetWorld(null);
+        }
+
+        if (uiService is { IsAlive: true })
+        {
+            uiService.Shutdown();
+            uiService.SetWorld(null);
+        }
+
         if (coroutineService is { IsAlive: true })
         {
             coroutineService.StopAllRoutines();

@@ -171,6 +171,8 @@ public sealed class GameplayStateSystems
         [nameof(AnalyticsSystem)] = static () => new AnalyticsSystem(),
         [nameof(SoundSystem)] = static () => new SoundSystem(),
         [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
+        [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
+        [nameof(WidgetsUiSystem)] = static () => new WidgetsUiSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -188,12 +190,14 @@ public sealed class GameplayStateSystems
         [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
+        [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
         [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
         [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
         [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
+        [UiClickEvents] = static s => s.OneFrame<EcsUiClickEvent>(),
     };
 
     /// <summary>Entries of the last filled lists whose code is still to be written, in list order.</summary>

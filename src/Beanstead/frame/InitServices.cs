@@ -1,6 +1,8 @@
 using Beanstead.Persistence;
 using Beanstead.Services;
+using Beanstead.Ui;
 using Engine;
+using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
 using Library;
@@ -14,6 +16,8 @@ namespace Beanstead.Frame;
 /// </summary>
 public sealed class InitServices(EngineRuntime runtime) : IInitOperation
 {
+    public const string UiLinksResourceName = "Data/UiLinks";
+
     public bool IsFinished => true;
 
     public void Execute()
@@ -40,18 +44,33 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
 
         SetAndInit(FindInBootstrap<LocalizationService>(), static s => s.Init());
         SetAndInit(FindInBootstrap<NotificationService>(), static s => s.Init());
+        Service<RateUsService>.Set(new RateUsService(playerSettingsService, LoadUiLinks()));
         Service<CollisionsService>.Set(new CollisionsService());
         Service<AnimationService>.Set(new AnimationService());
         SetAndInit(FindInBootstrap<SoundService>(), static s => s.Init());
         SetAndInit(FindInBootstrap<MusicService>(), static s => s.Init());
         SetAndInit(FindInBootstrap<AmbientService>(), static s => s.Init());
         SetAndInit(FindInBootstrap<VibrationService>(), static s => s.Init());
-        Skip("UiService");
-        Skip("HudService");
-        Skip("WorldSpaceUiService");
+        UiService? uiService = FindInBootstrap<UiService>(includeInactive: true);
+        Service<UiService>.Set(uiService);
+        Service<HudService>.Set(FindInBootstrap<HudService>(includeInactive: true));
+        Service<WorldSpaceUiService>.Set(FindInBootstrap<WorldSpaceUiService>(includeInactive: true));
         SetAndInit(FindInBootstrap<RewardedAdsBridge>(), static s => s.Init());
 
-        // UiService.Init comes last, once every service is in, so that screens may look them up.
+        // Last, once every service is in, so that screens may look them up.
+        uiService?.Init();
+    }
+
+    private UiLinksData? LoadUiLinks()
+    {
+        ContentLibrary? content = runtime.TryGetModule<ContentLibrary>();
+        if (content == null || !content.Exists<UiLinksData>(UiLinksResourceName))
+        {
+            Log.Warning("There is no {0} asset, so the screens' links open nothing", UiLinksResourceName);
+            return null;
+        }
+
+        return content.Load<UiLinksData>(UiLinksResourceName);
     }
 
     /// <summary>Both analytics back ends are local: events go to a file in the data folder, nothing leaves the machine.</summary>

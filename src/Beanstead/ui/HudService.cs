@@ -1,10 +1,19 @@
 using System.Numerics;
+using Beanstead.Frame;
+using Beanstead.Persistence;
+using Engine.Content;
+using Engine.Logging;
 using Engine.Scenes;
+using Engine.Tweening;
 using Engine.UI;
+using Library.Ecs;
 
 namespace Beanstead.Ui;
 
-/// <summary>The HUD over the game. Its full-screen background hands the player's drags to whoever listens.</summary>
+/// <summary>
+/// Owns the HUD's elements and shows or hides them by type with their configured animation. A request that
+/// comes while the element still animates waits for that animation to end.
+/// </summary>
 public sealed class HudService : Component
 {
     /// <summary>A drag began, on the press itself: the pointer's screen position in pixels, y up.</summary>
@@ -16,11 +25,219 @@ public sealed class HudService : Component
     /// <summary>The pointer moved while dragging.</summary>
     public static event Action<Vector2>? OnTouchPosition;
 
+    [Serialized]
+    private float showDuration = 0.3f;
+
+    [Serialized]
+    private float hideDuration = 0.3f;
+
+    [Serialized]
+    private List<HudElementData> hudElements = [];
+
+    private readonly HashSet<HudElementType> visibleHudElements = [];
+    private Dictionary<HudElementType, HudElementData>? hudElementsData;
+    private EcsWorld? world;
+
+    public EcsWorld? World => world;
+
+    public IReadOnlyList<HudElementData> HudElements => hudElements;
+
+    public float ShowDuration => showDuration;
+
+    public float HideDuration => hideDuration;
+
+    /// <summary>Sets the configuration from code (tests and code-built HUDs), before the object wakes.</summary>
+    public void Configure(IEnumerable<HudElementData> elements, float show, float hide)
+    {
+        hudElements = [.. elements];
+        showDuration = show;
+        hideDuration = hide;
+        hudElementsData = null;
+    }
+
+    public void SetWorld(EcsWorld? newWorld) => world = newWorld;
+
+    public void InitHudElements(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData)
+    {
+        SceneObject.SetActive(true);
+        foreach (HudElementData data in ElementsData().Values)
+        {
+            HudElement element = ElementOf(data);
+            element.Init(staticData, runtimeData, sceneData, saveData, world, this);
+            element.SceneObject.SetActive(false);
+        }
+    }
+
+    public void ShutdownHudElements()
+    {
+        foreach (HudElementData data in ElementsData().Values)
+        {
+            visibleHudElements.Remove(data.ElementType);
+            ElementOf(data).Shutdown();
+        }
+    }
+
+    public bool HasElementHidden(HudElementType type) => !visibleHudElements.Contains(type);
+
+    /// <summary>Whether an element serves the type.</summary>
+    public bool HasElement(HudElementType type) => ElementsData().ContainsKey(type);
+
+    public void ShowHudElement(HudElementType type)
+    {
+        if (visibleHudElements.Contains(type))
+        {
+            return;
+        }
+
+        HudElementData data = DataOf(type);
+        HudElement element = ElementOf(data);
+        if (DeferBehindRunningSequence(element, () => ShowHudElement(type)))
+        {
+            return;
+        }
+
+        element.UpdateView();
+        switch (data.AppearType)
+        {
+            case HudElementAppearType.Custom:
+                element.UpdateSequence(true);
+                break;
+            case HudElementAppearType.Fade:
+                element.Sequence = Runtime.Tweens.Sequence()
+                    .AppendCallback(() => element.SceneObject.SetActive(true))
+                    .Append(Runtime.Tweens.Fade(element.CanvasGroup ?? throw MissingCanvasGroup(type), 1f, showDuration))
+                    .SetAutoKill(false);
+                break;
+            case HudElementAppearType.Position:
+                element.Sequence = Runtime.Tweens.Sequence()
+                    .AppendCallback(() => element.SceneObject.SetActive(true))
+                    .Append(Runtime.Tweens.MoveAnchored(element.RectTransform!, SlotPosition(data.VisibleSlot, type), showDuration))
+                    .SetAutoKill(false);
+                break;
+            case HudElementAppearType.None:
+                break;
+            default:
+                throw new InvalidOperationException(Log.Format("Unknown hud element appear type: {0}", data.AppearType));
+        }
+
+        visibleHudElements.Add(type);
+    }
+
+    public void HideHudElement(HudElementType type)
+    {
+        if (!visibleHudElements.Contains(type))
+        {
+            return;
+        }
+
+        HudElementData data = DataOf(type);
+        HudElement element = ElementOf(data);
+        if (DeferBehindRunningSequence(element, () => HideHudElement(type)))
+        {
+            return;
+        }
+
+        switch (data.AppearType)
+        {
+            case HudElementAppearType.Custom:
+                element.UpdateSequence(false);
+                break;
+            case HudElementAppearType.Fade:
+                element.Sequence = Runtime.Tweens.Sequence()
+                    .Append(Runtime.Tweens.Fade(element.CanvasGroup ?? throw MissingCanvasGroup(type), 0f, hideDuration))
+                    .AppendCallback(() => element.SceneObject.SetActive(false))
+                    .SetAutoKill(false);
+                break;
+            case HudElementAppearType.Position:
+                element.Sequence = Runtime.Tweens.Sequence()
+                    .Append(Runtime.Tweens.MoveAnchored(element.RectTransform!, SlotPosition(data.HiddenSlot, type), hideDuration))
+                    .AppendCallback(() => element.SceneObject.SetActive(false))
+                    .SetAutoKill(false);
+                break;
+            case HudElementAppearType.None:
+                break;
+            default:
+                throw new InvalidOperationException(Log.Format("Unknown hud element appear type: {0}", data.AppearType));
+        }
+
+        visibleHudElements.Remove(type);
+    }
+
+    /// <summary>Raised by the HUD's background when a drag begins.</summary>
     internal static void RaiseTouchPressStart(Vector2 position) => OnTouchPressStart?.Invoke(position);
 
+    /// <summary>Raised by the HUD's background while a drag moves.</summary>
     internal static void RaiseTouchPosition(Vector2 position) => OnTouchPosition?.Invoke(position);
 
+    /// <summary>Raised by the HUD's background when a drag ends.</summary>
     internal static void RaiseTouchPressEnd(Vector2 position) => OnTouchPressEnd?.Invoke(position);
+
+    protected override void Awake() => ElementsData();
+
+    protected override void OnDisable()
+    {
+        foreach (HudElementData data in ElementsData().Values)
+        {
+            if (data.Element != null && data.Element.Sequence.IsActive)
+            {
+                data.Element.Sequence.Kill();
+                data.Element.Sequence = Sequence.None;
+            }
+        }
+    }
+
+    private static bool DeferBehindRunningSequence(HudElement element, Action request)
+    {
+        Sequence sequence = element.Sequence;
+        if (!sequence.IsActive)
+        {
+            return false;
+        }
+
+        if (!sequence.IsComplete)
+        {
+            sequence.AddOnComplete(request);
+            return true;
+        }
+
+        sequence.Kill(complete: true);
+        element.Sequence = Sequence.None;
+        return false;
+    }
+
+    private Dictionary<HudElementType, HudElementData> ElementsData()
+    {
+        if (hudElementsData != null)
+        {
+            return hudElementsData;
+        }
+
+        var map = new Dictionary<HudElementType, HudElementData>();
+        foreach (HudElementData data in hudElements)
+        {
+            if (!map.TryAdd(data.ElementType, data))
+            {
+                throw new InvalidOperationException(Log.Format("Hud element type {0} is configured twice", data.ElementType));
+            }
+        }
+
+        hudElementsData = map;
+        return map;
+    }
+
+    private HudElementData DataOf(HudElementType type)
+        => ElementsData().TryGetValue(type, out HudElementData? data)
+            ? data
+            : throw new KeyNotFoundException(Log.Format("There is no hud element of type {0}", type));
+
+    private static HudElement ElementOf(HudElementData data)
+        => data.Element ?? throw new InvalidOperationException(Log.Format("Hud element data of {0} has no element", data.ElementType));
+
+    private static Vector2 SlotPosition(Engine.UI.RectTransform? slot, HudElementType type)
+        => slot?.AnchoredPosition ?? throw new InvalidOperationException(Log.Format("Hud element {0} slides but has no slot", type));
+
+    private static InvalidOperationException MissingCanvasGroup(HudElementType type)
+        => new(Log.Format("Hud element {0} fades but has no canvas group", type));
 }
 
 /// <summary>

@@ -34,6 +34,9 @@ public abstract class UiScreen : Component
 
     public abstract UiScreenType ScreenType { get; }
 
+    /// <summary>The button that closes the screen, if it has one; Esc presses it.</summary>
+    public virtual Button? CloseButton => null;
+
     public virtual void Init(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData, EcsWorld? world)
     {
         StaticData = staticData;

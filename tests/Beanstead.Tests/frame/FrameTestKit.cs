@@ -36,6 +36,10 @@ public sealed class ServiceRegistryCollection
         Service<Beanstead.Services.LocalizationService>.Set(null);
         Service<Beanstead.Services.NotificationService>.Set(null);
         Service<Beanstead.Services.RewardedAdsBridge>.Set(null);
+        Service<Beanstead.Ui.UiService>.Set(null);
+        Service<Beanstead.Ui.HudService>.Set(null);
+        Service<Beanstead.Ui.WorldSpaceUiService>.Set(null);
+        Service<Beanstead.Services.RateUsService>.Set(null);
     }
 }
 

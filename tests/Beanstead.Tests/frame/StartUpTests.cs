@@ -66,7 +66,6 @@ public sealed class StartUpTests
             "Changing game state from None to Init...",
             "Trying to load settings file",
             "Save data service inited successfully",
-            "Service WorldSpaceUiService is not available yet; skipping it",
             "Trying to load save file",
             "Game state changed to Init",
             "Changing game state from Init to Gameplay...",
@@ -79,7 +78,7 @@ public sealed class StartUpTests
         ];
         AssertInOrder(expected, capture.Lines.Select(l => l.Message));
         Assert.Empty(capture.Messages(LogLevel.Error));
-        Assert.All(capture.Messages(LogLevel.Warning), w => Assert.Matches("^Service [A-Za-z]+ is not available yet; skipping it$", w));
+        Assert.Empty(capture.Messages(LogLevel.Warning));
     }
 
     [Fact]
