@@ -1,4 +1,3 @@
-using Engine.Content;
 using Engine.Physics;
 using Library.Binding;
 
@@ -10,10 +9,8 @@ namespace Beanstead.Items;
 /// </summary>
 public sealed class ItemWithPhysicsProvider : EcsComponentProvider<ItemWithPhysics>
 {
-    [Serialized]
+    // Read from the body and collider as authored, when the object is prepared.
     private bool useGravityByDefault;
-
-    [Serialized]
     private bool colliderEnabledByDefault;
 
     public override void Prepare(EcsEntityGameObject entityGameObject)
