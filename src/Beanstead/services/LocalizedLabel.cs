@@ -57,6 +57,9 @@ public abstract class LocalizedLabel<T> : Component
         {
             subscribed = localizationService.Reader;
             subscribed.LanguageChanged += OnLanguageChanged;
+
+            // The language may have changed while this text was hidden.
+            Localize();
         }
     }
 
