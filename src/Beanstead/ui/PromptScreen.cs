@@ -64,7 +64,7 @@ public abstract class PromptScreen : UiScreenWithAnimation
 
     protected void Close() => UiService?.HideActiveScreen();
 
-    protected void Click() => UiRequests.PlayUiSound(World, UiSounds.UiBrightClick);
+    protected void Click() => UiRequests.PlayUiSound(World, SoundId.UiBrightClick);
 
     protected void SendAnalytics(string eventName) => analytics?.SendEvent(eventName);
 }

@@ -239,7 +239,7 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         }
     }
 
-    private void Click() => UiRequests.PlayUiSound(World, UiSounds.UiBrightClick);
+    private void Click() => UiRequests.PlayUiSound(World, SoundId.UiBrightClick);
 }
 
 /// <summary>The settings screen's widgets, for screens built in code.</summary>

@@ -45,7 +45,7 @@ public sealed class PromptScreensTests : IDisposable
         Assert.Equal(storeOpens, opened.Count);
         Assert.Equal(stillAvailable, rateUs.IsRateUsAvailable);
         Assert.Equal(UiScreenType.None, kit.UiService.CurrentScreenType);
-        Assert.Contains(UiSounds.UiBrightClick, kit.UiSounds());
+        Assert.Contains(SoundId.UiBrightClick, kit.UiSounds());
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0f, on);
         Assert.True(Reload().IsSoundsOn);
         Assert.False(setup.Vibration.Haptics.IsEnabled);
-        Assert.Equal(4, kit.UiSounds().Count(id => id == UiSounds.UiBrightClick));
+        Assert.Equal(4, kit.UiSounds().Count(id => id == SoundId.UiBrightClick));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         Assert.Equal(["https://legal.example/beanstead/privacy-policy.html", "https://legal.example/beanstead/terms-of-service.html"], opened);
         Assert.Equal(UiScreenType.None, kit.UiService.CurrentScreenType);
-        Assert.Equal([UiSounds.UiShowPopup, UiSounds.UiBrightClick, UiSounds.UiBrightClick, UiSounds.UiHidePopup], kit.UiSounds());
+        Assert.Equal([SoundId.UiShowPopup, SoundId.UiBrightClick, SoundId.UiBrightClick, SoundId.UiHidePopup], kit.UiSounds());
     }
 
     [Theory]
