@@ -1,6 +1,9 @@
+using System.Globalization;
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
+using Engine.Content;
 using Engine.Scenes;
 using Engine.UI;
 using Library;
@@ -45,6 +48,40 @@ public sealed class LocalizedScreensTests
         ui.ChangeActiveScreen(UiScreenType.RateUs);
         run.Step(2);
         Assert.Equal(("Notez-nous", "Pas maintenant"), (LabelText(run, "rateUsRateText"), LabelText(run, "rateUsNoText")));
+    }
+
+    [Theory]
+    [InlineData("ru", 2, "Уровень 3")]
+    [InlineData("jp", 0, "レベル 1")]
+    [InlineData("th", 11, "ด่าน 12")]
+    public void The_level_number_is_shown_in_the_chosen_language(string language, int levelIndex, string expected)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beanstead-level-number", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var settings = new PlayerSettingsService(folder, TimeProvider.System);
+            settings.Init();
+            settings.SettingsData.SelectedLanguage = language;
+            var kit = new UiKit();
+            LocalizationService localization = kit.Scene.CreateObject("Localization").AddComponent<LocalizationService>();
+            localization.Init(settings, Localization.LoadFromResources(new ContentLibrary(ContentRoot.Find()).ResourcesDirectory), CultureInfo.InvariantCulture);
+            SceneObject hudObject = kit.Scene.CreateObject("LevelNumber");
+            LevelNumberHudElement element = hudObject.AddComponent<LevelNumberHudElement>();
+            element.LevelNumberText = kit.Runtime.CreateObject("Text", hudObject.Transform).AddComponent<Label>();
+            element.LocalizationService = localization;
+            element.Init(null, null, null, new SaveData { LevelIndex = levelIndex }, kit.World, kit.Scene.CreateObject("Hud").AddComponent<HudService>());
+
+            element.UpdateView();
+
+            Assert.Equal(expected, element.LevelNumberText.Text);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 
     private static string LabelText(GameRun run, string objectName) => Find(run, objectName).Text;
