@@ -44,6 +44,9 @@ public sealed class PromptScreensTests : IDisposable
         Assert.Equal(["engine:" + analytics, "engine:flush", "sdk:design:" + analytics], backends.Events);
         Assert.Equal(storeOpens, opened.Count);
         Assert.Equal(stillAvailable, rateUs.IsRateUsAvailable);
+        var reloaded = new PlayerSettingsService(folder, TimeProvider.System);
+        reloaded.Init();
+        Assert.Equal(stillAvailable, reloaded.SettingsData.IsRateUsAvailable);
         Assert.Equal(UiScreenType.None, kit.UiService.CurrentScreenType);
         Assert.Contains(SoundId.UiBrightClick, kit.UiSounds());
     }
