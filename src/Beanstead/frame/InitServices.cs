@@ -12,7 +12,7 @@ namespace Beanstead.Frame;
 
 /// <summary>
 /// Fills the service registry in its fixed order: services found in the bootstrap scene and services made
-/// here. A service whose code is still to be written is skipped with a warning naming it.
+/// here. A service missing from the bootstrap scene is reported as an error and left empty.
 /// </summary>
 public sealed class InitServices(EngineRuntime runtime) : IInitOperation
 {
@@ -106,8 +106,6 @@ public sealed class InitServices(EngineRuntime runtime) : IInitOperation
             init(service);
         }
     }
-
-    private static void Skip(string serviceName) => Log.Warning("Service {0} is not available yet; skipping it", serviceName);
 
     private T? FindInBootstrap<T>(bool includeInactive = false)
         where T : class

@@ -171,6 +171,12 @@ public sealed class LocalizationService : Component
         FontLibrary? fonts = Runtime.TryGetModule<FontLibrary>();
         localizationData.ResolveFonts(fonts);
         Init(Service<PlayerSettingsService>.Get(), table, device);
+
+        // Texts loaded before the service was ready would otherwise keep their authored words.
+        foreach (ILocalizedLabel label in Runtime.Scenes.FindObjectsOfType<ILocalizedLabel>(includeInactive: true))
+        {
+            label.Attach(this);
+        }
     }
 
     public void Init(PlayerSettingsService settings, Localization table, CultureInfo deviceLanguage)

@@ -5,8 +5,15 @@ using Library;
 
 namespace Beanstead.Services;
 
+/// <summary>A localized text the localization service can hand itself to.</summary>
+public interface ILocalizedLabel
+{
+    /// <summary>Takes the service; an enabled text shows its language at once and follows later changes.</summary>
+    void Attach(LocalizationService service);
+}
+
 /// <summary>A text shown in the chosen language and its font; it localizes itself on start and whenever the language changes.</summary>
-public abstract class LocalizedLabel<T> : Component
+public abstract class LocalizedLabel<T> : Component, ILocalizedLabel
     where T : Component
 {
     public string LocalizationKey = "";
@@ -50,19 +57,53 @@ public abstract class LocalizedLabel<T> : Component
     {
     }
 
+    public void Attach(LocalizationService service)
+    {
+        if (!ReferenceEquals(localizationService, service))
+        {
+            Unsubscribe();
+            localizationService = service;
+        }
+
+        if (IsActiveAndEnabled && Subscribe())
+        {
+            Localize();
+        }
+    }
+
     protected override void OnEnable()
     {
         localizationService ??= Service<LocalizationService>.Get(canBeNull: true);
-        if (localizationService is { IsInitialised: true })
+
+        // The language may have changed while this text was hidden.
+        if (Subscribe())
         {
-            subscribed = localizationService.Reader;
-            subscribed.LanguageChanged += OnLanguageChanged;
+            Localize();
         }
     }
 
     protected override void Start() => Localize();
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Unsubscribe();
+
+    private bool Subscribe()
+    {
+        if (subscribed != null)
+        {
+            return true;
+        }
+
+        if (localizationService is not { IsInitialised: true })
+        {
+            return false;
+        }
+
+        subscribed = localizationService.Reader;
+        subscribed.LanguageChanged += OnLanguageChanged;
+        return true;
+    }
+
+    private void Unsubscribe()
     {
         if (subscribed != null)
         {

@@ -5,7 +5,7 @@ namespace Beanstead.Services;
 
 /// <summary>
 /// Whether the rating request may still be shown, and sending it: the store's rating page opens and the
-/// request is never offered again (stored with the next settings save).
+/// request is never offered again (stored at once, so a quit right after does not bring it back).
 /// </summary>
 public sealed class RateUsService(PlayerSettingsService? settings, UiLinksData? links, Func<string, bool>? openUrl = null)
 {
@@ -19,6 +19,7 @@ public sealed class RateUsService(PlayerSettingsService? settings, UiLinksData? 
         if (settings != null)
         {
             settings.SettingsData.IsRateUsAvailable = false;
+            settings.SaveSettings();
         }
     }
 }

@@ -1,5 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine.UI;
 using Library;
 using Library.Ecs;
@@ -13,18 +14,20 @@ namespace Beanstead.Ui;
 public abstract class PromptScreen : UiScreenWithAnimation
 {
     private bool isConnected;
+    private IAnalyticsService? analytics;
 
     protected UiService? UiService { get; private set; }
 
-    /// <summary>Where the screen's analytics keys go; nothing listens until an analytics service is attached.</summary>
-    public event Action<string>? AnalyticsEventSent;
-
     public void UseUiService(UiService? service) => UiService = service;
+
+    /// <summary>Where the screen's events go; the registered analytics service unless set.</summary>
+    public void UseAnalytics(IAnalyticsService? service) => analytics = service;
 
     public override void Init(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData, EcsWorld? world)
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world);
         UiService ??= Service<UiService>.Get(canBeNull: true);
+        analytics ??= Service<GameAnalyticsService>.Get(canBeNull: true);
     }
 
     protected abstract IEnumerable<(Button? Button, Action Pressed)> Buttons();
@@ -61,7 +64,7 @@ public abstract class PromptScreen : UiScreenWithAnimation
 
     protected void Close() => UiService?.HideActiveScreen();
 
-    protected void Click() => UiRequests.PlayUiSound(World, UiSounds.UiBrightClick);
+    protected void Click() => UiRequests.PlayUiSound(World, SoundId.UiBrightClick);
 
-    protected void SendAnalytics(string key) => AnalyticsEventSent?.Invoke(key);
+    protected void SendAnalytics(string eventName) => analytics?.SendEvent(eventName);
 }

@@ -1,3 +1,4 @@
+using Beanstead.Services;
 using Engine.Content;
 using Engine.UI;
 
@@ -40,7 +41,7 @@ public sealed class SettingsHudElement : HudElement
             return;
         }
 
-        UiRequests.PlayUiSound(World, UiSounds.UiBrightClick);
+        UiRequests.PlayUiSound(World, SoundId.UiBrightClick);
         uiService?.ChangeActiveScreen(UiScreenType.Settings);
     }
 }

@@ -1,7 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Persistence;
 using Beanstead.Services;
-using Engine.Audio;
 using Engine.Content;
 using Engine.UI;
 using Library;
@@ -44,7 +43,10 @@ public sealed class SettingsScreen : UiScreenWithAnimation
     [Serialized]
     private UiLinksData? links;
 
-    private SettingsControls? controls;
+    private SoundService? soundService;
+    private MusicService? musicService;
+    private VibrationService? vibrationService;
+    private LocalizationService? localizationService;
     private UiService? uiService;
     private int languageIndex;
     private bool isConnected;
@@ -75,7 +77,7 @@ public sealed class SettingsScreen : UiScreenWithAnimation
 
     public Button? TermOfUseButton => termOfUseButton;
 
-    public void Configure(SettingsScreenWidgets widgets, UiLinksData? linksData, SettingsControls? settingsControls, UiService? service)
+    public void Configure(SettingsScreenWidgets widgets, UiLinksData? linksData, SettingsServices? services, UiService? service)
     {
         closeButton = widgets.Close;
         soundsToggle = widgets.Sounds;
@@ -87,7 +89,10 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         termOfUseButton = widgets.TermOfUse;
         languageLabel = widgets.Language;
         links = linksData;
-        controls = settingsControls;
+        soundService = services?.Sound;
+        musicService = services?.Music;
+        vibrationService = services?.Vibration;
+        localizationService = services?.Localization;
         uiService = service;
         if (IsActiveAndEnabled)
         {
@@ -98,19 +103,20 @@ public sealed class SettingsScreen : UiScreenWithAnimation
     public override void Init(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData, EcsWorld? world)
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world);
-        controls ??= new SettingsControls(
-            Service<PlayerSettingsService>.Get(canBeNull: true),
-            Runtime.TryGetModule<AudioEngine>()?.Mixer,
-            Runtime.TryGetModule<Localization>());
+        soundService ??= Service<SoundService>.Get(canBeNull: true);
+        musicService ??= Service<MusicService>.Get(canBeNull: true);
+        vibrationService ??= Service<VibrationService>.Get(canBeNull: true);
+        localizationService ??= Service<LocalizationService>.Get(canBeNull: true);
         uiService ??= Service<UiService>.Get(canBeNull: true);
-        soundsToggle?.SetIsOnWithoutNotify(controls.IsSoundsOn);
-        musicToggle?.SetIsOnWithoutNotify(controls.IsMusicOn);
-        vibrationToggle?.SetIsOnWithoutNotify(controls.IsVibrationOn);
+        soundsToggle?.SetIsOnWithoutNotify(soundService?.IsSoundsOn ?? true);
+        musicToggle?.SetIsOnWithoutNotify(musicService?.IsMusicOn ?? true);
+        vibrationToggle?.SetIsOnWithoutNotify(vibrationService?.IsVibrationOn ?? true);
     }
 
     public override float Show()
     {
-        languageIndex = Math.Max(0, Array.IndexOf(gameLanguages, controls?.CurrentLanguage ?? GameLanguage.English));
+        GameLanguage current = localizationService is { IsInitialised: true } ? localizationService.ChoosingGameLanguage : GameLanguage.English;
+        languageIndex = Math.Max(0, Array.IndexOf(gameLanguages, current));
         ShowLanguage();
         return base.Show();
     }
@@ -160,19 +166,37 @@ public sealed class SettingsScreen : UiScreenWithAnimation
     private void OnSoundsToggled(bool isOn)
     {
         Click();
-        controls?.SetSoundsOn(isOn);
+        if (soundService != null)
+        {
+            soundService.SetVolumeEnabled(isOn);
+            soundService.IsSoundsOn = isOn;
+        }
     }
 
     private void OnMusicToggled(bool isOn)
     {
         Click();
-        controls?.SetMusicOn(isOn);
+        if (isOn)
+        {
+            musicService?.TurnOn();
+        }
+        else
+        {
+            musicService?.TurnOff();
+        }
     }
 
     private void OnVibrationToggled(bool isOn)
     {
         Click();
-        controls?.SetVibrationOn(isOn);
+        if (isOn)
+        {
+            vibrationService?.TurnOn();
+        }
+        else
+        {
+            vibrationService?.TurnOff();
+        }
     }
 
     private void OnPreviousLanguage() => StepLanguage(-1);
@@ -182,8 +206,15 @@ public sealed class SettingsScreen : UiScreenWithAnimation
     private void StepLanguage(int step)
     {
         Click();
-        languageIndex = (languageIndex + step + gameLanguages.Length) % gameLanguages.Length;
-        controls?.SetLanguage(gameLanguages[languageIndex]);
+        GameLanguage language = LocalizationService.StepLanguage(gameLanguages[languageIndex], step);
+        languageIndex = Array.IndexOf(gameLanguages, language);
+
+        // Texts and fonts of every localized label follow at once; the choice is stored with it.
+        if (localizationService is { IsInitialised: true })
+        {
+            localizationService.SetLocalization(language);
+        }
+
         ShowLanguage();
     }
 
@@ -199,15 +230,16 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         OpenUrl(links?.TermsOfServiceUrl ?? "");
     }
 
+    // A localized name label renders itself in the chosen language; a plain one gets the member name.
     private void ShowLanguage()
     {
-        if (languageLabel != null)
+        if (languageLabel != null && languageLabel.GetComponent<LocalizedUiLabel>() == null)
         {
             languageLabel.Text = gameLanguages[languageIndex].ToString();
         }
     }
 
-    private void Click() => UiRequests.PlayUiSound(World, UiSounds.UiBrightClick);
+    private void Click() => UiRequests.PlayUiSound(World, SoundId.UiBrightClick);
 }
 
 /// <summary>The settings screen's widgets, for screens built in code.</summary>
@@ -221,3 +253,10 @@ public sealed record SettingsScreenWidgets(
     Button? PrivacyPolicy,
     Button? TermOfUse,
     Label? Language);
+
+/// <summary>The services the settings screen switches, for screens built in code.</summary>
+public sealed record SettingsServices(
+    SoundService? Sound,
+    MusicService? Music,
+    VibrationService? Vibration,
+    LocalizationService? Localization);

@@ -54,7 +54,7 @@ public sealed class RateUsScreen : PromptScreen
     private void OnRate()
     {
         Click();
-        SendAnalytics(UiAnalyticsEvents.RateUsRate);
+        SendAnalytics(AnalyticKeys.RateUsRate);
         rateUsService?.SendRateUsRequest();
         Close();
     }
@@ -62,7 +62,7 @@ public sealed class RateUsScreen : PromptScreen
     private void OnSkip()
     {
         Click();
-        SendAnalytics(UiAnalyticsEvents.RateUsSkip);
+        SendAnalytics(AnalyticKeys.RateUsSkip);
         Close();
     }
 }
@@ -79,7 +79,7 @@ public sealed class NotificationScreen : PromptScreen
     [Serialized]
     private Button? noButton;
 
-    private PlayerSettingsService? settings;
+    private NotificationService? notificationService;
     private Action? allow;
     private Action? skip;
 
@@ -91,18 +91,18 @@ public sealed class NotificationScreen : PromptScreen
 
     public Button? NoButton => noButton;
 
-    public void Configure(Button? allowPress, Button? close, Button? no, PlayerSettingsService? playerSettings)
+    public void Configure(Button? allowPress, Button? close, Button? no, NotificationService? notifications)
     {
         allowButton = allowPress;
         closeButton = close;
         noButton = no;
-        settings = playerSettings;
+        notificationService = notifications;
     }
 
     public override void Init(Frame.StaticData? staticData, Frame.RuntimeData? runtimeData, Frame.GameplaySceneData? sceneData, SaveData? saveData, Library.Ecs.EcsWorld? world)
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world);
-        settings ??= Service<PlayerSettingsService>.Get(canBeNull: true);
+        notificationService ??= Service<NotificationService>.Get(canBeNull: true);
     }
 
     protected override IEnumerable<(Button? Button, Action Pressed)> Buttons()
@@ -112,15 +112,13 @@ public sealed class NotificationScreen : PromptScreen
         return [(allowButton, allow), (closeButton, skip), (noButton, skip)];
     }
 
-    // The notices service keeps this setting; until it exists the choice is stored for it.
     private void OnAllow()
     {
         Click();
-        SendAnalytics(UiAnalyticsEvents.NotificationAllow);
-        if (settings != null)
+        SendAnalytics(AnalyticKeys.NotificationAllow);
+        if (notificationService != null)
         {
-            settings.SettingsData.IsNotificationsEnable = true;
-            settings.SaveSettings();
+            notificationService.AreNotificationsEnabled = true;
         }
 
         Close();
@@ -129,7 +127,7 @@ public sealed class NotificationScreen : PromptScreen
     private void OnSkip()
     {
         Click();
-        SendAnalytics(UiAnalyticsEvents.NotificationSkip);
+        SendAnalytics(AnalyticKeys.NotificationSkip);
         Close();
     }
 }

@@ -1,5 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Logging;
@@ -211,7 +212,7 @@ public sealed class UiService : Component
         }
 
         currentScreen = null;
-        UiRequests.PlayUiSound(world, UiSounds.UiHidePopup);
+        UiRequests.PlayUiSound(world, SoundId.UiHidePopup);
     }
 
     /// <summary>Advances the show and hide animations by the frame's time step.</summary>
@@ -275,7 +276,7 @@ public sealed class UiService : Component
             TransitionMixer(overlappingMenuMixerSnapshot);
         }
 
-        UiRequests.PlayUiSound(world, UiSounds.UiShowPopup);
+        UiRequests.PlayUiSound(world, SoundId.UiShowPopup);
     }
 
     private void TransitionMixer(AudioMixerSnapshot? snapshot)

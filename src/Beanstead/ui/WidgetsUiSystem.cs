@@ -1,5 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Progression;
+using Beanstead.Services;
 using Engine;
 using Library.Ecs;
 
@@ -47,7 +48,7 @@ public sealed class WidgetsUiSystem : IEcsInitSystem, IEcsRunSystem
         foreach (Entity click in clicks)
         {
             string name = clickPool.Get(click).WidgetName ?? "";
-            UiRequests.PlayUiSound(world, UiSounds.UiBrightClick);
+            UiRequests.PlayUiSound(world, SoundId.UiBrightClick);
             int widgetId = StableHash.Of(name);
             foreach (Entity receiver in activeReceivers)
             {

@@ -6,7 +6,7 @@ namespace Beanstead.Tests.Frame;
 public sealed class HeadlessRunTests
 {
     [Fact]
-    public void A_headless_run_starts_plays_the_first_level_and_shuts_down_with_only_the_services_still_to_come_warned_about()
+    public void A_headless_run_starts_plays_the_first_level_and_shuts_down_without_warnings_or_errors()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-headless-" + Guid.NewGuid().ToString("N"));
         try
@@ -39,8 +39,7 @@ public sealed class HeadlessRunTests
                 at = found + 1;
             }
 
-            Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
-            Assert.All(log.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)), l => Assert.Matches("^warning: Service [A-Za-z]+ is not available yet; skipping it$", l));
+            Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(dataDir, "Settings.json")));
         }
         finally

@@ -118,7 +118,7 @@ public class LocalizationServiceTests
     }
 
     [Fact]
-    public void A_localized_label_follows_a_language_change()
+    public void A_localized_label_follows_a_language_change_also_one_made_while_it_was_hidden()
     {
         using var folder = new TempFolder();
         (LocalizationService service, _, PlayerSettingsService settings) = Start(folder, "fr-FR");
@@ -133,6 +133,11 @@ public class LocalizationServiceTests
 
             service.SetLocalization(GameLanguage.Turkish);
             Assert.Equal("Hayır", label.Text);
+
+            text.SetActive(false);
+            service.SetLocalization(GameLanguage.Japanese);
+            text.SetActive(true);
+            Assert.Equal("いいえ", label.Text);
         }
         finally
         {

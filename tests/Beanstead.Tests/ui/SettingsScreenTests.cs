@@ -1,3 +1,4 @@
+using System.Globalization;
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Beanstead.Ui;
@@ -7,9 +8,14 @@ using Engine.UI;
 
 namespace Beanstead.Tests.Ui;
 
-/// <summary>The settings screen switches the mix and the stored settings together, and steps languages round.</summary>
+/// <summary>The settings screen switches the mix and the stored settings through the services, and steps languages round.</summary>
 public sealed class SettingsScreenTests : IDisposable
 {
+    private const string Table = """
+        key,en,ru,de,fr,it,es,pt,tr,kr,jp,id,th,vn,my
+        ui.language_name,English,Русский,Deutsch,Français,Italiano,Español,Português,Türkçe,한국어,日本語,Bahasa Indonesia,ไทย,Tiếng Việt,Bahasa Melayu
+        """;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "beanstead-settings-screen", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -21,30 +27,37 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameLanguage.English, -1, GameLanguage.Malay)]
-    [InlineData(GameLanguage.Malay, 1, GameLanguage.English)]
-    [InlineData(GameLanguage.German, 1, GameLanguage.French)]
-    [InlineData(GameLanguage.German, -2, GameLanguage.English)]
-    public void Language_steps_wrap_both_ways_and_are_stored(GameLanguage start, int steps, GameLanguage expected)
+    [InlineData(GameLanguage.English, -1, GameLanguage.Malay, "Bahasa Melayu")]
+    [InlineData(GameLanguage.Malay, 1, GameLanguage.English, "English")]
+    [InlineData(GameLanguage.German, 1, GameLanguage.French, "Français")]
+    [InlineData(GameLanguage.German, -2, GameLanguage.English, "English")]
+    [InlineData(GameLanguage.Japanese, 1, GameLanguage.Indonesian, "Bahasa Indonesia")]
+    public void Language_steps_wrap_both_ways_switch_texts_and_fonts_at_once_and_are_stored(GameLanguage start, int steps, GameLanguage expected, string name)
     {
-        (UiKit kit, SettingsScreen screen, PlayerSettingsService settings, List<string> _) = Make();
-        settings.SettingsData.SelectedLanguage = SettingsControls.KeyOf(start);
-        kit.UiService.ChangeActiveScreen(UiScreenType.Settings);
+        Setup setup = Make();
+        setup.Localization.SetLocalization(start);
+        setup.Kit.UiService.ChangeActiveScreen(UiScreenType.Settings);
+        Assert.Equal(start, setup.Screen.SelectedLanguage);
 
-        Button button = steps < 0 ? screen.PreviousLanguageButton! : screen.NextLanguageButton!;
+        Button button = steps < 0 ? setup.Screen.PreviousLanguageButton! : setup.Screen.NextLanguageButton!;
         for (int i = 0; i < Math.Abs(steps); i++)
         {
             button.OnClick.Invoke();
         }
 
-        Assert.Equal(expected, screen.SelectedLanguage);
-        Assert.Equal(SettingsControls.KeyOf(expected), Reload().SelectedLanguage);
+        Assert.Equal(expected, setup.Screen.SelectedLanguage);
+        Assert.Equal(expected, setup.Localization.ChoosingGameLanguage);
+        Assert.Equal(LocalizationService.KeyOf(expected), setup.Localization.Reader.CurrentLanguage);
+        Assert.Equal(name, setup.LanguageName.Text);
+        Assert.Same(setup.FontOf(expected), setup.LanguageName.Font);
+        Assert.Equal(LocalizationService.KeyOf(expected), Reload().SelectedLanguage);
     }
 
     [Fact]
     public void Toggles_change_the_mix_and_the_stored_settings_at_once()
     {
-        (UiKit kit, SettingsScreen screen, PlayerSettingsService _, List<string> _) = Make();
+        Setup setup = Make();
+        (UiKit kit, SettingsScreen screen) = (setup.Kit, setup.Screen);
         AudioMixer mixer = kit.Audio.Mixer;
         kit.UiService.ChangeActiveScreen(UiScreenType.Settings);
         Assert.True(screen.SoundsToggle!.IsOn);
@@ -67,13 +80,34 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(mixer.GetFloat(AudioMixer.SoundsVolume, out float on));
         Assert.Equal(0f, on);
         Assert.True(Reload().IsSoundsOn);
-        Assert.Equal(4, kit.UiSounds().Count(id => id == UiSounds.UiBrightClick));
+        Assert.False(setup.Vibration.Haptics.IsEnabled);
+        Assert.Equal(4, kit.UiSounds().Count(id => id == SoundId.UiBrightClick));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    public void Opening_shows_the_stored_switches(bool sounds, bool music, bool vibration)
+    {
+        var stored = new PlayerSettingsService(folder, TimeProvider.System);
+        stored.Init();
+        (stored.SettingsData.IsSoundsOn, stored.SettingsData.IsMusicOn, stored.SettingsData.IsVibrationOn) = (sounds, music, vibration);
+        stored.SaveSettings();
+
+        Setup setup = Make();
+        setup.Kit.UiService.ChangeActiveScreen(UiScreenType.Settings);
+
+        Assert.Equal((sounds, music, vibration), (setup.Screen.SoundsToggle!.IsOn, setup.Screen.MusicToggle!.IsOn, setup.Screen.VibrationToggle!.IsOn));
+        Assert.Equal(vibration, setup.Vibration.Haptics.IsEnabled);
     }
 
     [Fact]
     public void Links_open_the_configured_pages_and_close_hides_without_a_click_sound()
     {
-        (UiKit kit, SettingsScreen screen, PlayerSettingsService _, List<string> opened) = Make();
+        Setup setup = Make();
+        (UiKit kit, SettingsScreen screen, List<string> opened) = (setup.Kit, setup.Screen, setup.Opened);
         kit.UiService.ChangeActiveScreen(UiScreenType.Settings);
 
         screen.PrivacyPolicyButton!.OnClick.Invoke();
@@ -82,7 +116,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         Assert.Equal(["https://legal.example/beanstead/privacy-policy.html", "https://legal.example/beanstead/terms-of-service.html"], opened);
         Assert.Equal(UiScreenType.None, kit.UiService.CurrentScreenType);
-        Assert.Equal([UiSounds.UiShowPopup, UiSounds.UiBrightClick, UiSounds.UiBrightClick, UiSounds.UiHidePopup], kit.UiSounds());
+        Assert.Equal([SoundId.UiShowPopup, SoundId.UiBrightClick, SoundId.UiBrightClick, SoundId.UiHidePopup], kit.UiSounds());
     }
 
     [Theory]
@@ -101,20 +135,39 @@ public sealed class SettingsScreenTests : IDisposable
         return service.SettingsData;
     }
 
-    private (UiKit Kit, SettingsScreen Screen, PlayerSettingsService Settings, List<string> Opened) Make()
+    private Setup Make()
     {
         var kit = new UiKit();
         var settings = new PlayerSettingsService(folder, TimeProvider.System);
         settings.Init();
+        SceneObject servicesObject = kit.Scene.CreateObject("Services");
+        SoundService sound = servicesObject.AddComponent<SoundService>();
+        sound.Init(settings, kit.Audio.Mixer);
+        MusicService music = servicesObject.AddComponent<MusicService>();
+        music.Init(settings, kit.Audio.Mixer);
+        VibrationService vibration = servicesObject.AddComponent<VibrationService>();
+        vibration.Init(settings);
+        LocalizationService localization = servicesObject.AddComponent<LocalizationService>();
+        var fonts = Enum.GetValues<GameLanguage>().ToDictionary(language => language, language => new UiFont(language.ToString()));
+        localization.LocalizationData = new LocalizationData { fontDatas = [.. fonts.Select(pair => new FontData { GameLanguage = pair.Key, FontAsset = pair.Value })] };
+        localization.Init(settings, new Localization(LocalizationTable.ParseCsv(Table)), CultureInfo.InvariantCulture);
+
         SceneObject screenObject = kit.Scene.CreateObject("Settings");
         SettingsScreen screen = screenObject.AddComponent<SettingsScreen>();
         Button NewButton(string name) => kit.Runtime.CreateObject(name, screenObject.Transform).AddComponent<Button>();
         Toggle NewToggle(string name) => kit.Runtime.CreateObject(name, screenObject.Transform).AddComponent<Toggle>();
+        SceneObject nameObject = kit.Runtime.CreateObject("LanguageName", screenObject.Transform);
+        nameObject.SetActive(false);
+        Label languageName = nameObject.AddComponent<Label>();
+        LocalizedUiLabel localizedName = nameObject.AddComponent<LocalizedUiLabel>();
+        localizedName.LocalizationKey = "ui.language_name";
+        localizedName.LocalizationService = localization;
         screen.Configure(
-            new SettingsScreenWidgets(NewButton("Close"), NewToggle("Sounds"), NewToggle("Music"), NewToggle("Vibration"), NewButton("Previous"), NewButton("Next"), NewButton("Privacy"), NewButton("Terms"), null),
+            new SettingsScreenWidgets(NewButton("Close"), NewToggle("Sounds"), NewToggle("Music"), NewToggle("Vibration"), NewButton("Previous"), NewButton("Next"), NewButton("Privacy"), NewButton("Terms"), languageName),
             new UiLinksData { PublisherSiteUrl = "https://legal.example/beanstead" },
-            new SettingsControls(settings, kit.Audio.Mixer, null),
+            new SettingsServices(sound, music, vibration, localization),
             kit.UiService);
+        nameObject.SetActive(true);
         var opened = new List<string>();
         screen.OpenUrl = address =>
         {
@@ -123,6 +176,18 @@ public sealed class SettingsScreenTests : IDisposable
         };
         kit.UiService.Screens.Add(screen);
         kit.StartLevel();
-        return (kit, screen, settings, opened);
+        return new Setup(kit, screen, localization, vibration, languageName, fonts, opened);
+    }
+
+    private sealed record Setup(
+        UiKit Kit,
+        SettingsScreen Screen,
+        LocalizationService Localization,
+        VibrationService Vibration,
+        Label LanguageName,
+        Dictionary<GameLanguage, UiFont> Fonts,
+        List<string> Opened)
+    {
+        public UiFont FontOf(GameLanguage language) => Fonts[language];
     }
 }

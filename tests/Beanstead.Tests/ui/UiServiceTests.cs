@@ -1,3 +1,4 @@
+using Beanstead.Services;
 using Beanstead.Ui;
 using Engine.Audio;
 
@@ -24,7 +25,7 @@ public sealed class UiServiceTests
         Assert.True(kit.UiService.IsHiding(UiScreenType.Settings));
         Assert.True(settings.SceneObject.ActiveSelf);
         Assert.True(rateUs.SceneObject.ActiveSelf);
-        Assert.Equal([UiSounds.UiShowPopup, UiSounds.UiHidePopup, UiSounds.UiShowPopup], kit.UiSounds());
+        Assert.Equal([SoundId.UiShowPopup, SoundId.UiHidePopup, SoundId.UiShowPopup], kit.UiSounds());
 
         // The new screen waits behind the old one's hide: input stays blocked until that ends.
         Assert.False(kit.UiService.IsEnableInput);

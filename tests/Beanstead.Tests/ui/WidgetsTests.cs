@@ -1,5 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Progression;
+using Beanstead.Services;
 using Beanstead.Ui;
 using Engine;
 using Engine.Scenes;
@@ -37,7 +38,7 @@ public sealed class WidgetsTests
         emitter.Emit(kit.Scene.CreateObject("settings").AddComponent<Button>());
         systems.Run();
 
-        Assert.Equal([UiSounds.UiBrightClick], kit.UiSounds());
+        Assert.Equal([SoundId.UiBrightClick], kit.UiSounds());
         EcsPool<RequestRewardedAdsEvent> requests = kit.World.GetPool<RequestRewardedAdsEvent>();
         Assert.Equal(placement, requests.Has(receiver) ? requests.Get(receiver).AdPlacement : null);
         Assert.Equal(0, kit.World.Filter<Inc<EcsUiClickEvent>>().Count);

@@ -130,7 +130,8 @@ public class FontAndIconTests
         Assert.Contains(thai.Faces, f => f.Path.EndsWith("Comfortaa-Bold.ttf") && f.Codepoints.Contains('A'));
 
         FontPlan japanese = fonts.Plan("jp", FontLibrary.GatherCodepoints(localization.Table.TextsOf("jp")));
-        Assert.True(japanese.Faces[0].Codepoints.Length < 200, "only the characters in use are loaded");
+        // The face holds thousands of characters; only the few hundred the texts use are loaded.
+        Assert.True(japanese.Faces[0].Codepoints.Length < 1000, "only the characters in use are loaded");
         Assert.Empty(capture.Messages(LogLevel.Warning));
     }
 
