@@ -1,0 +1,75 @@
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Tests.Frame;
+using Engine.Input;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Items;
+
+/// <summary>The real first level: the hero fills his stack at the bean shelf and empties it into the bean counter.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxItemsLoopTests
+{
+    private const int ShelfStart = 24;
+    private const int HeroLimit = 6;
+
+    [Fact]
+    public void The_hero_takes_a_stack_of_beans_from_the_shelf_and_puts_it_all_into_the_counter_with_approved_never_above_current()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        Entity shelf = PlaceEntity(run, "CirclePlace");
+        Entity counter = PlaceEntity(run, "QuadPlace");
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity[] all = [shelf, hero, counter];
+
+        Assert.Equal(ShelfStart, Approved(shelf));
+        Assert.Equal(ShelfStart, shelf.Get<ItemsStorage>().LinkedEntities.Count);
+        Assert.Equal(0, Approved(hero));
+
+        void CheckEveryFrame()
+        {
+            foreach (Entity e in all)
+            {
+                ItemsContainer c = e.Get<ItemsContainer>();
+                Assert.True(c.ApprovedItemsWallet[ItemType.CoffeeBean] <= c.CurrentItemsWallet[ItemType.CoffeeBean], $"approved above current at frame {run.Frames}");
+                Assert.True(c.StoredItemsWallet.ApprovedCount <= c.StoredItemsWallet.CurrentCount, $"stored approved above current at frame {run.Frames}");
+            }
+
+            // A bean is counted at one of the three, or is flying between them, never made or lost.
+            Assert.Equal(ShelfStart, all.Sum(e => e.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]));
+        }
+
+        // The shelf's place is left of the start, the counter's right of it, on the same line.
+        run.Application.Input.QueueKey(Key.Left, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240, CheckEveryFrame);
+        run.Application.Input.QueueKey(Key.Left, down: false);
+        run.RunUntil(() => Approved(hero) == HeroLimit, maxFrames: 600, CheckEveryFrame);
+        run.Step(60);
+        CheckEveryFrame();
+
+        Assert.Equal(HeroLimit, Approved(hero));
+        Assert.Equal(HeroLimit, hero.Get<ItemsStorage>().LinkedEntities.Count);
+        Assert.Equal(ShelfStart - HeroLimit, Approved(shelf));
+        Assert.Equal(ShelfStart - HeroLimit, shelf.Get<ItemsStorage>().LinkedEntities.Count);
+
+        run.Application.Input.QueueKey(Key.Right, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X > 6.3f, maxFrames: 480, CheckEveryFrame);
+        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.RunUntil(() => Approved(counter) == HeroLimit, maxFrames: 600, CheckEveryFrame);
+        run.Step(60);
+        CheckEveryFrame();
+
+        Assert.Equal(0, Approved(hero));
+        Assert.Empty(hero.Get<ItemsStorage>().LinkedEntities);
+        Assert.Equal(HeroLimit, counter.Get<ItemsStorage>().LinkedEntities.Count);
+        Assert.Equal(ShelfStart - HeroLimit, Approved(shelf));
+    }
+
+    private static Entity PlaceEntity(GameRun run, string name)
+        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
+
+    private static int Approved(Entity container) => container.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.CoffeeBean];
+}
