@@ -7,12 +7,13 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
 
-/// <summary>The real first level: the hero fills his stack at the bean shelf and empties it into the bean counter.</summary>
+/// <summary>The real first level: the hero carries beans from the shelf to the counter and takes the cash pile.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxItemsLoopTests
 {
     private const int ShelfStart = 24;
     private const int HeroLimit = 6;
+    private const int PileCount = 20;
 
     [Fact]
     public void The_hero_takes_a_stack_of_beans_from_the_shelf_and_puts_it_all_into_the_counter_with_approved_never_above_current()
@@ -66,6 +67,47 @@ public sealed class SandboxItemsLoopTests
         Assert.Empty(hero.Get<ItemsStorage>().LinkedEntities);
         Assert.Equal(HeroLimit, counter.Get<ItemsStorage>().LinkedEntities.Count);
         Assert.Equal(ShelfStart - HeroLimit, Approved(shelf));
+    }
+
+    [Fact]
+    public void The_cash_pile_made_at_start_settles_and_the_hero_walking_into_it_takes_every_note()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        EcsWorld world = hero.World!;
+        run.Step(120);
+
+        List<Entity> notes = LooseNotes(world);
+        Assert.Equal(PileCount, notes.Count);
+        Assert.All(notes, n => Assert.InRange(n.Get<Item>().Transform.Position.Y, -0.05f, 0.4f));
+
+        // The pile lies 2.75 right of and 4 in front of the start (toward -z).
+        run.Application.Input.QueueKey(Key.Right, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X > 2.2f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.Application.Input.QueueKey(Key.Down, down: true);
+        run.RunUntil(() => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == PileCount, maxFrames: 600);
+        run.Application.Input.QueueKey(Key.Down, down: false);
+        run.Step(60);
+
+        Assert.Equal(PileCount, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);
+        Assert.Empty(LooseNotes(world));
+    }
+
+    private static List<Entity> LooseNotes(EcsWorld world)
+    {
+        var notes = new List<Entity>();
+        foreach (Entity e in world.Filter<Inc<Item, ItemOnGround>>())
+        {
+            if (e.Get<Item>().ItemType == ItemType.DollarCurrency)
+            {
+                notes.Add(e);
+            }
+        }
+
+        return notes;
     }
 
     private static Entity PlaceEntity(GameRun run, string name)
