@@ -96,6 +96,34 @@ public sealed class SandboxItemsLoopTests
         Assert.Empty(LooseNotes(world));
     }
 
+    [Fact]
+    public void The_trash_can_takes_the_hero_s_beans_and_counts_none()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        Entity trash = PlaceEntity(run, "TrashPlace");
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+
+        run.Application.Input.QueueKey(Key.Left, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Left, down: false);
+        run.RunUntil(() => Approved(hero) == HeroLimit, maxFrames: 600);
+
+        // The trash place is 3.75 right of the shelf's and 4.4 toward -z.
+        run.Application.Input.QueueKey(Key.Right, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X > -2.95f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.Application.Input.QueueKey(Key.Down, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.Z < -2.0f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Down, down: false);
+        run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == 0, maxFrames: 600);
+        run.Step(60);
+
+        Assert.Equal(0, Approved(hero));
+        Assert.Equal(0, trash.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
+    }
+
     private static List<Entity> LooseNotes(EcsWorld world)
     {
         var notes = new List<Entity>();
