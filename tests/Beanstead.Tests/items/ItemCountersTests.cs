@@ -56,19 +56,30 @@ public class ItemCountersTests
         wallet[ItemType.Espresso] = 1;
         wallet[ItemType.DollarCurrency] = 1;
         int sum = 0;
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        void Work()
         {
-            wallet.Increment(ItemType.DollarCurrency, 2);
-            wallet.Decrement(ItemType.Espresso, 1);
-            foreach (ItemType itemType in wallet.GetItemsTypes())
+            for (int i = 0; i < 1000; i++)
             {
-                sum += wallet[itemType];
+                wallet.Increment(ItemType.DollarCurrency, 2);
+                wallet.Decrement(ItemType.Espresso, 1);
+                foreach (ItemType itemType in wallet.GetItemsTypes())
+                {
+                    sum += wallet[itemType];
+                }
             }
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Warm up first; the runtime may still tier code up on this thread, so a real allocation must show in every try.
+        Work();
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Work();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
         Assert.NotEqual(0, sum);
     }
 
