@@ -39,11 +39,18 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
 
     private Entity joystickEntity;
     private bool isPointerHeld;
+    private InputState? input;
+    private SteeringBindings bindings = SteeringBindings.Default;
+    private DeviceInfo? device;
 
     public Entity JoystickEntity => joystickEntity;
 
     public void Init()
     {
+        // The engine's modules outlive the level: look them up once, not every frame.
+        input = runtime?.TryGetModule<InputState>();
+        bindings = runtime?.TryGetModule<SteeringBindings>() ?? SteeringBindings.Default;
+        device = runtime?.TryGetModule<DeviceInfo>();
         joystickEntity = world.NewEntity();
         joystickStatePool.Get(joystickEntity);
         HudService.OnTouchPressStart += OnTouchPressStartedAction;
@@ -58,18 +65,15 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
             return;
         }
 
-        InputState? input = runtime?.TryGetModule<InputState>();
         if (input == null)
         {
             return;
         }
 
-        SteeringBindings bindings = runtime!.TryGetModule<SteeringBindings>() ?? SteeringBindings.Default;
         Vector2 steering = bindings.Steering(input);
         ref JoystickState state = ref joystickStatePool.Get(joystickEntity);
         if (steering != Vector2.Zero)
         {
-            DeviceInfo? device = runtime.TryGetModule<DeviceInfo>();
             var center = new Vector2((device?.ScreenWidth ?? 0) * 0.5f, (device?.ScreenHeight ?? 0) * 0.5f);
             state.IsActive = true;
             state.IsVirtual = true;
@@ -154,11 +158,13 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
     private readonly EcsPool<ShowJoystickUiRequest> showJoystickUiRequestPool = null!;
 
     private Entity playerInputEntity;
+    private DeviceInfo? device;
 
     public Entity PlayerInputEntity => playerInputEntity;
 
     public void Init()
     {
+        device = runtime?.TryGetModule<DeviceInfo>();
         playerInputEntity = world.NewEntity();
         playerInputPool.Get(playerInputEntity);
     }
@@ -202,7 +208,7 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
         }
 
         input.IsInteracts = true;
-        float radius = JoystickRadius.Pixels(staticData?.InputData, runtime?.TryGetModule<DeviceInfo>());
+        float radius = JoystickRadius.Pixels(staticData?.InputData, device);
         Vector2 deflection = GameMath.ClampMagnitude(state.CurrentPosition - state.StartPosition, radius);
         input.Direction = radius > 0f ? deflection / radius : Vector2.Zero;
 

@@ -37,6 +37,7 @@ public sealed class PauseOverlay : Component
 
     private UiService? uiService;
     private GameplayEcsController? suspendedLevel;
+    private InputState? input;
     private bool isOpen;
     private bool isConnected;
     private bool isSettingsOpenedHere;
@@ -134,13 +135,14 @@ public sealed class PauseOverlay : Component
     protected override void Awake()
     {
         PauseOnFocusLoss = Runtime.TryGetModule<DesktopSettings>()?.Get<PauseSettings>(PauseSettings.Section).PauseOnFocusLoss ?? true;
+        input = Runtime.TryGetModule<InputState>();
         SetPanelShown(false);
         Connect();
     }
 
     protected override void Update()
     {
-        if (Runtime.TryGetModule<InputState>() is { } input && input.WasKeyPressed(Key.Escape))
+        if (input != null && input.WasKeyPressed(Key.Escape))
         {
             OnEscape();
         }
