@@ -29,7 +29,7 @@ public class HandednessTests
     [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
     public void ObjectsFaceTheSameWorldDirectionAfterConversion(float x, float y, float z, float fx, float fy, float fz)
     {
-        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(x, y, z));
+        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(GameMath.Euler(x, y, z));
         Matrix4x4 converted = Handedness.ToRaylib(world);
 
         // An object's forward is +z in our space, which is -z in the renderer's local space.
@@ -42,7 +42,7 @@ public class HandednessTests
     public void ConvertedMatrixMapsConvertedPointsAndKeepsWinding()
     {
         Matrix4x4 world = Matrix4x4.CreateScale(1.5f, 0.5f, 2f)
-            * Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(20f, 35f, -10f))
+            * Matrix4x4.CreateFromQuaternion(GameMath.Euler(20f, 35f, -10f))
             * Matrix4x4.CreateTranslation(3f, 1f, -4f);
         Matrix4x4 converted = Handedness.ToRaylib(world);
         var local = new Vector3(0.3f, -0.7f, 0.9f);

@@ -254,7 +254,7 @@ internal sealed class Demo
     {
         SceneObject root = runtime.CreateObject("OrderBubble");
         root.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
-        root.Transform.LocalRotation = Rotations.FromEuler(20f, 0f, 0f);
+        root.Transform.LocalRotation = GameMath.Euler(20f, 0f, 0f);
         WorldCanvas = root.AddComponent<Canvas>();
         WorldCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         WorldCanvas.WorldUnitsPerPixel = 0.005f;

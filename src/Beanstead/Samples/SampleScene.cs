@@ -170,7 +170,7 @@ public static class SampleScene
                 for (int c = 0; c < 4; c++)
                 {
                     float yaw = c * 90f;
-                    Quaternion turn = Rotations.FromEuler(0f, yaw, 0f);
+                    Quaternion turn = GameMath.Euler(0f, yaw, 0f);
                     Vector3 offset = Vector3.Transform(new Vector3(0f, 0f, -1.05f), turn);
                     SceneObject chair = b.Child(table, "Chair" + c, offset, new Vector3(0f, yaw, 0f));
                     Color seat = seats[(n + c) % seats.Length];

@@ -46,6 +46,6 @@ public sealed class SampleWalker : Component
         float t = returning ? (2f * length - travelled) / length : travelled / length;
         Vector3 direction = returning ? PointA - PointB : PointB - PointA;
         float bob = MathF.Abs(MathF.Sin(travelled * MathF.PI * 1.5f)) * BobHeight;
-        Transform.SetLocalPose(Vector3.Lerp(PointA, PointB, t) + new Vector3(0f, bob, 0f), Rotations.LookRotation(direction));
+        Transform.SetLocalPose(Vector3.Lerp(PointA, PointB, t) + new Vector3(0f, bob, 0f), GameMath.LookRotation(direction));
     }
 }

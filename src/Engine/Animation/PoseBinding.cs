@@ -340,7 +340,7 @@ internal sealed class PoseBinding
                 t.LocalPosition = new Vector3(v.X, v.Y, v.Z);
                 break;
             case PropertyGroup.LocalEulerAngles:
-                t.LocalRotation = Rotations.FromEuler(v.X, v.Y, v.Z);
+                t.LocalRotation = GameMath.Euler(v.X, v.Y, v.Z);
                 break;
             case PropertyGroup.LocalScale:
                 t.LocalScale = new Vector3(v.X, v.Y, v.Z);

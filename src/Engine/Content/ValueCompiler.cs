@@ -354,7 +354,7 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
         if (value.ValueKind == JsonValueKind.Array)
         {
             float[] euler = ReadFloats(value, 3, at, expected);
-            return Rotations.FromEuler(euler[0], euler[1], euler[2]);
+            return GameMath.Euler(euler[0], euler[1], euler[2]);
         }
 
         if (value.ValueKind == JsonValueKind.Object)

@@ -668,7 +668,7 @@ public sealed class NavigationWorld : IFrameModule
             float delta = ((target - yaw + 540f) % 360f) - 180f;
             float turn = agent.AngularSpeed * dt;
             yaw += Math.Clamp(delta, -turn, turn);
-            transform.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+            transform.Rotation = GameMath.Euler(0f, yaw, 0f);
         }
     }
 }

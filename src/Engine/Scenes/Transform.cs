@@ -81,8 +81,8 @@ public sealed class Transform : ITransformTarget
 
     public Vector3 LocalEulerAngles
     {
-        get => Rotations.ToEuler(localRotation);
-        set => LocalRotation = Rotations.FromEuler(value);
+        get => GameMath.ToEuler(localRotation);
+        set => LocalRotation = GameMath.Euler(value);
     }
 
     public Vector3 Position
@@ -107,8 +107,8 @@ public sealed class Transform : ITransformTarget
 
     public Vector3 EulerAngles
     {
-        get => Rotations.ToEuler(Rotation);
-        set => Rotation = Rotations.FromEuler(value);
+        get => GameMath.ToEuler(Rotation);
+        set => Rotation = GameMath.Euler(value);
     }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -185,7 +185,7 @@ public sealed class Transform : ITransformTarget
         Vector3 direction = worldPoint - Position;
         if (direction.LengthSquared() > 1e-12f)
         {
-            Rotation = Rotations.LookRotation(direction, up);
+            Rotation = GameMath.LookRotation(direction, up);
         }
     }
 

@@ -64,7 +64,7 @@ public class MotionDemoSceneTests
         Assert.Equal(5, stack.ChildCount);
 
         Run(runtime, 20);
-        float legSwing = MathF.Abs(Rotations.ToEuler(walker.FindPart(FigureParts.LegL)!.LocalRotation).X);
+        float legSwing = MathF.Abs(GameMath.ToEuler(walker.FindPart(FigureParts.LegL)!.LocalRotation).X);
         Run(runtime, 340);
 
         Assert.True(legSwing > 3f, $"walker's leg at {legSwing} degrees");

@@ -205,7 +205,7 @@ public sealed class GenericSystemsTests
     public void A_destroyed_object_leaves_its_effect_at_its_position_plus_its_rotated_offset(int effectId, bool expectEffect)
     {
         using var world = new WorldHarness();
-        EcsEntityGameObject crate = world.Factory.Produce(WorldHarness.CrateId, new Vector3(5, 0, 0), Rotations.FromEuler(0, 90, 0));
+        EcsEntityGameObject crate = world.Factory.Produce(WorldHarness.CrateId, new Vector3(5, 0, 0), GameMath.Euler(0, 90, 0));
         crate.Entity.Get<EffectOnDestroy>().EffectId = effectId;
         Entity entity = crate.Entity;
         entity.Replace(new DestroyRequest());

@@ -280,12 +280,12 @@ public class AnimatorTests
         AnimationClip raise = Linear("Raise", 1f, true, "Arm", AnimatedProperty.LocalEulerAnglesX, (0f, -80f));
         Animator animator = AddAnimator(root, Controller(State("Raise", raise), State("Rest", new AnimationClip { Name = "Rest", Length = 1f, Loop = true })));
         runtime.Step(0.1f);
-        AssertRotation(Rotations.FromEuler(-80f, 0f, 0f), arm.Transform.LocalRotation);
+        AssertRotation(GameMath.Euler(-80f, 0f, 0f), arm.Transform.LocalRotation);
 
         animator.CrossFade(StableHash.Of("Rest"), 1f);
         Run(runtime, 0.25f, 2);
 
-        AssertRotation(Rotations.FromEuler(-40f, 0f, 0f), arm.Transform.LocalRotation);
+        AssertRotation(GameMath.Euler(-40f, 0f, 0f), arm.Transform.LocalRotation);
         Assert.Equal(new Vector3(0.3f, 1.2f, 0f), arm.Transform.LocalPosition);
         Run(runtime, 0.25f, 2);
         AssertRotation(Quaternion.Identity, arm.Transform.LocalRotation);

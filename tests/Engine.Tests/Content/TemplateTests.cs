@@ -20,7 +20,7 @@ public class TemplateTests
         Scene scene = runtime.Scenes.CreateScene("Level");
         SceneObject parent = scene.CreateObject("Holder");
         parent.Transform.Position = new Vector3(10, 0, 0);
-        parent.Transform.Rotation = Rotations.FromEuler(0, 90, 0);
+        parent.Transform.Rotation = GameMath.Euler(0, 90, 0);
         return (runtime, runtime.Content.Load<SceneTemplate>("Prefabs/Items/CoffeeCup"), parent);
     }
 
@@ -31,7 +31,7 @@ public class TemplateTests
         (EngineRuntime runtime, SceneTemplate template, SceneObject parent) = Setup(content);
         using var capture = Log.Capture();
 
-        SceneObject first = runtime.Instantiate(template, parent.Transform, new Vector3(1, 2, 3), Rotations.FromEuler(0, 180, 0));
+        SceneObject first = runtime.Instantiate(template, parent.Transform, new Vector3(1, 2, 3), GameMath.Euler(0, 180, 0));
         SceneObject second = runtime.Instantiate(template, parent.Transform, Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal("CoffeeCup", first.Name);
@@ -58,7 +58,7 @@ public class TemplateTests
         SceneObject cup = runtime.Instantiate(template, parent.Transform);
 
         Assert.Equal(new Vector3(0, 1, 0), cup.Transform.LocalPosition);
-        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.FromEuler(0, 45, 0), cup.Transform.LocalRotation)) > 0.99999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(GameMath.Euler(0, 45, 0), cup.Transform.LocalRotation)) > 0.99999f);
         Assert.True(Vector3.Distance(new Vector3(10, 1, 0), cup.Transform.Position) < 1e-4f);
     }
 

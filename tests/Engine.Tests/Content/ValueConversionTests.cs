@@ -23,7 +23,7 @@ public class ValueConversionTests
         { "Size2", "[1, 2]", new Vector2(1, 2) },
         { "Size", "[2, 1, 0.6]", new Vector3(2, 1, 0.6f) },
         { "Size4", "[1, 2, 3, 4]", new Vector4(1, 2, 3, 4) },
-        { "Turn", "[0, 90, 0]", Rotations.FromEuler(0, 90, 0) },
+        { "Turn", "[0, 90, 0]", GameMath.Euler(0, 90, 0) },
         { "Turn", "{ \"quaternion\": [0, 0, 0, 1] }", Quaternion.Identity },
         { "Tint", "\"#b07a4a\"", Color.FromBytes(0xb0, 0x7a, 0x4a) },
         { "Tint", "\"#ff000080\"", Color.FromBytes(255, 0, 0, 128) },

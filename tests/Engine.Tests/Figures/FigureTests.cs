@@ -227,7 +227,7 @@ public class FigureTests
         runtime.Step(0.125f);
 
         Transform arm = figure.FindPart(FigureParts.ArmL)!;
-        Assert.Equal(30f, Rotations.ToEuler(arm.LocalRotation).X, 3);
+        Assert.Equal(30f, GameMath.ToEuler(arm.LocalRotation).X, 3);
         Assert.Equal(-0.05f, figure.FindPart(FigureParts.Rig)!.LocalPosition.Y, 4);
         Assert.Equal(0.45f, figure.FindPart(FigureParts.Hips)!.Position.Y, 4);
     }

@@ -191,7 +191,7 @@ public class AgentTests
 
         scene.Step(4 * 60);
         Assert.True(NavScene.Standing(agent, new Vector3(6f, 0f, 0f), 0.001f));
-        Quaternion facing = Rotations.FromEuler(0f, 200f, 0f);
+        Quaternion facing = GameMath.Euler(0f, 200f, 0f);
         agent.Transform.Rotation = facing;
         scene.Step(60);
 

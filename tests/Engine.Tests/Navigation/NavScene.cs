@@ -41,7 +41,7 @@ internal sealed class NavScene
     public BoxCollider Obstacle(string name, Vector3 center, Vector3 size, float yaw = 0f)
     {
         SceneObject o = Scene.CreateObject(name);
-        o.Transform.SetPositionAndRotation(center, Rotations.FromEuler(0f, yaw, 0f));
+        o.Transform.SetPositionAndRotation(center, GameMath.Euler(0f, yaw, 0f));
         BoxCollider box = o.AddComponent<BoxCollider>();
         box.Size = size;
         return box;

@@ -10,7 +10,7 @@ public class ColliderQueryTests
     {
         // Each shape sits at (1, 0, 0), turned 45° about y, its object scaled by 2 along x.
         SceneObject o = scene.Scene.CreateObject(shape);
-        o.Transform.SetPositionAndRotation(new Vector3(1f, 0f, 0f), Rotations.FromEuler(0f, 45f, 0f));
+        o.Transform.SetPositionAndRotation(new Vector3(1f, 0f, 0f), GameMath.Euler(0f, 45f, 0f));
         o.Transform.LocalScale = new Vector3(2f, 1f, 1f);
         switch (shape)
         {

@@ -53,7 +53,7 @@ public class DrivenBodyTests
         var scene = new PhysicsScene();
         scene.Floor();
         scene.StaticBox("Counter", Vector3.Zero + new Vector3(0f, 0.5f, 0f), new Vector3(0.6f, 1f, 20f), wallYaw);
-        Quaternion turn = Rotations.FromEuler(0f, wallYaw, 0f);
+        Quaternion turn = GameMath.Euler(0f, wallYaw, 0f);
         Vector3 awayFromWall = Vector3.Transform(-Vector3.UnitX, turn);
         float radians = heading * GameMath.Deg2Rad;
         Vector3 direction = new(MathF.Cos(radians), 0f, MathF.Sin(radians));
@@ -103,7 +103,7 @@ public class DrivenBodyTests
         scene.StaticBox("Post", new Vector3(1f, 0.5f, 0.2f), new Vector3(0.3f, 1f, 0.3f));
         Walker hero = Hero(scene, Vector3.Zero, Vector3.UnitX);
         Rigidbody body = hero.GetComponent<Rigidbody>()!;
-        Quaternion facing = Rotations.LookRotation(Vector3.UnitX);
+        Quaternion facing = GameMath.LookRotation(Vector3.UnitX);
 
         body.Rotation = facing;
         Assert.Equal(facing, hero.Transform.Rotation);
@@ -123,7 +123,7 @@ public class DrivenBodyTests
         {
             Rigidbody body = GetComponent<Rigidbody>()!;
             float a = Speed * 100f * Runtime.Time.FixedDeltaTime;
-            body.MoveRotation(body.Rotation * Rotations.FromEuler(Axis * a));
+            body.MoveRotation(body.Rotation * GameMath.Euler(Axis * a));
         }
     }
 
@@ -132,7 +132,7 @@ public class DrivenBodyTests
     {
         var scene = new PhysicsScene();
         SceneObject fan = scene.Scene.CreateObject("Fan");
-        fan.Transform.Rotation = Rotations.FromEuler(90f, 0f, 0f);
+        fan.Transform.Rotation = GameMath.Euler(90f, 0f, 0f);
         fan.AddComponent<Rigidbody>().IsKinematic = true;
         fan.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.1f, 0.2f);
         fan.AddComponent<Spinner>().Speed = 0.5f;
@@ -140,7 +140,7 @@ public class DrivenBodyTests
         scene.Step(30);
 
         // 30 steps of 0.5 × 100 × 0.02 = 1 degree about the body's own y axis.
-        Quaternion expected = Rotations.FromEuler(90f, 0f, 0f) * Rotations.FromEuler(0f, 30f, 0f);
+        Quaternion expected = GameMath.Euler(90f, 0f, 0f) * GameMath.Euler(0f, 30f, 0f);
         Rigidbody body = fan.GetComponent<Rigidbody>()!;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, body.Rotation)) > 0.99999f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, fan.Transform.Rotation)) > 0.99999f);

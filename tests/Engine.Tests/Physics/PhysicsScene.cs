@@ -40,7 +40,7 @@ internal sealed class PhysicsScene
     public BoxCollider StaticBox(string name, Vector3 position, Vector3 size, float yawDegrees = 0f)
     {
         SceneObject o = Scene.CreateObject(name);
-        o.Transform.SetPositionAndRotation(position, Rotations.FromEuler(0f, yawDegrees, 0f));
+        o.Transform.SetPositionAndRotation(position, GameMath.Euler(0f, yawDegrees, 0f));
         BoxCollider box = o.AddComponent<BoxCollider>();
         box.Size = size;
         return box;

@@ -19,7 +19,7 @@ public class SettlingTests(ITestOutputHelper output)
 
     private static Collider Drop(PhysicsScene scene, string shape, Vector3 at, float yaw)
     {
-        Quaternion rotation = Rotations.FromEuler(0f, yaw, shape == "lying capsule" ? 90f : 0f);
+        Quaternion rotation = GameMath.Euler(0f, yaw, shape == "lying capsule" ? 90f : 0f);
         return shape switch
         {
             "box" => scene.Body<BoxCollider>("Item", at, b => b.Size = new Vector3(0.4f, 0.2f, 0.3f), rotation),

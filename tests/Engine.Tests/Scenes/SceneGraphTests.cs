@@ -176,7 +176,7 @@ public class SceneGraphTests
         EngineRuntime runtime = NewRuntime(out Scene scene);
         SceneObject parent = scene.CreateObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
-        parent.Transform.Rotation = Rotations.FromEuler(0, 90, 0);
+        parent.Transform.Rotation = GameMath.Euler(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
 
         SceneObject child = scene.CreateObject("Child");
@@ -200,9 +200,9 @@ public class SceneGraphTests
     [InlineData(0, -90, 0, -1, 0, 0)]
     public void Euler_angles_turn_forward_in_the_game_convention(float x, float y, float z, float fx, float fy, float fz)
     {
-        Quaternion q = Rotations.FromEuler(x, y, z);
+        Quaternion q = GameMath.Euler(x, y, z);
         AssertClose(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, q));
-        Quaternion look = Rotations.LookRotation(new Vector3(fx, fy, fz), fy == 0 ? Vector3.UnitY : Vector3.UnitZ);
+        Quaternion look = GameMath.LookRotation(new Vector3(fx, fy, fz), fy == 0 ? Vector3.UnitY : Vector3.UnitZ);
         AssertClose(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, look));
     }
 
@@ -213,8 +213,8 @@ public class SceneGraphTests
     [InlineData(350, 100, 200)]
     public void Euler_read_back_round_trips(float x, float y, float z)
     {
-        Quaternion q = Rotations.FromEuler(x, y, z);
-        Quaternion back = Rotations.FromEuler(Rotations.ToEuler(q));
+        Quaternion q = GameMath.Euler(x, y, z);
+        Quaternion back = GameMath.Euler(GameMath.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
 

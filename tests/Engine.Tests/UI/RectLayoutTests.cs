@@ -127,7 +127,7 @@ public class RectLayoutTests
         var ui = new UiFixture();
         SceneObject root = ui.Runtime.CreateObject("Bubble");
         root.Transform.LocalPosition = new Vector3(1, 2, 3);
-        root.Transform.LocalRotation = Rotations.FromEuler(0, 90, 0);
+        root.Transform.LocalRotation = GameMath.Euler(0, 90, 0);
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.01f;
