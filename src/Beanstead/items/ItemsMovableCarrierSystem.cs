@@ -36,8 +36,10 @@ public sealed class ItemsMovableCarrierSystem : IEcsRunSystem
     private readonly EcsPool<ItemInGroup> inGroupPool = null!;
     private readonly EcsPool<ItemsGroup> groupPool = null!;
     private readonly EcsPool<Beanstead.Hero.Hero> heroPool = null!;
+    private readonly EcsFilter<Inc<Beanstead.Hero.Hero>> heroes = null!;
     private readonly EcsPool<TransferItemRequest> requestPool = null!;
     private readonly List<Entity> pickedUpItemsGroups = [];
+    private Action? produceSplash;
 
     public void Run()
     {
@@ -108,18 +110,15 @@ public sealed class ItemsMovableCarrierSystem : IEcsRunSystem
     }
 
     private void ShowSplash()
+        => runtime.Tweens.DelayedCall(SplashDelay, produceSplash ??= ProduceSplash, ignoreTimeScale: true);
+
+    private void ProduceSplash()
     {
-        runtime.Tweens.DelayedCall(
-            SplashDelay,
-            () =>
-            {
-                foreach (Entity hero in world.Filter<Inc<Beanstead.Hero.Hero>>())
-                {
-                    factory.Produce(ItemsPrefabIds.MoneySplashEffect, heroPool.Get(hero).Transform.Position);
-                    break;
-                }
-            },
-            ignoreTimeScale: true);
+        foreach (Entity hero in heroes)
+        {
+            factory.Produce(ItemsPrefabIds.MoneySplashEffect, heroPool.Get(hero).Transform.Position);
+            break;
+        }
     }
 
     private void ProcessStaysInContainer(Entity carrierEntity)
