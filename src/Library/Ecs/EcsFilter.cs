@@ -46,7 +46,9 @@ public sealed class EcsFilter
         this.world = world;
         this.include = include;
         this.exclude = exclude;
-        bits = new ulong[(entityCoverage + 63) >> 6];
+        // The bits cover every entity index the world has (it widens them as it grows), so
+        // adding a member never checks their size.
+        bits = new ulong[(world.EntityCapacity + 63) >> 6];
         dense = new long[entityCoverage];
     }
 
@@ -115,15 +117,18 @@ public sealed class EcsFilter
         return true;
     }
 
-    /// <summary>An included component was added or an excluded one removed.</summary>
+    /// <summary>
+    /// An included component was added or an excluded one removed, so the entity was no member
+    /// (membership is exact while no iteration runs).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void OnMayEnter(int index)
+    internal void OnGained(int index)
     {
         if (lockDepth > 0)
         {
             Defer(index);
         }
-        else if (!ContainsIndex(index) && Matches(index))
+        else if (Matches(index))
         {
             AddIndex(index);
         }
@@ -131,7 +136,7 @@ public sealed class EcsFilter
 
     /// <summary>An included component was removed or an excluded one added.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void OnMayLeave(int index)
+    internal void OnLost(int index)
     {
         if (lockDepth > 0)
         {
@@ -185,14 +190,10 @@ public sealed class EcsFilter
         return (uint)word < (uint)b.Length && (b[word] & (1UL << index)) != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddIndex(int index)
     {
         int word = index >> 6;
-        if (word >= bits.Length)
-        {
-            Array.Resize(ref bits, Math.Max(bits.Length * 2, word + 1));
-        }
-
         bits[word] |= 1UL << index;
         Count++;
         if (word >= usedWords)
@@ -218,6 +219,7 @@ public sealed class EcsFilter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RemoveIndex(int index)
     {
         bits[index >> 6] &= ~(1UL << index);
@@ -262,6 +264,16 @@ public sealed class EcsFilter
 
         denseCount = n;
         denseStale = false;
+    }
+
+    /// <summary>The world grew: cover its new entity indices.</summary>
+    internal void CoverEntities(int capacity)
+    {
+        int words = (capacity + 63) >> 6;
+        if (words > bits.Length)
+        {
+            Array.Resize(ref bits, words);
+        }
     }
 
     /// <summary>True when every pool is one of the filter's included ones.</summary>
@@ -383,15 +395,6 @@ public sealed class EcsFilter
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext() => ++position < count;
-
-        /// <summary>The current member as generation &lt;&lt; 32 | index.</summary>
-        internal readonly long CurrentPacked
-        {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(members), (nint)(uint)position);
-        }
-
-        internal readonly EcsWorld World => world;
 
         public void Dispose()
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Library.Ecs;
 
@@ -20,6 +21,7 @@ public abstract class EcsPoolBase
     private int includedByCount;
     private EcsFilter[] excludedBy = [];
     private int excludedByCount;
+    private bool watched;
 
     private protected EcsPoolBase(EcsWorld world, int id, int entityCapacity)
     {
@@ -87,6 +89,7 @@ public abstract class EcsPoolBase
 
     internal void AddFilter(EcsFilter filter, bool include)
     {
+        watched = true;
         if (include)
         {
             Append(ref includedBy, ref includedByCount, filter);
@@ -97,38 +100,58 @@ public abstract class EcsPoolBase
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected void NotifyAdded(int index)
     {
         world.OnComponentAdded(index, id);
-        EcsFilter[] filters = includedBy;
-        for (int i = 0; i < includedByCount; i++)
+        if (watched)
         {
-            filters[i].OnMayEnter(index);
-        }
-
-        filters = excludedBy;
-        for (int i = 0; i < excludedByCount; i++)
-        {
-            filters[i].OnMayLeave(index);
+            TellFiltersAdded(index);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected void NotifyRemoved(int index)
     {
-        EcsFilter[] filters = includedBy;
-        for (int i = 0; i < includedByCount; i++)
+        if (watched)
         {
-            filters[i].OnMayLeave(index);
-        }
-
-        filters = excludedBy;
-        for (int i = 0; i < excludedByCount; i++)
-        {
-            filters[i].OnMayEnter(index);
+            TellFiltersRemoved(index);
         }
 
         // Last: this may destroy the entity.
         world.OnComponentRemoved(index, id);
+    }
+
+    private void TellFiltersAdded(int index)
+    {
+        // An entity that lacked this component can't have been a member of a filter including it,
+        // and one in a filter excluding it must leave.
+        EcsFilter[] filters = includedBy;
+        for (int i = 0; i < includedByCount; i++)
+        {
+            filters[i].OnGained(index);
+        }
+
+        filters = excludedBy;
+        for (int i = 0; i < excludedByCount; i++)
+        {
+            filters[i].OnLost(index);
+        }
+    }
+
+    private void TellFiltersRemoved(int index)
+    {
+        EcsFilter[] filters = includedBy;
+        for (int i = 0; i < includedByCount; i++)
+        {
+            filters[i].OnLost(index);
+        }
+
+        filters = excludedBy;
+        for (int i = 0; i < excludedByCount; i++)
+        {
+            filters[i].OnGained(index);
+        }
     }
 
     private static void Append(ref EcsFilter[] array, ref int count, EcsFilter filter)
@@ -152,14 +175,13 @@ public abstract class EcsPoolBase
 public sealed class EcsPool<T> : EcsPoolBase
     where T : struct
 {
-    // The owner's generation is kept beside the value too, so the hot path of Get reads one array
-    // with one bounds check.
-    internal EcsSlot<T>[] slots;
+    // Always as long as the stamps, so a bounds check on the stamps covers both.
+    internal T[] values;
 
     internal EcsPool(EcsWorld world, int id, int entityCapacity)
         : base(world, id, entityCapacity)
     {
-        slots = new EcsSlot<T>[entityCapacity];
+        values = new T[entityCapacity];
     }
 
     public override Type ComponentType => typeof(T);
@@ -171,15 +193,11 @@ public sealed class EcsPool<T> : EcsPoolBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get(Entity entity)
     {
-        EcsSlot<T>[] s = slots;
+        ushort[] s = stamps;
         int index = entity.Index;
-        if ((uint)index < (uint)s.Length)
+        if ((uint)index < (uint)s.Length && s[index] == entity.Generation && ReferenceEquals(entity.World, world))
         {
-            ref EcsSlot<T> slot = ref s[index];
-            if (slot.Stamp == entity.Generation && ReferenceEquals(entity.World, world))
-            {
-                return ref slot.Value;
-            }
+            return ref ValueAt(index);
         }
 
         return ref Add(entity);
@@ -187,9 +205,18 @@ public sealed class EcsPool<T> : EcsPoolBase
 
     public void Replace(Entity entity, in T value) => Get(entity) = value;
 
+    /// <summary>The value slot of an index within the storage, unchecked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref T ValueAt(int index)
+        => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(values), (nint)(uint)index);
+
     internal override void RemoveIndex(int index)
     {
-        slots[index] = default;
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            values[index] = default;
+        }
+
         stamps[index] = 0;
         if (--Count == 0)
         {
@@ -203,7 +230,7 @@ public sealed class EcsPool<T> : EcsPoolBase
     internal override void Clear()
     {
         base.Clear();
-        slots = [];
+        values = [];
     }
 
     private ref T Add(Entity entity)
@@ -221,7 +248,7 @@ public sealed class EcsPool<T> : EcsPoolBase
 
         // A reference kept past a removal may have written into the free slot: start clean.
         stamps[index] = entity.Generation;
-        slots[index] = new EcsSlot<T> { Stamp = entity.Generation };
+        values[index] = default;
         Count++;
         if (index < lowestIndex)
         {
@@ -234,24 +261,17 @@ public sealed class EcsPool<T> : EcsPoolBase
         }
 
         NotifyAdded(index);
-        return ref slots[index].Value;
+        return ref values[index];
     }
 
     private void Grow(int size)
     {
         Array.Resize(ref stamps, size);
-        Array.Resize(ref slots, size);
+        Array.Resize(ref values, size);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowNotAlive(Entity entity)
         => throw new InvalidOperationException(
             $"Can't get {typeof(T).Name} of {entity}: the entity is not alive in this world.");
-}
-
-internal struct EcsSlot<T>
-    where T : struct
-{
-    public T Value;
-    public ushort Stamp;
 }

@@ -28,10 +28,10 @@ public readonly ref struct EcsRows<T1>
         private readonly int count;
         private readonly int lockEpoch;
         private readonly int settledAt;
-        private readonly ref EcsSlot<T1> base1;
+        private readonly ref T1 base1;
         private int position;
-        private bool disposed;
         private long current;
+        private bool disposed;
         private ref T1 item1;
 
         internal Enumerator(EcsFilter filter, EcsPool<T1> pool1)
@@ -51,10 +51,10 @@ public readonly ref struct EcsRows<T1>
                 settledAt--;
             }
 
-            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.values);
             position = -1;
-            disposed = false;
             current = 0;
+            disposed = false;
             item1 = ref Unsafe.NullRef<T1>();
         }
 
@@ -74,19 +74,19 @@ public readonly ref struct EcsRows<T1>
                 current = packed;
                 if (filter.changes == settledAt)
                 {
-                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index);
                     return true;
                 }
 
-                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
-                ushort generation = (ushort)(packed >> 32);
-                EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
+                // Otherwise each member is checked in storage read afresh: the loop body may have
+                // removed a component or grown a pool. Indices are not reused while an iteration
+                // runs, so a component found at the index is the member's own.
+                if (!pool1.HasIndex(index))
                 {
                     continue;
                 }
 
-                item1 = ref slots1[index].Value;
+                item1 = ref pool1.ValueAt(index);
                 return true;
             }
 
@@ -148,11 +148,11 @@ public readonly ref struct EcsRows<T1, T2>
         private readonly int count;
         private readonly int lockEpoch;
         private readonly int settledAt;
-        private readonly ref EcsSlot<T1> base1;
-        private readonly ref EcsSlot<T2> base2;
+        private readonly ref T1 base1;
+        private readonly ref T2 base2;
         private int position;
-        private bool disposed;
         private long current;
+        private bool disposed;
         private ref T1 item1;
         private ref T2 item2;
 
@@ -174,11 +174,11 @@ public readonly ref struct EcsRows<T1, T2>
                 settledAt--;
             }
 
-            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
-            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.slots);
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.values);
+            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.values);
             position = -1;
-            disposed = false;
             current = 0;
+            disposed = false;
             item1 = ref Unsafe.NullRef<T1>();
             item2 = ref Unsafe.NullRef<T2>();
         }
@@ -199,27 +199,21 @@ public readonly ref struct EcsRows<T1, T2>
                 current = packed;
                 if (filter.changes == settledAt)
                 {
-                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
-                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index).Value;
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index);
+                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index);
                     return true;
                 }
 
-                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
-                ushort generation = (ushort)(packed >> 32);
-                EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
+                // Otherwise each member is checked in storage read afresh: the loop body may have
+                // removed a component or grown a pool. Indices are not reused while an iteration
+                // runs, so a component found at the index is the member's own.
+                if (!pool1.HasIndex(index) || !pool2.HasIndex(index))
                 {
                     continue;
                 }
 
-                EcsSlot<T2>[] slots2 = pool2.slots;
-                if ((uint)index >= (uint)slots2.Length || slots2[index].Stamp != generation)
-                {
-                    continue;
-                }
-
-                item1 = ref slots1[index].Value;
-                item2 = ref slots2[index].Value;
+                item1 = ref pool1.ValueAt(index);
+                item2 = ref pool2.ValueAt(index);
                 return true;
             }
 
@@ -288,12 +282,12 @@ public readonly ref struct EcsRows<T1, T2, T3>
         private readonly int count;
         private readonly int lockEpoch;
         private readonly int settledAt;
-        private readonly ref EcsSlot<T1> base1;
-        private readonly ref EcsSlot<T2> base2;
-        private readonly ref EcsSlot<T3> base3;
+        private readonly ref T1 base1;
+        private readonly ref T2 base2;
+        private readonly ref T3 base3;
         private int position;
-        private bool disposed;
         private long current;
+        private bool disposed;
         private ref T1 item1;
         private ref T2 item2;
         private ref T3 item3;
@@ -317,12 +311,12 @@ public readonly ref struct EcsRows<T1, T2, T3>
                 settledAt--;
             }
 
-            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.slots);
-            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.slots);
-            base3 = ref MemoryMarshal.GetArrayDataReference(pool3.slots);
+            base1 = ref MemoryMarshal.GetArrayDataReference(pool1.values);
+            base2 = ref MemoryMarshal.GetArrayDataReference(pool2.values);
+            base3 = ref MemoryMarshal.GetArrayDataReference(pool3.values);
             position = -1;
-            disposed = false;
             current = 0;
+            disposed = false;
             item1 = ref Unsafe.NullRef<T1>();
             item2 = ref Unsafe.NullRef<T2>();
             item3 = ref Unsafe.NullRef<T3>();
@@ -344,35 +338,23 @@ public readonly ref struct EcsRows<T1, T2, T3>
                 current = packed;
                 if (filter.changes == settledAt)
                 {
-                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index).Value;
-                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index).Value;
-                    item3 = ref Unsafe.Add(ref base3, (nint)(uint)index).Value;
+                    item1 = ref Unsafe.Add(ref base1, (nint)(uint)index);
+                    item2 = ref Unsafe.Add(ref base2, (nint)(uint)index);
+                    item3 = ref Unsafe.Add(ref base3, (nint)(uint)index);
                     return true;
                 }
 
-                // Otherwise each member is checked in storage read afresh: the loop body may have grown it.
-                ushort generation = (ushort)(packed >> 32);
-                EcsSlot<T1>[] slots1 = pool1.slots;
-                if ((uint)index >= (uint)slots1.Length || slots1[index].Stamp != generation)
+                // Otherwise each member is checked in storage read afresh: the loop body may have
+                // removed a component or grown a pool. Indices are not reused while an iteration
+                // runs, so a component found at the index is the member's own.
+                if (!pool1.HasIndex(index) || !pool2.HasIndex(index) || !pool3.HasIndex(index))
                 {
                     continue;
                 }
 
-                EcsSlot<T2>[] slots2 = pool2.slots;
-                if ((uint)index >= (uint)slots2.Length || slots2[index].Stamp != generation)
-                {
-                    continue;
-                }
-
-                EcsSlot<T3>[] slots3 = pool3.slots;
-                if ((uint)index >= (uint)slots3.Length || slots3[index].Stamp != generation)
-                {
-                    continue;
-                }
-
-                item1 = ref slots1[index].Value;
-                item2 = ref slots2[index].Value;
-                item3 = ref slots3[index].Value;
+                item1 = ref pool1.ValueAt(index);
+                item2 = ref pool2.ValueAt(index);
+                item3 = ref pool3.ValueAt(index);
                 return true;
             }
 

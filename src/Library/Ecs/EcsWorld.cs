@@ -96,6 +96,7 @@ public sealed class EcsWorld
         return new Entity(this, index, (ushort)generation);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsAlive(Entity entity)
         => ReferenceEquals(entity.World, this) && IsAliveIndex(entity.Index, entity.Generation);
 
@@ -314,6 +315,10 @@ public sealed class EcsWorld
         Array.Resize(ref generations, size);
         Array.Resize(ref componentCounts, size);
         Array.Resize(ref componentIds, size * componentStride);
+        foreach (EcsFilter filter in filters)
+        {
+            filter.CoverEntities(size);
+        }
     }
 
     private void WidenComponentLists()

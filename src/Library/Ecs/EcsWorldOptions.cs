@@ -15,7 +15,7 @@ public sealed record EcsWorldOptions
     /// <summary>Components one entity can carry before its component list is widened.</summary>
     public int ComponentsPerEntity { get; init; } = 20;
 
-    /// <summary>Members (and entity indices) a filter holds before its storage grows.</summary>
+    /// <summary>Members a filter holds before its member list grows.</summary>
     public int EntitiesPerFilter { get; init; } = 2048;
 
     internal void Validate()

@@ -48,6 +48,7 @@ public class GrowthTests
     public void EverythingGrowsPastTinyCapacitiesAndKeepsItsData()
     {
         var world = new EcsWorld(Tiny);
+        var early = world.Filter<Inc<Speed>>();
         var entities = new List<Entity>();
         for (int i = 0; i < 300; i++)
         {
@@ -69,6 +70,7 @@ public class GrowthTests
 
         Assert.Equal(300, world.EntityCount);
         Assert.True(world.EntityCapacity >= 300);
+        Assert.Equal(300, early.Count);
         Assert.Equal(200, moving.Count);
         Assert.Equal(100, marked.Count);
         int expected = 0;
