@@ -40,11 +40,11 @@ public sealed class SandboxLevelTests
     {
         using var run = new GameRun();
         GameplayEcsController controller = run.RunToLevel();
-        SceneObject place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "QuadPlace").SceneObject;
+        SceneObject place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "ServingPlace").SceneObject;
         Transform marker = place.Transform.FindChild("Marker")!;
         Vector3 before = marker.LocalScale;
 
-        // The quad place is straight right of the start, 6.5 units away.
+        // The serving place is straight right of the start, 6.5 units away.
         run.Application.Input.QueueKey(Key.Right, down: true);
         run.RunUntil(() => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.Transform.Position.X > 6.2f, maxFrames: 240);
         run.Application.Input.QueueKey(Key.Right, down: false);

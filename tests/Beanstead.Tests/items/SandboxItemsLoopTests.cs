@@ -1,3 +1,4 @@
+using System.Numerics;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Frame;
@@ -7,66 +8,91 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
 
-/// <summary>The real first level: the hero carries beans from the shelf to the counter and takes the cash pile.</summary>
+/// <summary>
+/// The real first level: beans from the sack, espresso from the machine to the serving counter, the cash pile
+/// and the trash can.
+/// </summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxItemsLoopTests
 {
-    private const int ShelfStart = 24;
     private const int HeroLimit = 6;
+    private const int HopperLimit = 6;
     private const int PileCount = 20;
 
     [Fact]
-    public void The_hero_takes_a_stack_of_beans_from_the_shelf_and_puts_it_all_into_the_counter_with_approved_never_above_current()
+    public void Beans_from_the_sack_become_espresso_that_the_hero_carries_to_the_serving_counter()
     {
         using var run = new GameRun();
         run.RunToLevel();
-        Entity shelf = PlaceEntity(run, "CirclePlace");
-        Entity counter = PlaceEntity(run, "QuadPlace");
+        Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
+        Entity tray = PlaceEntity(run, "EspressoTrayPlace");
+        Entity serving = PlaceEntity(run, "ServingPlace");
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
-        Entity[] all = [shelf, hero, counter];
-
-        Assert.Equal(ShelfStart, Approved(shelf));
-        Assert.Equal(ShelfStart, shelf.Get<ItemsStorage>().LinkedEntities.Count);
-        Assert.Equal(0, Approved(hero));
+        Entity[] containers = [hero, machine, tray, serving];
 
         void CheckEveryFrame()
         {
-            foreach (Entity e in all)
+            foreach (Entity e in containers)
             {
                 ItemsContainer c = e.Get<ItemsContainer>();
-                Assert.True(c.ApprovedItemsWallet[ItemType.CoffeeBean] <= c.CurrentItemsWallet[ItemType.CoffeeBean], $"approved above current at frame {run.Frames}");
+                foreach (ItemType kind in (ItemType[])[ItemType.CoffeeBean, ItemType.Espresso])
+                {
+                    Assert.True(c.ApprovedItemsWallet[kind] <= c.CurrentItemsWallet[kind], $"{kind} approved above current at frame {run.Frames}");
+                }
+
                 Assert.True(c.StoredItemsWallet.ApprovedCount <= c.StoredItemsWallet.CurrentCount, $"stored approved above current at frame {run.Frames}");
             }
 
-            // A bean is counted at one of the three, or is flying between them, never made or lost.
-            Assert.Equal(ShelfStart, all.Sum(e => e.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]));
+            Assert.InRange(machine.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean], 0, HopperLimit);
         }
 
-        // The shelf's place is left of the start, the counter's right of it, on the same line.
-        run.Application.Input.QueueKey(Key.Left, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240, CheckEveryFrame);
-        run.Application.Input.QueueKey(Key.Left, down: false);
-        run.RunUntil(() => Approved(hero) == HeroLimit, maxFrames: 600, CheckEveryFrame);
+        void Walk(Key key, Func<bool> until)
+        {
+            run.Application.Input.QueueKey(key, down: true);
+            run.RunUntil(until, maxFrames: 480, CheckEveryFrame);
+            run.Application.Input.QueueKey(key, down: false);
+        }
+
+        Vector3 Hero() => heroProvider.Transform.Position;
+
+        // The sack's place is left of the start, on the same line.
+        Walk(Key.Left, () => Hero().X < -6.3f);
+        run.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600, CheckEveryFrame);
+        run.Step(30);
+        Assert.Equal(HeroLimit, Approved(hero, ItemType.CoffeeBean));
+
+        // The machine stands at the counter, up and right of the sack.
+        Walk(Key.Right, () => Hero().X > -4.8f);
+        Walk(Key.Up, () => Hero().Z > 2.95f);
+        run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == 0, maxFrames: 600, CheckEveryFrame);
+
+        // Each espresso used up one bean: what the hopper took is in it or on the tray.
+        Assert.Equal(HopperLimit, machine.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean] + tray.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Espresso]);
+
+        // Six products fill the tray; the machine then waits with its pause frozen.
+        run.RunUntil(() => tray.Get<ItemsContainer>().StoredItemsWallet.IsFull, maxFrames: 1800, CheckEveryFrame);
+        run.Step(120);
+        CheckEveryFrame();
+        Assert.Equal(HeroLimit, Approved(tray, ItemType.Espresso));
+        Assert.Equal(0, machine.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
+        Assert.Equal(ItemsFactoryState.Idle, machine.Get<ItemsFactory>().State);
+
+        // The tray's place is right of the machine's.
+        Walk(Key.Right, () => Hero().X > -3.1f);
+        run.RunUntil(() => Approved(hero, ItemType.Espresso) == HeroLimit, maxFrames: 600, CheckEveryFrame);
+        Assert.Equal(0, Approved(tray, ItemType.Espresso));
+
+        // Back down to the start line, then right to the serving counter.
+        Walk(Key.Down, () => Hero().Z < 2.3f);
+        Walk(Key.Right, () => Hero().X > 6.3f);
+        run.RunUntil(() => Approved(serving, ItemType.Espresso) == HeroLimit, maxFrames: 600, CheckEveryFrame);
         run.Step(60);
         CheckEveryFrame();
 
-        Assert.Equal(HeroLimit, Approved(hero));
-        Assert.Equal(HeroLimit, hero.Get<ItemsStorage>().LinkedEntities.Count);
-        Assert.Equal(ShelfStart - HeroLimit, Approved(shelf));
-        Assert.Equal(ShelfStart - HeroLimit, shelf.Get<ItemsStorage>().LinkedEntities.Count);
-
-        run.Application.Input.QueueKey(Key.Right, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X > 6.3f, maxFrames: 480, CheckEveryFrame);
-        run.Application.Input.QueueKey(Key.Right, down: false);
-        run.RunUntil(() => Approved(counter) == HeroLimit, maxFrames: 600, CheckEveryFrame);
-        run.Step(60);
-        CheckEveryFrame();
-
-        Assert.Equal(0, Approved(hero));
         Assert.Empty(hero.Get<ItemsStorage>().LinkedEntities);
-        Assert.Equal(HeroLimit, counter.Get<ItemsStorage>().LinkedEntities.Count);
-        Assert.Equal(ShelfStart - HeroLimit, Approved(shelf));
+        Assert.Equal(HeroLimit, serving.Get<ItemsStorage>().LinkedEntities.Count);
+        Assert.All(serving.Get<ItemsStorage>().LinkedEntities, e => Assert.Equal(ItemType.Espresso, e.Get<Item>().ItemType));
     }
 
     [Fact]
@@ -108,9 +134,9 @@ public sealed class SandboxItemsLoopTests
         run.Application.Input.QueueKey(Key.Left, down: true);
         run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
         run.Application.Input.QueueKey(Key.Left, down: false);
-        run.RunUntil(() => Approved(hero) == HeroLimit, maxFrames: 600);
+        run.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
 
-        // The trash place is 3.75 right of the shelf's and 4.4 toward -z.
+        // The trash place is 3.75 right of the sack's and 4.4 toward -z.
         run.Application.Input.QueueKey(Key.Right, down: true);
         run.RunUntil(() => heroProvider.Transform.Position.X > -2.95f, maxFrames: 240);
         run.Application.Input.QueueKey(Key.Right, down: false);
@@ -120,7 +146,7 @@ public sealed class SandboxItemsLoopTests
         run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == 0, maxFrames: 600);
         run.Step(60);
 
-        Assert.Equal(0, Approved(hero));
+        Assert.Equal(0, Approved(hero, ItemType.CoffeeBean));
         Assert.Equal(0, trash.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
     }
 
@@ -141,5 +167,5 @@ public sealed class SandboxItemsLoopTests
     private static Entity PlaceEntity(GameRun run, string name)
         => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 
-    private static int Approved(Entity container) => container.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.CoffeeBean];
+    private static int Approved(Entity container, ItemType kind) => container.Get<ItemsContainer>().ApprovedItemsWallet[kind];
 }
