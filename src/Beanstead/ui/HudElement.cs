@@ -12,6 +12,8 @@ public abstract class HudElement : Component
 {
     private RectTransform? rectTransform;
     private CanvasGroup? canvasGroup;
+    private Action? showObject;
+    private Action? hideObject;
 
     // Fetched on first use: an element may be initialised before its object has ever been active.
     public RectTransform? RectTransform => rectTransform ??= GetComponent<RectTransform>();
@@ -20,6 +22,12 @@ public abstract class HudElement : Component
 
     /// <summary>The current show or hide animation, kept after it completes.</summary>
     public Sequence Sequence { get; set; }
+
+    /// <summary>Shows the element's object; made once, for the show animations to call.</summary>
+    internal Action ShowObject => showObject ??= () => SceneObject.SetActive(true);
+
+    /// <summary>Hides the element's object; made once, for the hide animations to call.</summary>
+    internal Action HideObject => hideObject ??= () => SceneObject.SetActive(false);
 
     public GameplaySceneData? GameplaySceneData { get; private set; }
 

@@ -91,7 +91,7 @@ public sealed class HudService : Component
 
         HudElementData data = DataOf(type);
         HudElement element = ElementOf(data);
-        if (DeferBehindRunningSequence(element, () => ShowHudElement(type)))
+        if (DeferBehindRunningSequence(element, type, show: true))
         {
             return;
         }
@@ -104,13 +104,13 @@ public sealed class HudService : Component
                 break;
             case HudElementAppearType.Fade:
                 element.Sequence = Runtime.Tweens.Sequence()
-                    .AppendCallback(() => element.SceneObject.SetActive(true))
+                    .AppendCallback(element.ShowObject)
                     .Append(Runtime.Tweens.Fade(element.CanvasGroup ?? throw MissingCanvasGroup(type), 1f, showDuration))
                     .SetAutoKill(false);
                 break;
             case HudElementAppearType.Position:
                 element.Sequence = Runtime.Tweens.Sequence()
-                    .AppendCallback(() => element.SceneObject.SetActive(true))
+                    .AppendCallback(element.ShowObject)
                     .Append(Runtime.Tweens.MoveAnchored(element.RectTransform!, SlotPosition(data.VisibleSlot, type), showDuration))
                     .SetAutoKill(false);
                 break;
@@ -132,7 +132,7 @@ public sealed class HudService : Component
 
         HudElementData data = DataOf(type);
         HudElement element = ElementOf(data);
-        if (DeferBehindRunningSequence(element, () => HideHudElement(type)))
+        if (DeferBehindRunningSequence(element, type, show: false))
         {
             return;
         }
@@ -145,13 +145,13 @@ public sealed class HudService : Component
             case HudElementAppearType.Fade:
                 element.Sequence = Runtime.Tweens.Sequence()
                     .Append(Runtime.Tweens.Fade(element.CanvasGroup ?? throw MissingCanvasGroup(type), 0f, hideDuration))
-                    .AppendCallback(() => element.SceneObject.SetActive(false))
+                    .AppendCallback(element.HideObject)
                     .SetAutoKill(false);
                 break;
             case HudElementAppearType.Position:
                 element.Sequence = Runtime.Tweens.Sequence()
                     .Append(Runtime.Tweens.MoveAnchored(element.RectTransform!, SlotPosition(data.HiddenSlot, type), hideDuration))
-                    .AppendCallback(() => element.SceneObject.SetActive(false))
+                    .AppendCallback(element.HideObject)
                     .SetAutoKill(false);
                 break;
             case HudElementAppearType.None:
@@ -186,7 +186,7 @@ public sealed class HudService : Component
         }
     }
 
-    private static bool DeferBehindRunningSequence(HudElement element, Action request)
+    private bool DeferBehindRunningSequence(HudElement element, HudElementType type, bool show)
     {
         Sequence sequence = element.Sequence;
         if (!sequence.IsActive)
@@ -196,7 +196,7 @@ public sealed class HudService : Component
 
         if (!sequence.IsComplete)
         {
-            sequence.AddOnComplete(request);
+            Defer(sequence, type, show);
             return true;
         }
 
@@ -204,6 +204,11 @@ public sealed class HudService : Component
         element.Sequence = Sequence.None;
         return false;
     }
+
+    // Apart, so the callback is only made when a request really waits: a lambda in the callers would be
+    // allocated on every call, even the ones that change nothing.
+    private void Defer(Sequence sequence, HudElementType type, bool show)
+        => sequence.AddOnComplete(show ? () => ShowHudElement(type) : () => HideHudElement(type));
 
     private Dictionary<HudElementType, HudElementData> ElementsData()
     {

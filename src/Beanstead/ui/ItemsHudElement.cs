@@ -115,12 +115,15 @@ public sealed class ItemsHudElement : HudElement
         ItemHudCounter counter = itemHudCounters[slot];
         ItemType previousType = counter.CurrentItemType;
         counter.SceneObject.SetActive(true);
-        if (counter.IconTextMesh != null)
+
+        // Texts are written only when they change, so a steady frame makes no strings.
+        bool kindChanged = previousType != type;
+        if (kindChanged && counter.IconTextMesh != null)
         {
             counter.IconTextMesh.Text = string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]>", data.SpriteIndex);
         }
 
-        if (counter.TextMesh != null)
+        if ((kindChanged || count != counter.PreviousCount) && counter.TextMesh != null)
         {
             counter.TextMesh.Text = count.ToString(CultureInfo.InvariantCulture);
         }
@@ -132,7 +135,7 @@ public sealed class ItemsHudElement : HudElement
             if (count > counter.PreviousCount && counter.CurrentItemType == ItemType.DollarCurrency
                 && (uiService == null || uiService.CurrentScreenType == UiScreenType.None))
             {
-                Runtime.Tweens.DelayedCall(SplashDelaySeconds, () => Splash(counter), ignoreTimeScale: true);
+                ScheduleSplash(counter);
             }
         }
 
@@ -157,6 +160,10 @@ public sealed class ItemsHudElement : HudElement
             .Append(Runtime.Tweens.Scale(text, BounceUpScale, BounceUpSeconds).SetEase(Ease.OutElastic))
             .Append(Runtime.Tweens.Scale(text, 1f, BounceDownSeconds).SetEase(Ease.OutExpo));
     }
+
+    // Apart, so the callback is only made for a splash: a lambda in the caller would be made every frame.
+    private void ScheduleSplash(ItemHudCounter counter)
+        => Runtime.Tweens.DelayedCall(SplashDelaySeconds, () => Splash(counter), ignoreTimeScale: true);
 
     private void Splash(ItemHudCounter counter)
     {

@@ -150,6 +150,35 @@ public sealed class SandboxItemsLoopTests
         Assert.Equal(0, trash.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
     }
 
+    [Fact]
+    public void A_steady_frame_of_the_level_with_the_machine_brewing_allocates_nothing()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
+        run.Application.Input.QueueKey(Key.Left, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Left, down: false);
+        run.RunUntil(() => Approved(heroProvider.GetComponent<EcsEntityGameObject>()!.Entity, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
+        run.Application.Input.QueueKey(Key.Right, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.X > -4.8f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.Application.Input.QueueKey(Key.Up, down: true);
+        run.RunUntil(() => heroProvider.Transform.Position.Z > 2.95f, maxFrames: 240);
+        run.Application.Input.QueueKey(Key.Up, down: false);
+        run.RunUntil(() => machine.Get<ItemsFactory>().State == ItemsFactoryState.Producing, maxFrames: 600);
+        run.Step(20);
+
+        // Within one production: the hero stands at the machine, the beans have landed, nothing is made.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(ItemsFactoryState.Producing, machine.Get<ItemsFactory>().State);
+        Assert.Equal(0, allocated);
+    }
+
     private static List<Entity> LooseNotes(EcsWorld world)
     {
         var notes = new List<Entity>();
