@@ -36,6 +36,22 @@ public sealed class SandboxLevelTests
     }
 
     [Fact]
+    public void The_furniture_stops_the_hero_walking_into_the_table_in_front_of_the_start()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
+
+        // The middle table stands straight ahead toward -z, its nearest chair 0.95 from the start.
+        run.Application.Input.QueueKey(Key.S, down: true);
+        run.Step(180);
+        Vector3 end = hero.Transform.Position;
+
+        Assert.InRange(end.Z, 0.85f + 0.25f, 1.8f);
+        Assert.Equal(0f, end.X, 0.3f);
+    }
+
+    [Fact]
     public void Walking_onto_a_place_links_the_hero_and_widens_the_marker()
     {
         using var run = new GameRun();
