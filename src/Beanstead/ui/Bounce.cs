@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.Tweening;
+using Library.Binding;
 
 namespace Beanstead.Ui;
 
@@ -30,4 +31,30 @@ public struct Bounce
 /// <summary>Start a bounce; one that arrives during a bounce waits for it to end.</summary>
 public struct BounceStartRequest
 {
+}
+
+/// <summary>Stop the running bounce at its end pose.</summary>
+public struct BounceStopRequest
+{
+}
+
+public struct BounceInProgress
+{
+}
+
+/// <summary>Gives the object a bounce of its authored target transform, or of itself.</summary>
+public sealed class BounceProvider : EcsComponentProvider<Bounce>
+{
+    public override void Prepare(EcsEntityGameObject entityGameObject)
+    {
+        Component.TargetTransform ??= Transform;
+        base.Prepare(entityGameObject);
+    }
+
+    public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
+    {
+        Component.BounceTween = Tween.None;
+        Component.CurrentDelayLoop = 0f;
+        base.AddComponentToEntity(entityGameObject);
+    }
 }

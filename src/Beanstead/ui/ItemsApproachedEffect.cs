@@ -1,0 +1,74 @@
+using System.Numerics;
+using Beanstead.Items;
+using Engine;
+using Engine.Scenes;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Ui;
+
+/// <summary>A puff shown where items land in the entity, at most once a cooldown.</summary>
+public struct ItemsApproachedEffect
+{
+    public Transform Transform;
+
+    /// <summary>Object template id of the puff.</summary>
+    public int EffectId;
+
+    public Vector3 EffectScale;
+    public float EffectCooldown;
+    public float CurrentEffectCooldown;
+}
+
+/// <summary>Puffs where the object stands, or where its authored transform is (the top of a counter, say).</summary>
+public sealed class ItemsApproachedEffectProvider : EcsComponentProvider<ItemsApproachedEffect>
+{
+    public override void Prepare(EcsEntityGameObject entityGameObject)
+    {
+        Component.Transform ??= Transform;
+        base.Prepare(entityGameObject);
+    }
+}
+
+/// <summary>Shows a puff where items arrive; however many land, one puff a cooldown.</summary>
+public sealed class ItemsApproachedEffectSystem : IEcsRunSystem
+{
+    private static readonly Vector3 Lift = new(0f, 0.05f, 0f);
+
+    // Filled by injection.
+    private readonly EngineRuntime runtime = null!;
+    private readonly EcsEntityGameObjectFactory entityGameObjectFactory = null!;
+    private readonly EcsFilter<Inc<ItemsApproachedEffect>> effects = null!;
+    private readonly EcsFilter<Inc<ItemMovementFinishedEvent>> landings = null!;
+    private readonly EcsPool<ItemsApproachedEffect> effectPool = null!;
+    private readonly EcsPool<ItemMovementFinishedEvent> landingPool = null!;
+
+    public void Run()
+    {
+        float deltaTime = runtime.Time.DeltaTime;
+        foreach (Entity entity in effects)
+        {
+            ref ItemsApproachedEffect effect = ref effectPool.Get(entity);
+            if (effect.CurrentEffectCooldown > 0f)
+            {
+                effect.CurrentEffectCooldown -= deltaTime;
+            }
+
+            foreach (Entity landing in landings)
+            {
+                if (landingPool.Get(landing).TargetEntity != entity || effect.CurrentEffectCooldown >= 0.001f)
+                {
+                    continue;
+                }
+
+                Vector3 scale = effect.EffectScale;
+                Vector3 position = effect.Transform.Position + Lift;
+                effect.CurrentEffectCooldown = effect.EffectCooldown;
+
+                // Producing may grow the pools, which moves the components: the reference is not used after.
+                entityGameObjectFactory.Produce(effect.EffectId, null, position, Quaternion.Identity, scale);
+                break;
+            }
+        }
+    }
+}
