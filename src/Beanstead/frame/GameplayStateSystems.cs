@@ -150,6 +150,7 @@ public sealed class GameplayStateSystems
         [nameof(ChangeAnimationSystem)] = static () => new ChangeAnimationSystem(),
         [nameof(ItemsApproachedEffectSystem)] = static () => new ItemsApproachedEffectSystem(),
         [nameof(VisualOpenableSystem)] = static () => new VisualOpenableSystem(),
+        [nameof(AnimationWithOffsetSystem)] = static () => new AnimationWithOffsetSystem(),
         [nameof(FactoryAnimationSystem)] = static () => new FactoryAnimationSystem(),
         [nameof(ItemsGeneratorAnimationSystem)] = static () => new ItemsGeneratorAnimationSystem(),
         [nameof(BounceSystem)] = static () => new BounceSystem(),

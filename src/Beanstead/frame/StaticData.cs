@@ -32,6 +32,9 @@ public sealed class StaticData
     private TutorialsData tutorialsData = new();
 
     [Serialized]
+    private AnimationsParametersData animationsParametersData = new();
+
+    [Serialized]
     private HumanAnimationsData humanAnimationsData = new();
 
     [Serialized]
@@ -70,6 +73,12 @@ public sealed class StaticData
         init => tutorialsData = value;
     }
 
+    public AnimationsParametersData AnimationsParametersData
+    {
+        get => animationsParametersData;
+        init => animationsParametersData = value;
+    }
+
     public HumanAnimationsData HumanAnimationsData
     {
         get => humanAnimationsData;
@@ -90,6 +99,7 @@ public sealed class StaticData
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
         audioData?.Init(soundLibrary);
+        animationsParametersData.Init();
         humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();

@@ -16,7 +16,11 @@ public sealed class VisualFeedbackTests
     private const float Duration = 0.125f;
 
     private static ItemsWorld NewWorld()
-        => new(transferSystems: [new FactoryAnimationSystem(), new ItemsGeneratorAnimationSystem(), new BounceSystem(), new ItemsApproachedEffectSystem()]);
+        => new(transferSystems:
+        [
+            new VisualOpenableSystem(), new AnimationWithOffsetSystem(), new FactoryAnimationSystem(), new ItemsGeneratorAnimationSystem(),
+            new BounceSystem(), new ItemsApproachedEffectSystem(),
+        ]);
 
     private static Entity NewBouncer(ItemsWorld world, bool loop = false, float pause = 0f, bool startOnEnable = false)
         => world.NewEntity(new Bounce
@@ -164,5 +168,57 @@ public sealed class VisualFeedbackTests
                 (ItemsFactoryState.Idle, false, ItemsFactoryState.Idle),
             ],
             seen);
+    }
+
+    [Fact]
+    public void A_bought_object_grows_from_nothing_with_its_effect()
+    {
+        using var world = NewWorld();
+        Transform table = world.NewTransform("Table", new Vector3(2, 0, 3));
+        Entity entity = world.NewEntity(new VisualOpenable { Transform = table, VisualOpenableData = new VisualOpenableData { OpenDuration = 0.25f, VFXPrefabId = ItemsWorld.EspressoId } });
+        world.Init();
+        entity.Get<VisualOpenRequest>();
+        world.Frame();
+        entity.Remove<VisualOpenRequest>();
+
+        Assert.Equal(Vector3.Zero, table.LocalScale);
+        Entity effect = Assert.Single(Items(world));
+        Assert.Equal(new Vector3(2, 0, 3), effect.Get<Item>().Transform.Position);
+        world.Frame(16);
+        Assert.Equal(Vector3.One, table.LocalScale);
+    }
+
+    [Fact]
+    public void Each_animator_gets_one_random_cycle_offset()
+    {
+        using var world = NewWorld();
+        world.StaticData.AnimationsParametersData.Init();
+        var animators = new List<Animator>();
+        for (int i = 0; i < 3; i++)
+        {
+            Animator animator = world.Runtime.CreateObject("Person").AddComponent<Animator>();
+            world.NewEntity(new AnimationWithOffset { Animator = animator });
+            animators.Add(animator);
+        }
+
+        world.Init();
+        world.Frame();
+        float[] offsets = [.. animators.Select(a => a.GetFloat("offset"))];
+        world.Frame(3);
+
+        Assert.All(offsets, o => Assert.InRange(o, 0f, 1f));
+        Assert.Equal(3, offsets.Distinct().Count());
+        Assert.Equal(offsets, animators.Select(a => a.GetFloat("offset")));
+    }
+
+    private static List<Entity> Items(ItemsWorld world)
+    {
+        var items = new List<Entity>();
+        foreach (Entity item in world.World.Filter<Inc<Item>>())
+        {
+            items.Add(item);
+        }
+
+        return items;
     }
 }
