@@ -162,6 +162,8 @@ public sealed class GameplayStateSystems
         [nameof(ItemsSystem)] = static () => new ItemsSystem(),
         [nameof(ItemsGeneratorSystem)] = static () => new ItemsGeneratorSystem(),
         [nameof(ItemsFactorySystem)] = static () => new ItemsFactorySystem(),
+        [nameof(ItemsStorageStateTitleSystem)] = static () => new ItemsStorageStateTitleSystem(),
+        [nameof(NotEnoughItemsSystem)] = static () => new NotEnoughItemsSystem(),
         [nameof(OpenableSystem)] = static () => new OpenableSystem(),
         [nameof(ItemsCustomFilterSystem)] = static () => new ItemsCustomFilterSystem(),
         [nameof(ItemsOnGroundLifetimeSystem)] = static () => new ItemsOnGroundLifetimeSystem(),
