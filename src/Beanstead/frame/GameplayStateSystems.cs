@@ -176,6 +176,9 @@ public sealed class GameplayStateSystems
         [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
         [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
         [nameof(WidgetsUiSystem)] = static () => new WidgetsUiSystem(),
+        [nameof(FactoryUiPanelSystem)] = static () => new FactoryUiPanelSystem(),
+        [nameof(MiniAnnouncerSystem)] = static () => new MiniAnnouncerSystem(),
+        [nameof(CashMiniAnnouncerSystem)] = static () => new CashMiniAnnouncerSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -192,6 +195,7 @@ public sealed class GameplayStateSystems
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
         [nameof(BoughtEvent)] = static s => s.OneFrame<BoughtEvent>(),
         [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),
+        [nameof(CashMiniAnnouncerCreateRequest)] = static s => s.OneFrame<CashMiniAnnouncerCreateRequest>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
