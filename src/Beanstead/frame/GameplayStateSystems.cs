@@ -184,6 +184,9 @@ public sealed class GameplayStateSystems
         [nameof(MusicAndAmbientSystem)] = static () => new MusicAndAmbientSystem(),
         [nameof(UiFlowSystem)] = static () => new UiFlowSystem(),
         [nameof(WidgetsUiSystem)] = static () => new WidgetsUiSystem(),
+        [nameof(FactoryUiPanelSystem)] = static () => new FactoryUiPanelSystem(),
+        [nameof(MiniAnnouncerSystem)] = static () => new MiniAnnouncerSystem(),
+        [nameof(CashMiniAnnouncerSystem)] = static () => new CashMiniAnnouncerSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
@@ -201,6 +204,7 @@ public sealed class GameplayStateSystems
         [nameof(BoughtEvent)] = static s => s.OneFrame<BoughtEvent>(),
         [nameof(VisualOpenRequest)] = static s => s.OneFrame<VisualOpenRequest>(),
         [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),
+        [nameof(CashMiniAnnouncerCreateRequest)] = static s => s.OneFrame<CashMiniAnnouncerCreateRequest>(),
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),

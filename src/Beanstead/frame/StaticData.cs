@@ -40,6 +40,9 @@ public sealed class StaticData
     [Serialized]
     private AudioData? audioData;
 
+    [Serialized]
+    private UiData uiData = new();
+
     public StaticData()
     {
     }
@@ -86,6 +89,12 @@ public sealed class StaticData
     }
 
     public AudioData? AudioData => audioData;
+
+    public UiData UiData
+    {
+        get => uiData;
+        init => uiData = value;
+    }
 
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Beanstead.Customers;
+using Beanstead.Data;
+using Beanstead.Frame;
+using Beanstead.Items;
+using Beanstead.Ui;
+using Engine;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Ui;
+
+public sealed class WorldSpacePanelsTests
+{
+    private static readonly Vector3 PanelOffset = new(0f, 2.5f, 1f);
+    private static readonly Quaternion PanelRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
+
+    private static UiData Data() => new()
+    {
+        Factories = new FactoryUiPanelData { Offset = PanelOffset, Rotation = PanelRotation },
+        MiniAnnouncer = new MiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, RandomCircleMultiply = 0f },
+        CashMiniAnnouncerData = new CashMiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, CurrencyDuration = 0.5f, RandomCircleMultiply = 0f },
+    };
+
+    private static float Fill(Entity panel, ItemType kind)
+        => panel.Get<FactoryUiPanel>().ItemFillingUiPanelsEntities[kind].Get<ItemFillingUiPanel>().FillingImage.FillAmount;
+
+    private static EcsEntityGameObject ObjectOf(Entity entity) => entity.Get<EcsEntityGameObjectRef>().Value;
+
+    [Fact]
+    public void Each_activation_of_a_machine_floats_a_panel_above_it_whose_gauges_follow_the_hopper_s_current_counts()
+    {
+        using var world = new WorldUiWorld(Data());
+        Vector3 machinePosition = new(1f, 0f, 2f);
+        Entity machine = world.NewMachine(machinePosition);
+        ItemsWallet hopper = machine.Get<ItemsContainer>().CurrentItemsWallet;
+        hopper.Increment(ItemType.CoffeeBean, 3);
+
+        machine.Replace(new ActivateGameObjectRequest());
+        world.Frame();
+        machine.Replace(new ActivateGameObjectRequest());
+        world.Frame();
+
+        List<Entity> panels = world.All<FactoryUiPanel>();
+        Assert.Equal(2, panels.Count);
+        Assert.Equal(4, world.All<ItemFillingUiPanel>().Count);
+        foreach (Entity panel in panels)
+        {
+            FactoryUiPanel data = panel.Get<FactoryUiPanel>();
+            Assert.Equal(machine, data.LinkedFactoryEntity);
+            Assert.Same(world.WorldSpaceUi.Transform, data.Transform.Transform.Parent);
+            Assert.True(Vector3.Distance(machinePosition + PanelOffset, data.Transform.Transform.Position) < 1e-5f);
+            Assert.True(Quaternion.Dot(PanelRotation, data.Transform.Transform.Rotation) > 0.9999f);
+            Assert.Equal([ItemType.CoffeeBean, ItemType.Milk], data.ItemFillingUiPanelsEntities.Keys.Order());
+            ItemFillingUiPanel beanGauge = data.ItemFillingUiPanelsEntities[ItemType.CoffeeBean].Get<ItemFillingUiPanel>();
+            Assert.Same(data.Transform.Transform, beanGauge.Transform.Transform.Parent);
+            Assert.Equal($"<sprite index=[{WorldUiWorld.BeanSprite}]>", beanGauge.IconText.Text);
+            Assert.Equal($"<sprite index=[{WorldUiWorld.MilkSprite}]>", data.ItemFillingUiPanelsEntities[ItemType.Milk].Get<ItemFillingUiPanel>().IconText.Text);
+            Assert.Equal(0.5f, Fill(panel, ItemType.CoffeeBean));
+            Assert.Equal(0f, Fill(panel, ItemType.Milk));
+        }
+
+        // Units still flying in count: the current wallet is what the gauges show.
+        hopper.Increment(ItemType.CoffeeBean, 3);
+        hopper.Increment(ItemType.Milk, 1);
+        world.Frame();
+        Assert.All(panels, p => Assert.Equal((1f, 0.25f), (Fill(p, ItemType.CoffeeBean), Fill(p, ItemType.Milk))));
+
+        // Without a new activation no panel is added.
+        world.Frame(3);
+        Assert.Equal(2, world.All<FactoryUiPanel>().Count);
+    }
+
+    [Fact]
+    public void Hidden_panels_are_kept_but_not_updated_until_shown_again_and_teardown_returns_every_panel_and_gauge()
+    {
+        var world = new WorldUiWorld(Data());
+        Entity machine = world.NewMachine(Vector3.Zero);
+        ItemsWallet hopper = machine.Get<ItemsContainer>().CurrentItemsWallet;
+        machine.Replace(new ActivateGameObjectRequest());
+        world.Frame();
+        Entity panel = Assert.Single(world.All<FactoryUiPanel>());
+        EcsEntityGameObject panelObject = ObjectOf(panel);
+        EcsEntityGameObject gaugeObject = ObjectOf(panel.Get<FactoryUiPanel>().ItemFillingUiPanelsEntities[ItemType.CoffeeBean]);
+
+        world.SaveData.IsFactoryPanelShow = false;
+        hopper.Increment(ItemType.CoffeeBean, 3);
+        world.Frame(2);
+        Assert.False(panelObject.SceneObject.ActiveSelf);
+        Assert.Equal(0f, Fill(panel, ItemType.CoffeeBean));
+
+        world.SaveData.IsFactoryPanelShow = true;
+        world.Frame();
+        Assert.True(panelObject.SceneObject.ActiveSelf);
+        Assert.Equal(0.5f, Fill(panel, ItemType.CoffeeBean));
+
+        world.Dispose();
+        Assert.Empty(world.All<FactoryUiPanel>());
+        Assert.Empty(world.All<ItemFillingUiPanel>());
+        foreach (EcsEntityGameObject recycled in (EcsEntityGameObject[])[panelObject, gaugeObject])
+        {
+            Assert.False(recycled.SceneObject.ActiveSelf);
+            Assert.NotSame(world.WorldSpaceUi.Transform, recycled.Transform.Parent);
+        }
+    }
+
+    [Theory]
+    [InlineData(3f, 3f)]
+    [InlineData(0f, 0.5f)]
+    public void An_announcer_pops_up_holds_its_time_at_full_size_and_shrinks_back_into_its_pool(float customTime, float expectedHold)
+    {
+        using var world = new WorldUiWorld(Data());
+        world.World.NewEntity().Replace(new MiniAnnouncerCreateRequest { TargetPosition = new Vector3(1f, 0f, 1f), Value = "+1", CustomTime = customTime });
+        world.Frame();
+
+        Entity entity = Assert.Single(world.All<MiniAnnouncer>());
+        MiniAnnouncer announcer = entity.Get<MiniAnnouncer>();
+        EcsEntityGameObject announcerObject = ObjectOf(entity);
+        Assert.Equal("+1", announcer.Text.Text);
+        Assert.Equal(Vector3.Zero, announcer.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 1f), announcer.Transform.Position) < 1e-5f);
+
+        int fullFrames = 0;
+        int frames = 0;
+        while (world.All<MiniAnnouncer>().Count > 0 && frames < 1000)
+        {
+            world.Frame();
+            frames++;
+            fullFrames += announcer.Transform.LocalScale == Vector3.One ? 1 : 0;
+        }
+
+        Assert.Empty(world.All<MiniAnnouncer>());
+        Assert.InRange(fullFrames, (expectedHold / WorldUiWorld.Dt) - 1, (expectedHold / WorldUiWorld.Dt) + 2);
+        Assert.InRange(frames, (0.5f + expectedHold) / WorldUiWorld.Dt, ((0.5f + expectedHold) / WorldUiWorld.Dt) + 2);
+        Assert.False(announcerObject.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, announcer.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(OrderMood.Happy, 0f, 1f, 0f)]
+    [InlineData(OrderMood.Neutral, 1f, 0.9216f, 0.0157f)]
+    [InlineData(OrderMood.Unhappy, 1f, 0f, 0f)]
+    [InlineData(OrderMood.Angry, 1f, 0f, 0f)]
+    [InlineData(OrderMood.None, 1f, 1f, 1f)]
+    public void A_payment_of_10_with_a_tip_of_3_counts_up_to_13_in_the_mood_s_colour(OrderMood mood, float r, float g, float b)
+    {
+        using var world = new WorldUiWorld(Data());
+
+        // A payment before, in another mood and without a tip, leaves the pooled announcer in its colour.
+        OrderMood before = mood == OrderMood.Happy ? OrderMood.Angry : OrderMood.Happy;
+        List<string> earlier = Show(world, new CashMiniAnnouncerCreateRequest { StartValue = 5, Mood = before }, out _);
+        Assert.Equal(["+5"], earlier);
+
+        List<string> texts = Show(world, new CashMiniAnnouncerCreateRequest { TargetPosition = Vector3.UnitX, StartValue = 10, TipsValue = 3, Mood = mood }, out CashMiniAnnouncer shown);
+        Assert.Equal(["+10", "+11", "+12", "+13"], texts);
+        Assert.Equal(new Color(r, g, b, 1f), shown.Text.Color);
+    }
+
+    // Shows one cash announcer to its end; the distinct texts it showed, in order.
+    private static List<string> Show(WorldUiWorld world, CashMiniAnnouncerCreateRequest request, out CashMiniAnnouncer announcer)
+    {
+        world.World.NewEntity().Replace(request);
+        world.Frame();
+        announcer = Assert.Single(world.All<CashMiniAnnouncer>()).Get<CashMiniAnnouncer>();
+        Assert.Equal(0.5f, announcer.Text.Alpha);
+        Assert.Equal(new Vector3(0.5f), announcer.Transform.LocalScale);
+
+        var texts = new List<string> { announcer.Text.Text };
+        int frames = 0;
+        while (world.All<CashMiniAnnouncer>().Count > 0 && frames < 1000)
+        {
+            world.Frame();
+            frames++;
+            if (texts[^1] != announcer.Text.Text)
+            {
+                texts.Add(announcer.Text.Text);
+            }
+
+            if (frames == (int)(0.25f / WorldUiWorld.Dt) + 1)
+            {
+                Assert.Equal((1f, Vector3.One), (announcer.Text.Alpha, announcer.Transform.LocalScale));
+            }
+        }
+
+        float expected = 0.25f + (request.TipsValue != 0 ? 0.5f : 0f) + 0.5f + 0.25f;
+        Assert.InRange(frames, expected / WorldUiWorld.Dt, (expected / WorldUiWorld.Dt) + 2);
+        return texts;
+    }
+}
