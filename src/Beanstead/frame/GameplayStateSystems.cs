@@ -187,6 +187,10 @@ public sealed class GameplayStateSystems
         [nameof(FactoryUiPanelSystem)] = static () => new FactoryUiPanelSystem(),
         [nameof(MiniAnnouncerSystem)] = static () => new MiniAnnouncerSystem(),
         [nameof(CashMiniAnnouncerSystem)] = static () => new CashMiniAnnouncerSystem(),
+        [nameof(SellableSystem)] = static () => new SellableSystem(),
+        [nameof(BuyOpenableSystem)] = static () => new BuyOpenableSystem(),
+        [nameof(LockedByNarrativeSystem)] = static () => new LockedByNarrativeSystem(),
+        [nameof(AvailableItemsAndZonesSystem)] = static () => new AvailableItemsAndZonesSystem(),
     };
 
     // The one-frame components that exist so far, likewise.

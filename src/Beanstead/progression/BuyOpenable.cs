@@ -1,0 +1,112 @@
+using Beanstead.Customers;
+using Beanstead.Frame;
+using Beanstead.Items;
+using Beanstead.Persistence;
+using Beanstead.Services;
+using Beanstead.Ui;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Progression;
+
+/// <summary>One object a purchase switches: on, or off.</summary>
+public struct OpenableData
+{
+    public Entity Entity;
+    public bool IsOpen;
+}
+
+/// <summary>The objects a buy place switches when it is bought, in order.</summary>
+public struct BuyOpenable
+{
+    public OpenableData[] OpenableEntitiesData;
+}
+
+/// <summary>An authored link from a buy place to an object it switches.</summary>
+public struct OpenableEntityGameObjectData
+{
+    public EcsEntityGameObject? EntityGameObject;
+    public bool IsOpen;
+}
+
+/// <summary>Turns the authored object links into entities; the linked objects are bound by then.</summary>
+public sealed class BuyOpenableProvider : EcsComponentProvider<BuyOpenable>
+{
+    public OpenableEntityGameObjectData[] openableEntitiesGameObjects = [];
+
+    public override void Prepare(EcsEntityGameObject entityGameObject)
+    {
+        OpenableEntityGameObjectData[] links = openableEntitiesGameObjects ?? [];
+        var data = new OpenableData[links.Length];
+        for (int i = 0; i < links.Length; i++)
+        {
+            EcsEntityGameObject linked = links[i].EntityGameObject
+                ?? throw new InvalidOperationException($"{Name} switches an object that is not set (entry {i})");
+            data[i] = new OpenableData { Entity = linked.Entity, IsOpen = links[i].IsOpen };
+        }
+
+        Component.OpenableEntitiesData = data;
+        base.Prepare(entityGameObject);
+    }
+}
+
+/// <summary>A bought place switches its objects: new ones grow into place, and their purchase is reported.</summary>
+public sealed class BuyOpenableSystem : IEcsRunSystem
+{
+    // Filled by injection; analytics and the save are absent in some test worlds.
+    private readonly GameAnalyticsService? analyticsService = null;
+    private readonly SaveData? saveData = null;
+    private readonly EcsFilter<Inc<BuyOpenable, BoughtEvent>> bought = null!;
+    private readonly EcsPool<BuyOpenable> buyOpenablePool = null!;
+    private readonly EcsPool<ActivateGameObjectRequest> activatePool = null!;
+    private readonly EcsPool<DeactivateGameObjectRequest> deactivatePool = null!;
+    private readonly EcsPool<VisualOpenable> visualOpenablePool = null!;
+    private readonly EcsPool<VisualOpenRequest> visualOpenRequestPool = null!;
+    private readonly EcsPool<CoffeeBar> coffeeBarPool = null!;
+    private readonly EcsPool<ItemsStorage> storagePool = null!;
+    private readonly EcsPool<Table> tablePool = null!;
+
+    public void Run()
+    {
+        foreach (Entity entity in bought)
+        {
+            foreach (OpenableData data in buyOpenablePool.Get(entity).OpenableEntitiesData ?? [])
+            {
+                Entity target = data.Entity;
+                if (!target.IsAlive)
+                {
+                    continue;
+                }
+
+                if (data.IsOpen)
+                {
+                    activatePool.Get(target);
+                    if (visualOpenablePool.Has(target))
+                    {
+                        visualOpenRequestPool.Get(target);
+                    }
+
+                    SendPurchase(target);
+                }
+                else
+                {
+                    deactivatePool.Get(target);
+                }
+            }
+        }
+    }
+
+    private void SendPurchase(Entity opened)
+    {
+        string? key = coffeeBarPool.Has(opened) ? AnalyticKeys.BuyCoffeeBar
+            : storagePool.Has(opened) ? AnalyticKeys.BuyItemsStorage
+            : tablePool.Has(opened) ? AnalyticKeys.BuyTable
+            : null;
+        if (key is null || analyticsService is null || saveData is null)
+        {
+            return;
+        }
+
+        analyticsService.SendEvent(AnalyticKeys.EventName(key, saveData.LevelNumber));
+    }
+}
