@@ -56,6 +56,8 @@ public sealed class LevelOrdersData
     public LevelZoneData? GetZone(ZoneId zoneId)
         => (zones ?? throw new InvalidOperationException("LevelOrdersData is used before Init.")).GetValueOrDefault(zoneId);
 
+    internal void Configure(params LevelZoneData[] levelZones) => this.levelZones = levelZones;
+
     /// <summary>Builds the lookups; a zone listed twice is a configuration fault and throws.</summary>
     public void Init()
     {
