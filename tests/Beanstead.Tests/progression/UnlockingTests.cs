@@ -1,0 +1,168 @@
+using Beanstead.Customers;
+using Beanstead.Data;
+using Beanstead.Frame;
+using Beanstead.Items;
+using Beanstead.Persistence;
+using Beanstead.Progression;
+using Beanstead.Services;
+using Beanstead.Tests.Services;
+using Beanstead.Ui;
+using Engine;
+using Engine.Scenes;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Progression;
+
+/// <summary>A bare world with one list, made of the systems under test.</summary>
+internal sealed class UnlockWorld
+{
+    public UnlockWorld(params IEcsSystem[] list)
+    {
+        Systems = new EcsSystems(World, "Update");
+        foreach (IEcsSystem system in list)
+        {
+            Systems.Add(system);
+        }
+    }
+
+    public EngineRuntime Runtime { get; } = new();
+
+    public EcsWorld World { get; } = new();
+
+    public EcsSystems Systems { get; }
+
+    public RuntimeData RuntimeData { get; } = new();
+
+    public Entity New<T>(T component)
+        where T : struct
+    {
+        Entity entity = World.NewEntity();
+        entity.Replace(component);
+        return entity;
+    }
+
+    public void Start(params object[] injected)
+    {
+        Systems.Inject(Runtime).Inject(RuntimeData);
+        foreach (object value in injected)
+        {
+            Systems.Inject(value);
+        }
+
+        Systems.Init();
+    }
+}
+
+public sealed class UnlockingTests
+{
+    [Fact]
+    public void A_purchase_switches_its_objects_on_with_the_appear_request_and_off_and_reports_what_was_bought()
+    {
+        var world = new UnlockWorld(new BuyOpenableSystem());
+        GameAnalyticsService analytics = world.Runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
+        var backends = new RecordingAnalytics();
+        analytics.Init(backends, backends);
+
+        Entity grows = world.New(new VisualOpenable { Transform = world.Runtime.CreateObject("Shelf").Transform });
+        grows.Replace(new ItemsStorage());
+        Entity plain = world.New(new CoffeeBar());
+        Entity closes = world.New(new Openable());
+        Entity place = world.New(new BuyOpenable
+        {
+            OpenableEntitiesData =
+            [
+                new OpenableData { Entity = grows, IsOpen = true },
+                new OpenableData { Entity = plain, IsOpen = true },
+                new OpenableData { Entity = closes, IsOpen = false },
+            ],
+        });
+        world.Start(analytics, new SaveData { LevelIndex = 1 });
+
+        world.Systems.Run();
+        Assert.False(grows.Has<ActivateGameObjectRequest>());
+
+        place.Replace(new BoughtEvent());
+        world.Systems.Run();
+
+        Assert.True(grows.Has<ActivateGameObjectRequest>());
+        Assert.True(grows.Has<VisualOpenRequest>());
+        Assert.True(plain.Has<ActivateGameObjectRequest>());
+        Assert.False(plain.Has<VisualOpenRequest>());
+        Assert.True(closes.Has<DeactivateGameObjectRequest>());
+        Assert.False(closes.Has<ActivateGameObjectRequest>());
+        Assert.Equal(["engine:buy_items_storage_2", "engine:flush", "sdk:design:buy_items_storage_2", "engine:buy_coffee_bar_2", "engine:flush", "sdk:design:buy_coffee_bar_2"], backends.Events);
+    }
+
+    [Fact]
+    public void A_narrative_lock_shows_its_padlock_and_tells_of_its_opening_once()
+    {
+        var world = new UnlockWorld(new LockedByNarrativeSystem());
+        SceneObject padlock = world.Runtime.CreateObject("Padlock");
+        padlock.SetActive(false);
+        SceneObject hidden = world.Runtime.CreateObject("HiddenPadlock");
+        hidden.SetActive(false);
+        Entity locked = world.New(new LockedByNarrative { Visual = padlock, IsLocked = true });
+        Entity alreadyHidden = world.New(new LockedByNarrative { Visual = hidden, IsLocked = false });
+        world.Start();
+
+        world.Systems.Run();
+        Assert.True(padlock.ActiveSelf);
+        Assert.False(locked.Has<UnlockedEvent>());
+
+        locked.Get<LockedByNarrative>().IsLocked = false;
+        world.Systems.Run();
+        Assert.True(locked.Has<UnlockedEvent>());
+        Assert.False(padlock.ActiveSelf);
+
+        locked.Remove<UnlockedEvent>();
+        world.Systems.Run();
+        Assert.False(locked.Has<UnlockedEvent>());
+        Assert.False(alreadyHidden.Has<UnlockedEvent>());
+    }
+
+    [Fact]
+    public void A_lock_s_provider_starts_every_binding_locked()
+    {
+        var runtime = new EngineRuntime();
+        SceneObject sceneObject = runtime.CreateObject("Counter");
+        var entityObject = sceneObject.AddComponent<Library.Binding.EcsEntityGameObject>();
+        var provider = sceneObject.AddComponent<LockedByNarrativeProvider>();
+        var world = new EcsWorld();
+        entityObject.Entity = world.NewEntity();
+
+        provider.AddComponentToEntity(entityObject);
+        Assert.True(entityObject.Entity.Get<LockedByNarrative>().IsLocked);
+    }
+
+    [Fact]
+    public void What_customers_may_order_follows_the_machines_that_are_switched_on_and_zones_exist_while_closed()
+    {
+        var world = new UnlockWorld(new AvailableItemsAndZonesSystem());
+        var levelData = new LevelData();
+        levelData.Orders.Configure(
+            new LevelZoneData { ZoneId = ZoneId.CoffeeBar, AllowedOrderItems = [new AllowedOrderItemData { ItemType = ItemType.Espresso, Weight = 1, MinCount = 1, MaxCount = 2 }] },
+            new LevelZoneData { ZoneId = ZoneId.Tables, AllowedOrderItems = [new AllowedOrderItemData { ItemType = ItemType.Cappuccino, Weight = 1, MinCount = 1, MaxCount = 2 }] });
+        world.New(new ItemsGenerator { ItemType = ItemType.CoffeeBean });
+        Entity machine = world.New(new ItemsFactory { ItemRecipe = new ItemRecipe { ResultItemType = ItemType.Espresso } });
+        machine.Replace(new Openable { IsOpened = false });
+        Entity bar = world.New(new CoffeeBar());
+        bar.Replace(new Openable { IsOpened = false });
+        world.Start(levelData);
+
+        Assert.Equal([ItemType.CoffeeBean], world.RuntimeData.AllAvailableItems);
+        Assert.Empty(world.RuntimeData.ItemsAvailableForCustomers);
+        Assert.Equal([ZoneId.CoffeeBar], world.RuntimeData.AvailableZones);
+
+        machine.Get<Openable>().IsOpened = true;
+        world.New(new Table());
+        world.Systems.Run();
+
+        Assert.Equal([ItemType.CoffeeBean, ItemType.Espresso], world.RuntimeData.AllAvailableItems.Order());
+        Assert.Equal([ItemType.Espresso], world.RuntimeData.ItemsAvailableForCustomers);
+        Assert.Equal([ZoneId.CoffeeBar, ZoneId.Tables], world.RuntimeData.AvailableZones);
+
+        machine.Get<Openable>().IsOpened = false;
+        world.Systems.Run();
+        Assert.Empty(world.RuntimeData.ItemsAvailableForCustomers);
+    }
+}
