@@ -1,0 +1,58 @@
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Progression;
+using Beanstead.Tests.Frame;
+using Engine.Input;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Progression;
+
+/// <summary>The real first level: the cash pile pays for the second espresso machine.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxBuyPlaceTests
+{
+    [Fact]
+    public void The_hero_pays_the_cash_pile_into_the_buy_place_and_the_second_machine_and_its_tray_appear()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        InteractionPlaceProvider Place(string name)
+            => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
+        InteractionPlaceProvider buyPlace = Place("BuyMachinePlace");
+        InteractionPlaceProvider machine = Place("CoffeeMachinePlace2");
+        InteractionPlaceProvider tray = Place("EspressoTrayPlace2");
+        Entity buy = buyPlace.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity machineEntity = machine.GetComponent<EcsEntityGameObject>()!.Entity;
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        run.Step(60);
+
+        Assert.False(machine.SceneObject.ActiveInHierarchy);
+        Assert.False(tray.SceneObject.ActiveInHierarchy);
+        Assert.False(machineEntity.Get<Openable>().IsOpened);
+        Assert.EndsWith(" 20\n", buy.Get<Sellable>().PriceTextMesh!.Text, StringComparison.Ordinal);
+
+        void Walk(Key key, Func<bool> until, int maxFrames = 480)
+        {
+            run.Application.Input.QueueKey(key, down: true);
+            run.RunUntil(until, maxFrames);
+            run.Application.Input.QueueKey(key, down: false);
+        }
+
+        // The pile lies right of and in front of the start; the buy place is up at the counter, left of the start.
+        Walk(Key.Right, () => heroProvider.Transform.Position.X > 2.2f);
+        Walk(Key.Down, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
+        Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f);
+        Walk(Key.Left, () => heroProvider.Transform.Position.X < -1.3f);
+        run.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
+        run.Step(60);
+
+        Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);
+        Assert.Equal(20, buy.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
+        Assert.False(buyPlace.SceneObject.ActiveInHierarchy);
+        Assert.True(machine.SceneObject.ActiveInHierarchy);
+        Assert.True(tray.SceneObject.ActiveInHierarchy);
+        Assert.True(machineEntity.Get<Openable>().IsOpened);
+    }
+}
