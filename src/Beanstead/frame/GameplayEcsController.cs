@@ -67,7 +67,7 @@ public sealed class GameplayEcsController : Component
             saveData.LastSessionTime ??= Runtime.Time.Now;
         }
 
-        // The progress itself is written by the progress system's SaveProgress once that system is in the list.
+        updateSystems?.Find<SaveAndLoadProgressSystem>()?.SaveProgress();
         playerSettingsService!.SaveSettings();
     }
 

@@ -1,5 +1,6 @@
 using Beanstead.Hero;
 using Beanstead.Items;
+using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Services;
 using Beanstead.Ui;
@@ -191,6 +192,9 @@ public sealed class GameplayStateSystems
         [nameof(BuyOpenableSystem)] = static () => new BuyOpenableSystem(),
         [nameof(LockedByNarrativeSystem)] = static () => new LockedByNarrativeSystem(),
         [nameof(AvailableItemsAndZonesSystem)] = static () => new AvailableItemsAndZonesSystem(),
+        [nameof(SaveAndLoadProgressSystem)] = static () => new SaveAndLoadProgressSystem(),
+        [nameof(StartCurrencySystem)] = static () => new StartCurrencySystem(),
+        [nameof(AutoSaveProgressSystem)] = static () => new AutoSaveProgressSystem(),
     };
 
     // The one-frame components that exist so far, likewise.

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Persistence;
 using Engine;
 using Engine.Hosting;
+using Engine.Physics;
 using Engine.Scenes;
 using Library;
 using Library.Collisions;
@@ -100,6 +102,18 @@ public sealed class GameRun : IDisposable
         RunUntil(() => GameController.GameState == GameState.Gameplay
             && (controller = Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) is { IsInitied: true });
         return controller!;
+    }
+
+    /// <summary>Puts the hero at <paramref name="position"/>, its body too so physics keeps it there, at rest.</summary>
+    public void PlaceHero(Vector3 position)
+    {
+        Transform hero = Runtime.Scenes.FindObjectOfType<Beanstead.Hero.HeroProvider>()!.Transform;
+        hero.Position = position;
+        if (hero.SceneObject.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Position = position;
+            body.Velocity = Vector3.Zero;
+        }
     }
 
     public Scene? LoadedLevelScene()

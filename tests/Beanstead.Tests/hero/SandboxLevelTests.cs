@@ -12,14 +12,18 @@ namespace Beanstead.Tests.Hero;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxLevelTests
 {
+    // The walks below start between the counter and the tables, not at the level's start by the front rail.
+    private static readonly Vector3 TestStart = new(0, 0, 1.8f);
+
     [Fact]
     public void Keys_walk_the_hero_into_the_right_wall_which_stops_it_and_the_camera_follows()
     {
         using var run = new GameRun();
         run.RunToLevel();
         SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
+        Assert.Equal(new Vector3(2.75f, 0, -4.8f), hero.Transform.Position);
+        run.PlaceHero(TestStart);
         Vector3 start = hero.Transform.Position;
-        Assert.Equal(new Vector3(0, 0, 1.8f), start);
 
         run.Application.Input.QueueKey(Key.D, down: true);
         run.Step(240);
@@ -40,6 +44,7 @@ public sealed class SandboxLevelTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(TestStart);
         SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
 
         // The middle table stands straight ahead toward -z, its nearest chair 0.95 from the start.
@@ -56,6 +61,7 @@ public sealed class SandboxLevelTests
     {
         using var run = new GameRun();
         GameplayEcsController controller = run.RunToLevel();
+        run.PlaceHero(TestStart);
         SceneObject place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "ServingPlace").SceneObject;
         Transform marker = place.Transform.FindChild("Marker")!;
         Vector3 before = marker.LocalScale;

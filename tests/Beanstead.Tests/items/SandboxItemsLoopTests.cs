@@ -19,11 +19,15 @@ public sealed class SandboxItemsLoopTests
     private const int HopperLimit = 6;
     private const int PileCount = 20;
 
+    // The walks below start between the counter and the tables, not at the level's start by the front rail.
+    private static readonly Vector3 TestStart = new(0, 0, 1.8f);
+
     [Fact]
     public void Beans_from_the_sack_become_espresso_that_the_hero_carries_to_the_serving_counter()
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(TestStart);
         Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
         Entity tray = PlaceEntity(run, "EspressoTrayPlace");
         Entity serving = PlaceEntity(run, "ServingPlace");
@@ -100,16 +104,23 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;
-        run.Step(120);
 
+        // The start cash is one column of 20 notes dropped over the pile's centre: it topples, then lies still
+        // around the centre.
+        run.Step(240);
         List<Entity> notes = LooseNotes(world);
         Assert.Equal(PileCount, notes.Count);
         Assert.All(notes, n => Assert.InRange(n.Get<Item>().Transform.Position.Y, -0.05f, 0.4f));
+        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(2.75f, -2.2f)), 0f, 0.8f));
+        float[] settled = [.. notes.Select(n => n.Get<Item>().Transform.Position.Y)];
+        run.Step(30);
+        Assert.All(notes.Select((n, i) => n.Get<Item>().Transform.Position.Y - settled[i]), d => Assert.InRange(d, -0.02f, 0.02f));
 
-        // The pile lies 2.75 right of and 4 in front of the start (toward -z).
+        // The pile lies 2.75 right of and 4 in front of the walk's start (toward -z).
         run.Application.Input.QueueKey(Key.Right, down: true);
         run.RunUntil(() => heroProvider.Transform.Position.X > 2.2f, maxFrames: 240);
         run.Application.Input.QueueKey(Key.Right, down: false);
@@ -127,6 +138,7 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(TestStart);
         Entity trash = PlaceEntity(run, "TrashPlace");
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
@@ -155,6 +167,7 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
         run.Application.Input.QueueKey(Key.Left, down: true);

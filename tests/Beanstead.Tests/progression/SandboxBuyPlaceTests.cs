@@ -17,6 +17,7 @@ public sealed class SandboxBuyPlaceTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+        run.PlaceHero(new System.Numerics.Vector3(0, 0, 1.8f));
         InteractionPlaceProvider Place(string name)
             => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
         InteractionPlaceProvider buyPlace = Place("BuyMachinePlace");
