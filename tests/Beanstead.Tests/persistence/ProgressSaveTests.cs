@@ -137,6 +137,27 @@ public sealed class ProgressSaveTests
     }
 
     [Fact]
+    public void An_assistant_s_backpack_saves_its_cash_but_neither_stored_kinds_nor_stored_items()
+    {
+        using var folder = new TempFolder();
+        using var level = new ProgressWorld(folder);
+        Entity assistant = level.NewSavedContainer(11, slots: 4);
+        assistant.Replace(new Beanstead.Assistants.ItemsAssistant());
+        ItemsContainer backpack = assistant.Get<ItemsContainer>();
+        level.World.NewEntity().Replace(new FillStorageRequest { TargetStorageEntity = assistant, ItemsTypes = [ItemType.CoffeeBean, ItemType.CoffeeBean] });
+        backpack.CurrentItemsWallet[ItemType.CoffeeBean] = 2;
+        backpack.CurrentItemsWallet[ItemType.DollarCurrency] = 3;
+        level.Items.Init();
+
+        level.System.SaveProgress();
+
+        ContainerSaveContent record = Assert.Single(level.SaveData.Containers);
+        Assert.Equal(11, record.Id);
+        Assert.Equal([(ItemType.DollarCurrency, 3)], record.Items.Select(i => (i.ItemType, i.Value)));
+        Assert.Empty(record.StoredItems);
+    }
+
+    [Fact]
     public void Two_cups_stored_under_a_count_of_three_log_the_corruption_and_leave_two_in_both_wallets()
     {
         using var folder = new TempFolder();
