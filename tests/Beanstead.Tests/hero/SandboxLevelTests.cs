@@ -12,7 +12,7 @@ namespace Beanstead.Tests.Hero;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxLevelTests
 {
-    // The walks below start between the counter and the tables, not at the level's start by the front rail.
+    // The walks below start between the counter and the tables, not at the level's start by the trash can.
     private static readonly Vector3 TestStart = new(0, 0, 1.8f);
 
     [Fact]
@@ -21,7 +21,7 @@ public sealed class SandboxLevelTests
         using var run = new GameRun();
         run.RunToLevel();
         SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
-        Assert.Equal(new Vector3(2.75f, 0, -4.8f), hero.Transform.Position);
+        Assert.Equal(new Vector3(-2.75f, 0, -1f), hero.Transform.Position);
         run.PlaceHero(TestStart);
         Vector3 start = hero.Transform.Position;
 

@@ -115,18 +115,15 @@ public sealed class SandboxItemsLoopTests
         List<Entity> notes = LooseNotes(world);
         Assert.Equal(PileCount, notes.Count);
         Assert.All(notes, n => Assert.InRange(n.Get<Item>().Transform.Position.Y, -0.05f, 0.4f));
-        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(2.75f, -2.2f)), 0f, 0.8f));
+        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(-2.75f, 1.6f)), 0f, 0.8f));
         float[] settled = [.. notes.Select(n => n.Get<Item>().Transform.Position.Y)];
         run.Step(30);
         Assert.All(notes.Select((n, i) => n.Get<Item>().Transform.Position.Y - settled[i]), d => Assert.InRange(d, -0.02f, 0.02f));
 
-        // The pile lies 2.75 right of and 4 in front of the walk's start (toward -z).
-        run.Application.Input.QueueKey(Key.Right, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X > 2.2f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Right, down: false);
-        run.Application.Input.QueueKey(Key.Down, down: true);
+        // The pile lies 2.6 in front of the level's start, on the walk's line 2.75 to the left.
+        run.Application.Input.QueueKey(Key.Left, down: true);
         run.RunUntil(() => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == PileCount, maxFrames: 600);
-        run.Application.Input.QueueKey(Key.Down, down: false);
+        run.Application.Input.QueueKey(Key.Left, down: false);
         run.Step(60);
 
         Assert.Equal(PileCount, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);

@@ -38,11 +38,11 @@ public sealed class SandboxProgressTests
                 first.Application.Input.QueueKey(key, down: false);
             }
 
-            // The start cash, then the buy place up at the counter.
-            Walk(Key.Right, () => Hero().X > 2.2f);
-            Walk(Key.Down, () => Approved(hero, ItemType.DollarCurrency) == 20, maxFrames: 600);
+            // The start cash on the walk's line (once it may be picked up), then the buy place up at the counter.
+            first.Step(120);
+            Walk(Key.Left, () => Approved(hero, ItemType.DollarCurrency) == 20, maxFrames: 600);
             Walk(Key.Up, () => Hero().Z > 2.95f);
-            Walk(Key.Left, () => Hero().X < -1.3f);
+            Walk(Key.Right, () => Hero().X > -1.5f);
             first.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
 
             // Beans into the first machine until its tray is full, then a second stack of beans to keep.

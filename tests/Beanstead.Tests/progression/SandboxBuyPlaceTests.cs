@@ -41,11 +41,10 @@ public sealed class SandboxBuyPlaceTests
             run.Application.Input.QueueKey(key, down: false);
         }
 
-        // The pile lies right of and in front of the start; the buy place is up at the counter, left of the start.
-        Walk(Key.Right, () => heroProvider.Transform.Position.X > 2.2f);
-        Walk(Key.Down, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
+        // The pile lies on the walk's line, left of its start; the buy place is up at the counter, to the right of the pile.
+        Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
         Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f);
-        Walk(Key.Left, () => heroProvider.Transform.Position.X < -1.3f);
+        Walk(Key.Right, () => heroProvider.Transform.Position.X > -1.5f);
         run.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
         run.Step(60);
 
