@@ -8,6 +8,8 @@ public sealed class UiData
 {
     public FactoryUiPanelData Factories { get; set; } = new();
 
+    public OrdersData Orders { get; set; } = new();
+
     public MiniAnnouncerData MiniAnnouncer { get; set; } = new();
 
     public CashMiniAnnouncerData CashMiniAnnouncerData { get; set; } = new();

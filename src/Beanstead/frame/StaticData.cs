@@ -43,6 +43,12 @@ public sealed class StaticData
     [Serialized]
     private UiData uiData = new();
 
+    [Serialized]
+    private CustomersData customersData = new();
+
+    [Serialized]
+    private VisualData visualData = new();
+
     public StaticData()
     {
     }
@@ -96,6 +102,18 @@ public sealed class StaticData
         init => uiData = value;
     }
 
+    public CustomersData CustomersData
+    {
+        get => customersData;
+        init => customersData = value;
+    }
+
+    public VisualData VisualData
+    {
+        get => visualData;
+        init => visualData = value;
+    }
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
@@ -108,10 +126,12 @@ public sealed class StaticData
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
         audioData?.Init(soundLibrary);
+        uiData.Orders.Init();
         animationsParametersData.Init();
         humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();
+        customersData.Init();
     }
 
     /// <summary>Nothing to release: the records live for the whole run.</summary>

@@ -1,0 +1,27 @@
+using Library.Ecs;
+
+namespace Beanstead.Customers;
+
+public enum CustomerAtTableState
+{
+    None = 0,
+    StartBuying = 1,
+    MovingToTable = 2,
+    StayingNearTable = 3,
+    GettingOut = 4,
+}
+
+/// <summary>A group member eating at a table.</summary>
+public struct CustomerAtTable
+{
+    public CustomerAtTableState State;
+    public Entity CurrentTableEntity;
+
+    /// <summary>The seat; −1 after leaving.</summary>
+    public int TableSlotIndex;
+}
+
+/// <summary>The table has an order assigned.</summary>
+public struct Occupied
+{
+}
