@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Customers;
@@ -34,4 +35,13 @@ public struct SpecialOrder
 {
     /// <summary>Hash of the special order's id string.</summary>
     public int SpecialOrderId;
+}
+
+public sealed class OrderOwnerProvider : EcsComponentProvider<OrderOwner>
+{
+    public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
+    {
+        Component.Transform = Transform;
+        base.AddComponentToEntity(entityGameObject);
+    }
 }
