@@ -115,11 +115,13 @@ public sealed class UpgradesSystem : IEcsInitSystem, IEcsRunSystem
     {
         foreach (Entity entity in videoAnswers)
         {
-            // The answer is consumed here, so a watched video buys one level, and none past the last.
+            // The answer is consumed here, so a watched video buys one level, none past the last, and never a
+            // level priced in cash (a second answer arriving after the first one's level).
             bool isReceived = videoAnswerPool.Get(entity).IsReceived;
             videoAnswerPool.Remove(entity);
             UpgradeObject upgrade = upgradePool.Get(entity);
-            if (isReceived && upgrade.upgradeObjectData is { } data && upgrade.UpgradeLevel < data.levelsCount)
+            if (isReceived && upgrade.upgradeObjectData is { } data && upgrade.UpgradeLevel < data.levelsCount
+                && data.GetCostValue(upgrade.UpgradeLevel) is RewardedVideoCostData)
             {
                 upEventPool.Get(entity);
             }

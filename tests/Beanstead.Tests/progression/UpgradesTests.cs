@@ -312,16 +312,23 @@ public sealed class UpgradesTests
         // Closed early: nothing.
         { false, 0, 0 },
 
+        // Watched when the next level is priced in cash: nothing.
+        { true, 1, 1 },
+
         // Watched at the last level: ignored.
-        { true, 2, 2 },
+        { true, 3, 3 },
     };
 
     [Theory]
     [MemberData(nameof(VideoCases))]
-    public void A_video_answer_buys_at_most_one_level_and_is_consumed(bool isReceived, int level, int expectedLevel)
+    public void A_video_answer_buys_at_most_one_video_level_and_is_consumed(bool isReceived, int level, int expectedLevel)
     {
         var world = new UpgradesWorld();
-        Entity hero = world.NewMover(UpgradeSourceType.Hero, HeroTable([0.5f, 0.5f], [0, 0]), level, baseSpeed: 5f, itemsLimit: 4);
+        HeroUpgradeObjectData table = HeroTable([0.5f, 0.5f, 0.5f], [0, 0, 0]) with
+        {
+            costData = [new RewardedVideoCostData(), new ItemsCostData { ItemType = ItemType.DollarCurrency, Value = 10 }, new RewardedVideoCostData()],
+        };
+        Entity hero = world.NewMover(UpgradeSourceType.Hero, table, level, baseSpeed: 5f, itemsLimit: 4);
         world.Init();
 
         hero.Replace(new ReceivedRewardedAdsEvent { IsReceived = isReceived });
