@@ -487,7 +487,18 @@ public sealed class UpgradeCell : Component
         if (upgradeParticle != null && buyButton != null)
         {
             SceneObject particle = Runtime.Instantiate(upgradeParticle, buyButton.Transform.Parent);
-            particle.Transform.Position = buyButton.Transform.Position;
+            if (particle.GetComponent<RectTransform>() is { } rect && buyButton.GetComponent<RectTransform>() is { } button)
+            {
+                // Centred on the button, whatever its pivot.
+                rect.AnchorMin = button.AnchorMin;
+                rect.AnchorMax = button.AnchorMax;
+                rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+                rect.AnchoredPosition = button.AnchoredPosition + ((new System.Numerics.Vector2(0.5f, 0.5f) - button.Pivot) * button.SizeDelta);
+            }
+            else
+            {
+                particle.Transform.Position = buyButton.Transform.Position;
+            }
         }
 
         UiRequests.PlayUiSound(world, SoundId.UiUpgrade);
