@@ -74,6 +74,11 @@ public sealed class UpgradesSystem : IEcsInitSystem, IEcsRunSystem
     private void InitMover(Entity entity, in UpgradeObject upgrade)
     {
         (FloatUpgradeData speeds, IntUpgradeData capacities) = MoverTables(upgrade);
+        if (!movablePool.Has(entity))
+        {
+            throw new InvalidOperationException(Log.Format("Upgradable {0} {1} does not move", upgrade.UpgradeSourceType, upgrade.Transform?.SceneObject.Name ?? entity.ToString()));
+        }
+
         ref Movable movable = ref movablePool.Get(entity);
         float speed = movable.BaseSpeed;
         int capacity = 0;
@@ -90,6 +95,11 @@ public sealed class UpgradesSystem : IEcsInitSystem, IEcsRunSystem
     private void InitFactory(Entity entity, in UpgradeObject upgrade)
     {
         FactoryUpgradeObjectData table = FactoryTable(upgrade);
+        if (!factoryPool.Has(entity))
+        {
+            throw new InvalidOperationException(Log.Format("Upgradable machine {0} has no ItemsFactory", upgrade.Transform?.SceneObject.Name ?? entity.ToString()));
+        }
+
         float productionTime = 0f;
         int capacity = 0;
         for (int i = 0; i < upgrade.UpgradeLevel; i++)
@@ -102,7 +112,7 @@ public sealed class UpgradesSystem : IEcsInitSystem, IEcsRunSystem
         ref ItemsFactory factory = ref factoryPool.Get(entity);
 
         // The limits are raised in place below; the authored array stays as it was loaded.
-        factory.ItemLimits = (ItemLimit[])factory.ItemLimits.Clone();
+        factory.ItemLimits = factory.ItemLimits is { } authored ? (ItemLimit[])authored.Clone() : [];
         if (factory.ItemLimits.Length > 0)
         {
             SetHopperLimits(entity, factory, factory.ItemLimits[0].ItemsCount + capacity);
