@@ -1,3 +1,4 @@
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
@@ -221,6 +222,7 @@ public sealed class GameplayStateSystems
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
+        [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
         [nameof(GoToNextLevelRequest)] = static s => s.OneFrame<GoToNextLevelRequest>(),
         [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
         [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
