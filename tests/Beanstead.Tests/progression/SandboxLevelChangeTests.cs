@@ -10,7 +10,7 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;
 
-/// <summary>The real first level left through its finish spot: the second café opens with the cash carried over.</summary>
+/// <summary>The real levels left through their finish spots: the next café opens with the cash carried over, the first again after the last.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxLevelChangeTests
 {
@@ -19,10 +19,18 @@ public sealed class SandboxLevelChangeTests
     private static Entity HeroEntity(GameRun run)
         => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
 
-    [Fact]
-    public void Buying_the_finish_spot_and_standing_on_it_opens_the_second_cafe_with_the_rest_of_the_cash()
+    public static TheoryData<int, string, int, bool> Levels => new()
     {
-        using var run = new GameRun();
+        { 1, "Lev02", 1, false },
+        { 2, "Lev01", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Buying_the_finish_spot_and_standing_on_it_opens_the_next_cafe_with_the_rest_of_the_cash(
+        int levelNumber, string nextScene, int nextIndex, bool isCompleted)
+    {
+        using var run = new GameRun(new Engine.Hosting.GameOptions { Level = levelNumber });
         GameplayEcsController first = run.RunToLevel();
         LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
         Entity finish = finishProvider.GetComponent<EcsEntityGameObject>()!.Entity;
@@ -38,18 +46,18 @@ public sealed class SandboxLevelChangeTests
         run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.LevelFinished, maxFrames: 1800);
         Assert.False(finish.Get<LevelFinishPlace>().IsLocked);
         Assert.Equal(35, wallet.CurrentItemsWallet[Cash]);
-        Assert.Equal(0, run.Data.SaveData.LevelIndex);
+        Assert.Equal(levelNumber - 1, run.Data.SaveData.LevelIndex);
 
         GameplayEcsController second = null!;
         run.RunUntil(() => (second = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!) is { IsInitied: true } && second != first, maxFrames: 300);
         run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
         run.Step(10);
 
-        Assert.Equal("Lev02", second.SceneObject.Scene!.Name);
-        Assert.Null(run.Runtime.Scenes.GetLoaded("Lev01"));
+        Assert.Equal(nextScene, second.SceneObject.Scene!.Name);
+        Assert.Null(run.Runtime.Scenes.GetLoaded(first.SceneObject.Scene!.Name));
         SaveData save = run.Data.SaveData;
-        Assert.Equal(1, save.LevelIndex);
-        Assert.False(save.IsCompleteGame);
+        Assert.Equal(nextIndex, save.LevelIndex);
+        Assert.Equal(isCompleted, save.IsCompleteGame);
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
 
         // The cash came along; the second café gives its own start pile and has its own finish spot, locked.
