@@ -99,8 +99,8 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
         saveData.HeroSpawnPosition = null;
         saveData.IsStartCurrencyWasGiven = false;
         saveData.IsCustomersLock = true;
-        saveData.CompletedSequenceOrderIndices.Clear();
-        saveData.CurrentSpecialOrdersIds.Clear();
+        saveData.CompletedSequenceOrderIndices = [];
+        saveData.CurrentSpecialOrdersIds = [];
         saveData.NarrativeProgress = new NarrativeProgress();
 
         EmptyBackpacks();
