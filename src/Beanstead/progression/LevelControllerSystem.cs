@@ -189,6 +189,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
                 }
             }
 
+            // At once, not by request: the old world is torn down within this frame, and its last save must not see the pile.
             group.Destroy();
         }
     }
