@@ -1,3 +1,4 @@
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
@@ -199,6 +200,8 @@ public sealed class GameplayStateSystems
         [nameof(AvailableItemsAndZonesSystem)] = static () => new AvailableItemsAndZonesSystem(),
         [nameof(SaveAndLoadProgressSystem)] = static () => new SaveAndLoadProgressSystem(),
         [nameof(StartCurrencySystem)] = static () => new StartCurrencySystem(),
+        [nameof(LevelControllerSystem)] = static () => new LevelControllerSystem(),
+        [nameof(LevelFinishSystem)] = static () => new LevelFinishSystem(),
         [nameof(AutoSaveProgressSystem)] = static () => new AutoSaveProgressSystem(),
     };
 
@@ -225,6 +228,8 @@ public sealed class GameplayStateSystems
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
+        [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
+        [nameof(GoToNextLevelRequest)] = static s => s.OneFrame<GoToNextLevelRequest>(),
         [nameof(PlaySoundRequest)] = static s => s.OneFrame<PlaySoundRequest>(),
         [nameof(PlayUiSoundRequest)] = static s => s.OneFrame<PlayUiSoundRequest>(),
         [nameof(StopSoundRequest)] = static s => s.OneFrame<StopSoundRequest>(),
