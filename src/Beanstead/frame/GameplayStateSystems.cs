@@ -1,3 +1,4 @@
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
@@ -160,6 +161,15 @@ public sealed class GameplayStateSystems
         [nameof(LinearRigidbodyRotationSystem)] = static () => new LinearRigidbodyRotationSystem(),
         [nameof(SimpleMovementSystem)] = static () => new SimpleMovementSystem(),
         [nameof(DelayedExecutionSystem)] = static () => new DelayedExecutionSystem(),
+        [nameof(CustomersSpawnSystem)] = static () => new CustomersSpawnSystem(),
+        [nameof(CustomersCoffeeBarsFlowSystem)] = static () => new CustomersCoffeeBarsFlowSystem(),
+        [nameof(CustomersOrdersSystem)] = static () => new CustomersOrdersSystem(),
+        [nameof(CustomerDestroyZonesSystem)] = static () => new CustomerDestroyZonesSystem(),
+        [nameof(CustomersCreationSystem)] = static () => new CustomersCreationSystem(),
+        [nameof(CustomersDestroySystem)] = static () => new CustomersDestroySystem(),
+        [nameof(CustomersGroupSystem)] = static () => new CustomersGroupSystem(),
+        [nameof(OrderOwnerSystem)] = static () => new OrderOwnerSystem(),
+        [nameof(OrderUiPanelSystem)] = static () => new OrderUiPanelSystem(),
         [nameof(ItemsSystem)] = static () => new ItemsSystem(),
         [nameof(ItemsGeneratorSystem)] = static () => new ItemsGeneratorSystem(),
         [nameof(ItemsFactorySystem)] = static () => new ItemsFactorySystem(),
@@ -216,6 +226,7 @@ public sealed class GameplayStateSystems
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
+        [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),

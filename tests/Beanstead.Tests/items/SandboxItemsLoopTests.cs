@@ -27,6 +27,15 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun();
         run.RunToLevel();
+
+        // No customer comes in to take the drinks from the hero: they all go onto the counter. Whoever was already
+        // on the way in during the level's first frames is sent home.
+        run.Data.SaveData.IsCustomersLock = true;
+        foreach (Entity buyer in run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity.World!.Filter<Inc<Beanstead.Customers.CustomerInQueue>>())
+        {
+            buyer.Replace(new Beanstead.Customers.DestroyCustomerRequest());
+        }
+
         run.PlaceHero(TestStart);
         Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
         Entity tray = PlaceEntity(run, "EspressoTrayPlace");
