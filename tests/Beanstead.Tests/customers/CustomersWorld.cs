@@ -236,15 +236,10 @@ public sealed class CustomersWorld : IDisposable
     /// <summary>A customer made through a creation request, walking to <paramref name="destination"/>.</summary>
     public Entity Customer(Vector3 position, Vector3 destination, Entity group = default)
     {
+        List<Entity> before = All<Beanstead.Customers.Customer>();
         New(new CreateCustomerRequest { Position = position, DefaultDestinationPosition = destination, CustomersGroupsEntity = group });
         Frame();
-        Entity made = Entity.Null;
-        foreach (Entity e in World.Filter<Inc<Beanstead.Customers.Customer>>())
-        {
-            made = e;
-        }
-
-        return made;
+        return All<Beanstead.Customers.Customer>().Single(e => !before.Contains(e));
     }
 
     public List<Entity> All<T>()
