@@ -111,6 +111,31 @@ public sealed class CoffeeBarQueueTests
     }
 
     [Fact]
+    public void Customers_who_start_waiting_in_the_same_frame_are_served_front_place_first()
+    {
+        using var world = new CustomersWorld();
+        Entity bar = world.Bar(BarPosition, places: 2, serving: 2);
+        world.Init();
+        CoffeeBar coffeeBar = bar.Get<CoffeeBar>();
+        Vector3 back = BarPosition + coffeeBar.CustomersQueueSlots[1].Offset;
+        Vector3 front = BarPosition + coffeeBar.CustomersQueueSlots[0].Offset;
+
+        // Made first, so looked at first: the one standing at the back place.
+        Entity behind = Buy(world, back, 1);
+        Entity ahead = Buy(world, front, 1);
+        behind.Replace(new CustomerInQueue { State = CustomerInQueueState.MovingToCoffeeBar, CurrentCoffeeBarEntity = bar, CoffeeBarQueueSlotIndex = 1 });
+        ahead.Replace(new CustomerInQueue { State = CustomerInQueueState.MovingToCoffeeBar, CurrentCoffeeBarEntity = bar, CoffeeBarQueueSlotIndex = 0 });
+        behind.Get<Customer>().NavMeshAgent.SetDestination(back);
+        ahead.Get<Customer>().NavMeshAgent.SetDestination(front);
+        coffeeBar.CustomersQueueSlots[0].CustomersCount = 1;
+        coffeeBar.CustomersQueueSlots[1].CustomersCount = 1;
+        world.Frame();
+
+        Assert.All([behind, ahead], b => Assert.Equal(CustomerInQueueState.WaitingItems, b.Get<CustomerInQueue>().State));
+        Assert.Equal([ahead, behind], bar.Get<InteractionPlace>().CustomTargetEntities);
+    }
+
+    [Fact]
     public void An_angry_customer_leaves_the_bar_with_part_of_its_order_and_pays_only_for_what_landed_plus_the_angry_tip()
     {
         using var world = new CustomersWorld();
