@@ -1,6 +1,7 @@
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Beanstead.Ui;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -120,6 +121,12 @@ public sealed class GameplayEcsController : Component
         if (systemsList.MissingEntries.Contains("NarrativeSystem"))
         {
             world.NewEntity().Replace(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.MainGameplay });
+
+            // Nor is anything there yet to open the shop's doors to customers.
+            if (gameDataProvider!.HasSaveData)
+            {
+                gameDataProvider.SaveData.IsCustomersLock = false;
+            }
         }
 
         isInitied = true;
@@ -190,6 +197,7 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, sceneData.PoolCapacitiesProvider);
         InjectIfAny(systems, sceneData.LevelDataProvider?.LevelData);
         InjectIfAny(systems, entityGameObjectFactory);
+        InjectIfAny(systems, Runtime.TryGetModule<GameApplication>()?.Random);
         systems.Inject(this);
     }
 
