@@ -1,0 +1,61 @@
+using System.Numerics;
+using Beanstead.Assistants;
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Progression;
+using Beanstead.Tests.Frame;
+using Engine.Scenes;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Assistants;
+
+/// <summary>The real first level: the hero hires the bean runner, who keeps the coffee machine stocked on her own.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxAssistantTests
+{
+    private static readonly Vector3 HirePlace = new(-7.8f, 0, -3.2f);
+
+    [Fact]
+    public void A_hired_bean_runner_fills_the_coffee_machine_from_the_sack_while_the_hero_stays_away()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        Entity assistant = Entity<AssistantProvider>(run);
+        Entity buyPlace = PlaceEntity(run, "HireAssistantPlace");
+        Entity hero = Entity<HeroProvider>(run);
+        Transform post = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
+        Vector3 postPosition = post.Position;
+        run.Step(120);
+
+        Assert.Equal(ItemsAssistantState.WaitingForBuy, assistant.Get<ItemsAssistant>().State);
+        Assert.False(assistant.Has<Active>());
+        Assert.True(Vector3.Distance(postPosition, post.Position) < 0.1f);
+        int price = buyPlace.Get<Sellable>().Price[ItemType.DollarCurrency];
+
+        ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
+        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, price);
+        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, price);
+        run.PlaceHero(HirePlace);
+        run.RunUntil(() => assistant.Has<Active>(), maxFrames: 900);
+        Assert.True(assistant.Has<Bought>());
+        Assert.Equal(SellableState.Bought, buyPlace.Get<Sellable>().State);
+
+        // The hero steps aside, well clear of the sack and the machine.
+        run.PlaceHero(new Vector3(4f, 0, -2f));
+        Entity tray = PlaceEntity(run, "EspressoTrayPlace");
+        var states = new HashSet<ItemsAssistantState>();
+        run.RunUntil(() => tray.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.Espresso] >= 5, maxFrames: 60 * 60, () => states.Add(assistant.Get<ItemsAssistant>().State));
+
+        Assert.Superset(new HashSet<ItemsAssistantState> { ItemsAssistantState.LookingForContainers, ItemsAssistantState.Collecting, ItemsAssistantState.Delivering }, states);
+        Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
+    }
+
+    private static Entity Entity<T>(GameRun run)
+        where T : BaseEcsComponentProvider
+        => run.Runtime.Scenes.FindObjectOfType<T>()!.GetComponent<EcsEntityGameObject>()!.Entity;
+
+    private static Entity PlaceEntity(GameRun run, string name)
+        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
+}
