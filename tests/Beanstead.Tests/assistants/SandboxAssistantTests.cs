@@ -52,6 +52,42 @@ public sealed class SandboxAssistantTests
         Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
     }
 
+    [Fact]
+    public void The_hire_is_reported_and_saved_and_after_a_restart_she_works_at_once_with_her_buy_place_gone()
+    {
+        string dataDir;
+        using (var first = new GameRun())
+        {
+            dataDir = first.DataDir;
+            first.RunToLevel();
+            Entity hero = Entity<HeroProvider>(first);
+            ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
+            wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 100);
+            wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 100);
+            first.PlaceHero(HirePlace);
+            first.RunUntil(() => Entity<AssistantProvider>(first).Has<Active>(), maxFrames: 900);
+            first.Step(10);
+            first.Quit();
+
+            string analytics = File.ReadAllText(Path.Combine(dataDir, "analytics.jsonl"));
+            string line = analytics.Split('\n').Single(l => l.Contains("\"engine\",\"name\":\"buy_assistant\"", StringComparison.Ordinal));
+            Assert.Contains("\"value\":2000,\"level\":0,", line, StringComparison.Ordinal);
+
+            using var second = new GameRun(dataDir: dataDir);
+            second.RunToLevel();
+            Entity assistant = Entity<AssistantProvider>(second);
+            Assert.True(assistant.Has<Bought>());
+            Assert.True(assistant.Has<Active>());
+            second.Step();
+            Assert.NotEqual(ItemsAssistantState.WaitingForBuy, assistant.Get<ItemsAssistant>().State);
+            Assert.False(Place(second, "HireAssistantPlace").SceneObject.ActiveInHierarchy);
+            Assert.Equal(100 - 30, Entity<HeroProvider>(second).Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
+        }
+    }
+
+    private static InteractionPlaceProvider Place(GameRun game, string name)
+        => game.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
+
     private static Entity Entity<T>(GameRun run)
         where T : BaseEcsComponentProvider
         => run.Runtime.Scenes.FindObjectOfType<T>()!.GetComponent<EcsEntityGameObject>()!.Entity;
