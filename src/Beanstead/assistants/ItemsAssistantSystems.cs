@@ -5,6 +5,7 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Engine;
+using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Assistants;
@@ -149,13 +150,17 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         itemsAssistant.State = ItemsAssistantState.Delivering;
     }
 
-    /// <summary>Ends the delivery once the target is gone or leaving, the backpack is empty, or the target wants none of it.</summary>
+    /// <summary>
+    /// Ends the delivery once the target is gone or leaving, the backpack is empty, or the target wants none of it;
+    /// also once the target's place is switched off, where nothing could be handed over any more.
+    /// </summary>
     protected void ProcessDeliveringState(ref ItemsAssistant itemsAssistant, in ItemsContainer assistantContainer)
     {
         Entity target = itemsAssistant.ItemsTargetEntity;
         bool isOver = !target.IsAlive
             || !containerPool.Has(target)
             || walkingAwayPool.Has(target)
+            || (placePool.Has(target) && !placePool.Get(target).IsEnabled)
             || assistantContainer.StoredItemsWallet.IsEmpty
             || !WantsAnyOf(containerPool.Get(target), assistantContainer.CurrentItemsWallet);
         if (!isOver)
@@ -241,6 +246,11 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
     /// <summary>The place's position plus the assistant offset it may carry.</summary>
     protected Vector3 GetItemPlaceDestinationPosition(Entity placeEntity)
     {
+        if (!placeEntity.IsAlive || !placePool.Has(placeEntity))
+        {
+            throw new InvalidOperationException(Log.Format("Assistant destination has no interaction place: {0}", placeEntity));
+        }
+
         Vector3 position = placePool.Get(placeEntity).Transform.Position;
         return targetOffsetPool.Has(placeEntity) ? position + targetOffsetPool.Get(placeEntity).Offset : position;
     }

@@ -159,6 +159,7 @@ public sealed class ItemsAssistantTests
         { "target gone", true },
         { "target walking away", true },
         { "backpack emptied", true },
+        { "target place switched off", true },
     };
 
     [Theory]
@@ -188,6 +189,9 @@ public sealed class ItemsAssistantTests
                 break;
             case "target walking away":
                 target.Replace(new WalkingAway());
+                break;
+            case "target place switched off":
+                target.Get<Beanstead.Hero.InteractionPlace>().IsEnabled = false;
                 break;
             case "backpack emptied":
                 Take(assistant, Bean, 2);

@@ -32,6 +32,9 @@ public sealed class SandboxAssistantTests
         Assert.Equal(ItemsAssistantState.WaitingForBuy, assistant.Get<ItemsAssistant>().State);
         Assert.False(assistant.Has<Active>());
         Assert.True(Vector3.Distance(postPosition, post.Position) < 0.1f);
+
+        // Waiting to be hired, she gestures now and then.
+        run.RunUntil(() => assistant.Has<UniqueAnimation>(), maxFrames: 60 * 9);
         int price = buyPlace.Get<Sellable>().Price[ItemType.DollarCurrency];
 
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
