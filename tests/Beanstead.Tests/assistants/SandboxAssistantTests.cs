@@ -15,7 +15,7 @@ namespace Beanstead.Tests.Assistants;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxAssistantTests
 {
-    private static readonly Vector3 HirePlace = new(-7.8f, 0, -3.2f);
+    private static readonly Vector3 HirePlace = new(-7.8f, 0, -4.6f);
 
     [Fact]
     public void A_hired_bean_runner_fills_the_coffee_machine_from_the_sack_while_the_hero_stays_away()
