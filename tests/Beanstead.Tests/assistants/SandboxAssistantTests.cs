@@ -91,6 +91,35 @@ public sealed class SandboxAssistantTests
     private static InteractionPlaceProvider Place(GameRun game, string name)
         => game.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
 
+    [Fact]
+    public void A_steady_frame_with_the_hired_assistant_walking_her_beans_to_the_machine_allocates_nothing()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        Entity assistant = Entity<AssistantProvider>(run);
+        Transform body = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
+        Entity hero = Entity<HeroProvider>(run);
+        ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
+        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 30);
+        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 30);
+        run.PlaceHero(HirePlace);
+        run.RunUntil(() => assistant.Has<Active>(), maxFrames: 900);
+        run.PlaceHero(new Vector3(4f, 0, -2f));
+
+        // Past the first trip, when every pool and path buffer has grown: full, and on her way from the sack.
+        run.RunUntil(() => assistant.Get<ItemsAssistant>().State == ItemsAssistantState.LookingForContainers, maxFrames: 60 * 20);
+        run.RunUntil(() => assistant.Get<ItemsAssistant>().State == ItemsAssistantState.Delivering && body.Position.X > -6.2f, maxFrames: 60 * 20);
+        run.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(ItemsAssistantState.Delivering, assistant.Get<ItemsAssistant>().State);
+        Assert.True(assistant.Get<Assistant>().NavMeshAgent.Velocity.Length() > 0.5f, "she should still be walking");
+        Assert.Equal(0, allocated);
+    }
+
     private static Entity Entity<T>(GameRun run)
         where T : BaseEcsComponentProvider
         => run.Runtime.Scenes.FindObjectOfType<T>()!.GetComponent<EcsEntityGameObject>()!.Entity;
