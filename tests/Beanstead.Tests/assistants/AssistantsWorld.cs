@@ -1,10 +1,12 @@
 using System.Numerics;
 using Beanstead.Assistants;
 using Beanstead.Customers;
+using Beanstead.Data;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Items;
 using Engine;
+using Engine.Animation;
 using Engine.Navigation;
 using Engine.Scenes;
 using Library.Ecs;
@@ -17,9 +19,15 @@ namespace Beanstead.Tests.Assistants;
 /// </summary>
 public sealed class AssistantsWorld : IDisposable
 {
-    public AssistantsWorld()
+    /// <param name="live">With the places, carriers, transfers and stand-still timers of the level, so items really move.</param>
+    public AssistantsWorld(bool live = false)
     {
-        Items = new ItemsWorld(transferSystems: [Waiting, Initial, DeliveryMen, Barmen, Hiring]);
+        IEcsSystem[] assistants = [Waiting, Initial, DeliveryMen, Barmen, Hiring];
+        Items = live
+            ? new ItemsWorld(
+                interaction: new ItemsInteractionData { TransferStoredItemsInitialTime = 0.1f, TransferStoredItemsTimeInterval = Curve.Constant(0.15f) },
+                transferSystems: [new InteractionsSystem(), new ItemsMovableCarrierSystem(), new ItemsTransferSystem(), .. assistants, new MovableSystem()])
+            : new ItemsWorld(transferSystems: assistants);
         Waiting.Random = new GameRandom(1);
         DeliveryMen.Random = new GameRandom(2);
         Barmen.Random = new GameRandom(3);
@@ -53,6 +61,8 @@ public sealed class AssistantsWorld : IDisposable
         entity.Replace(new ItemsAssistant { AllowedItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, [.. kinds]) });
         entity.Replace(new ItemsCarrier { CarrierType = role, InputItemsTransform = transform, OutputItemTransform = transform });
         entity.Replace(new Movable { BaseSpeed = 3f, ResultSpeed = 3f });
+        entity.Replace(new InteractionAgent { Transform = transform, LinkedPlaceEntities = [] });
+        entity.Replace(new ItemsMovableCarrier { Transform = transform, MovableCarrierData = new ItemsMovableCarriersData(), PickUpItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, []) });
         if (role == ItemsCarrierType.Barman)
         {
             entity.Replace(new Barman { LinkedCoffeeBarEntity = coffeeBar });
@@ -126,6 +136,13 @@ public sealed class AssistantsWorld : IDisposable
             c.ApprovedItemsWallet.Increment(kind, count);
             c.StoredItemsWallet.IncrementApproved(count);
         }
+    }
+
+    /// <summary>Real stored items, laid out in the container's storage.</summary>
+    public void Stock(Entity container, ItemType kind, int count)
+    {
+        Put(container, kind, count);
+        Items.NewEntity(new FillStorageRequest { TargetStorageEntity = container, ItemsTypes = [.. Enumerable.Repeat(kind, count)] });
     }
 
     public static void Take(Entity container, ItemType kind, int count)

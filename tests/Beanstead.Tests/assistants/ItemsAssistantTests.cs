@@ -345,6 +345,43 @@ public sealed class ItemsAssistantTests
     }
 
     [Fact]
+    public void A_barman_walks_the_drinks_from_the_tray_to_his_bar_hands_them_to_the_waiting_customer_and_bins_the_spare()
+    {
+        using var w = new AssistantsWorld(live: true);
+        Vector3 barAt = new(4, 0, 4);
+        Entity bar = w.NewCoffeeBar(barAt);
+        Entity barman = w.NewAssistant(Post, ItemsCarrierType.Barman, [Espresso], coffeeBar: bar);
+        Entity tray = w.NewPlaceContainer(SourceAt, canGet: [ItemsCarrierType.Barman]);
+        Entity trash = w.NewTrashCan(TrashAt, ItemsCarrierType.Barman);
+        Entity customer = w.NewCustomer(bar, CustomerInQueueState.WaitingItems, Espresso, 2);
+        bar.Get<Beanstead.Hero.InteractionPlace>().CustomTargetEntities.Add(customer);
+        w.Stock(tray, Espresso, 3);
+        w.Init();
+
+        var visited = new List<ItemsAssistantState>();
+        for (int i = 0; i < 64 * 20 && !(visited.Count > 3 && State(barman).State == ItemsAssistantState.LookingForContainers); i++)
+        {
+            w.Frame();
+            if (visited.Count == 0 || visited[^1] != State(barman).State)
+            {
+                visited.Add(State(barman).State);
+            }
+        }
+
+        Assert.Equal(
+            [ItemsAssistantState.Collecting, ItemsAssistantState.Delivering, ItemsAssistantState.CleaningUpBackpack, ItemsAssistantState.LookingForContainers],
+            visited);
+        Assert.Equal(2, customer.Get<ItemsContainer>().ApprovedItemsWallet[Espresso]);
+        Assert.Equal(0, tray.Get<ItemsContainer>().CurrentItemsWallet[Espresso]);
+        Assert.True(barman.Get<ItemsContainer>().StoredItemsWallet.IsEmpty);
+        Assert.True(trash.IsAlive);
+
+        // Nobody else is waiting: he goes back to stand at his bar.
+        w.Frame(64 * 4);
+        Assert.True(Vector3.Distance(barAt, barman.Get<Assistant>().Transform.Position) < 0.3f);
+    }
+
+    [Fact]
     public void Working_and_idle_assistants_allocate_nothing_in_a_steady_frame()
     {
         using var w = new AssistantsWorld();
