@@ -15,9 +15,7 @@ public sealed class WaitingForBuyAssistantSystem : IEcsInitSystem, IEcsRunSystem
     private readonly StaticData staticData = null!;
     private readonly EngineRuntime runtime = null!;
     private readonly EcsFilter<Inc<Assistant>, Exc<Active>> notBoughtAssistantsFilter = null!;
-    private readonly EcsFilter<Inc<Assistant, Movable>> walkingAssistantsFilter = null!;
     private readonly EcsPool<Assistant> assistantPool = null!;
-    private readonly EcsPool<Movable> movablePool = null!;
     private readonly EcsPool<Bought> boughtPool = null!;
     private readonly EcsPool<Active> activePool = null!;
     private readonly EcsPool<UniqueAnimation> uniqueAnimationPool = null!;
@@ -39,13 +37,6 @@ public sealed class WaitingForBuyAssistantSystem : IEcsInitSystem, IEcsRunSystem
 
     public void Run()
     {
-        // An agent walks on its own, so its speed is measured here: the stand-still timer that paces its
-        // transfers and its walk animation follow it.
-        foreach (Entity entity in walkingAssistantsFilter)
-        {
-            movablePool.Get(entity).ActualSpeed = assistantPool.Get(entity).NavMeshAgent.Velocity.Length();
-        }
-
         float deltaTime = runtime.Time.DeltaTime;
         List<int> gestures = staticData.HumanAnimationsData.OrderAnimationsHashes;
         foreach (Entity entity in notBoughtAssistantsFilter)
