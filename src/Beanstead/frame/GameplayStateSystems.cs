@@ -1,3 +1,4 @@
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
@@ -145,6 +146,8 @@ public sealed class GameplayStateSystems
         [nameof(HeroSystem)] = static () => new HeroSystem(),
         [nameof(FollowingTargetCameraSystem)] = static () => new FollowingTargetCameraSystem(),
         [nameof(InteractionsSystem)] = static () => new InteractionsSystem(),
+        [nameof(TablesSystem)] = static () => new TablesSystem(),
+        [nameof(CustomersTablesFlowSystem)] = static () => new CustomersTablesFlowSystem(),
         [nameof(InteractionPlaceAnimationSystem)] = static () => new InteractionPlaceAnimationSystem(),
         [nameof(MovableSystem)] = static () => new MovableSystem(),
         [nameof(HumanAnimationSystem)] = static () => new HumanAnimationSystem(),
@@ -216,6 +219,7 @@ public sealed class GameplayStateSystems
         [nameof(ActivateGameObjectRequest)] = static s => s.OneFrame<ActivateGameObjectRequest>(),
         [nameof(DeactivateGameObjectRequest)] = static s => s.OneFrame<DeactivateGameObjectRequest>(),
         [nameof(UnlockedEvent)] = static s => s.OneFrame<UnlockedEvent>(),
+        [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
         [ContactEvents] = static s => s.OneFramePhysicsEvents(),
         [nameof(AnimationEvent)] = static s => s.OneFrame<AnimationEvent>(),
         [nameof(ChangeGameplayStateEvent)] = static s => s.OneFrame<ChangeGameplayStateEvent>(),
