@@ -126,9 +126,9 @@ public sealed class TablesWorld : IDisposable
     public int DrinkingHash => Items.StaticData.HumanAnimationsData.DrinkingAnimationHash;
 
     /// <summary>A table of <paramref name="seats"/> seats, each with a two-slot plate.</summary>
-    public Entity NewTable(int seats = 3)
+    public Entity NewTable(int seats = 3, string name = "Table")
     {
-        Transform transform = Items.NewTransform("Table");
+        Transform transform = Items.NewTransform(name);
         Entity table = Items.NewContainer(
             DeliveredStoredItemsPolicy.Store,
             grid: new Int3(3, 2, 2),
