@@ -181,10 +181,12 @@ public sealed class TablesSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
+        // Requests are new entities, which may grow the pools: no references into them from here on.
+        CustomerAtTableSlot[] slots = table.CustomersSlots;
         float eatTime = staticData.CustomersData.EatTime;
-        for (int i = 0; i < table.CustomersSlots.Length; i++)
+        for (int i = 0; i < slots.Length; i++)
         {
-            CustomerAtTableSlot slot = table.CustomersSlots[i];
+            CustomerAtTableSlot slot = slots[i];
             if (!containerPool.Has(slot.PlateEntity))
             {
                 continue;

@@ -96,41 +96,20 @@ public sealed class CustomersAtTablesTests
     [Fact]
     public void A_member_who_finds_no_free_seat_walks_away_with_a_warning_and_the_others_eat()
     {
-        var sink = new Sink();
-        Log.AddSink(sink);
-        try
-        {
-            using var w = new TablesWorld();
-            Entity table = w.NewTable(seats: 1, name: "SmallTable");
-            w.Init();
-            Entity seated = w.NewMember();
-            Entity extra = w.NewMember();
-            w.GiveOrder(table, 1, seated, extra);
-            w.Frame(3);
+        using var capture = Log.Capture();
+        using var w = new TablesWorld();
+        Entity table = w.NewTable(seats: 1, name: "SmallTable");
+        w.Init();
+        Entity seated = w.NewMember();
+        Entity extra = w.NewMember();
+        w.GiveOrder(table, 1, seated, extra);
+        w.Frame(3);
 
-            Assert.Equal(CustomerAtTableState.GettingOut, extra.Get<CustomerAtTable>().State);
-            Assert.True(extra.Has<WalkingAway>());
-            Assert.Equal(0, extra.Get<Customer>().Transform.ChildCount);
-            Assert.Equal(CustomerAtTableState.MovingToTable, seated.Get<CustomerAtTable>().State);
-            Assert.Equal(TableSlotState.Reserved, table.Get<Table>().CustomersSlots[0].State);
-            Assert.Single(sink.Messages, m => m == "Table's slots not setup. Table: SmallTable");
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
-    }
-
-    private sealed class Sink : ILogSink
-    {
-        public List<string> Messages { get; } = [];
-
-        public void Write(LogLevel level, string message)
-        {
-            lock (Messages)
-            {
-                Messages.Add(message);
-            }
-        }
+        Assert.Equal(CustomerAtTableState.GettingOut, extra.Get<CustomerAtTable>().State);
+        Assert.True(extra.Has<WalkingAway>());
+        Assert.Equal(0, extra.Get<Customer>().Transform.ChildCount);
+        Assert.Equal(CustomerAtTableState.MovingToTable, seated.Get<CustomerAtTable>().State);
+        Assert.Equal(TableSlotState.Reserved, table.Get<Table>().CustomersSlots[0].State);
+        Assert.Equal(["Table's slots not setup. Table: SmallTable"], capture.Messages(LogLevel.Warning));
     }
 }
