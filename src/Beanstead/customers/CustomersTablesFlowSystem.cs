@@ -65,6 +65,9 @@ public sealed class CustomersTablesFlowSystem : IEcsRunSystem
     private void StartBuying(Entity entity)
     {
         ref CustomerAtTable member = ref atTablePool.Get(entity);
+
+        // No seat is held yet, whatever the index says, so leaving from here frees none.
+        member.TableSlotIndex = -1;
         Entity tableEntity = member.CurrentTableEntity;
         if (!tableEntity.IsAlive || !tablePool.Has(tableEntity))
         {

@@ -103,6 +103,9 @@ public sealed class CustomersAtTablesTests
         Entity seated = w.NewMember();
         Entity extra = w.NewMember();
         w.GiveOrder(table, 1, seated, extra);
+
+        // Left at its default, the index must not make the leaving member free the seat of another.
+        extra.Get<CustomerAtTable>().TableSlotIndex = 0;
         w.Frame(3);
 
         Assert.Equal(CustomerAtTableState.GettingOut, extra.Get<CustomerAtTable>().State);
