@@ -147,6 +147,8 @@ public sealed class GameplayStateSystems
         [nameof(HeroSystem)] = static () => new HeroSystem(),
         [nameof(FollowingTargetCameraSystem)] = static () => new FollowingTargetCameraSystem(),
         [nameof(InteractionsSystem)] = static () => new InteractionsSystem(),
+        [nameof(TablesSystem)] = static () => new TablesSystem(),
+        [nameof(CustomersTablesFlowSystem)] = static () => new CustomersTablesFlowSystem(),
         [nameof(InteractionPlaceAnimationSystem)] = static () => new InteractionPlaceAnimationSystem(),
         [nameof(MovableSystem)] = static () => new MovableSystem(),
         [nameof(SpeedUpReceiverSystem)] = static () => new SpeedUpReceiverSystem(),

@@ -51,7 +51,7 @@ public sealed class BuyOpenableProvider : EcsComponentProvider<BuyOpenable>
 }
 
 /// <summary>A bought place switches its objects: new ones grow into place, and their purchase is reported.</summary>
-public sealed class BuyOpenableSystem : IEcsRunSystem
+public sealed class BuyOpenableSystem : IEcsInitSystem, IEcsRunSystem
 {
     // Filled by injection; analytics and the save are absent in some test worlds.
     private readonly GameAnalyticsService? analyticsService = null;
@@ -65,6 +65,45 @@ public sealed class BuyOpenableSystem : IEcsRunSystem
     private readonly EcsPool<CoffeeBar> coffeeBarPool = null!;
     private readonly EcsPool<ItemsStorage> storagePool = null!;
     private readonly EcsPool<Table> tablePool = null!;
+    private readonly EcsFilter<Inc<BuyOpenable, Sellable>> buyPlaces = null!;
+    private readonly EcsPool<Sellable> sellablePool = null!;
+    private readonly EcsPool<SaveContent> saveContentPool = null!;
+
+    /// <summary>
+    /// A place restored as bought switches again the objects that keep no save record of their own (tables
+    /// and their plates must not, or a half-served order would come back); those with a record restore
+    /// themselves.
+    /// </summary>
+    public void Init()
+    {
+        foreach (Entity entity in buyPlaces)
+        {
+            if (sellablePool.Get(entity).State != SellableState.Bought)
+            {
+                continue;
+            }
+
+            foreach (OpenableData data in buyOpenablePool.Get(entity).OpenableEntitiesData ?? [])
+            {
+                Entity target = data.Entity;
+                if (!target.IsAlive || saveContentPool.Has(target))
+                {
+                    continue;
+                }
+
+                if (data.IsOpen)
+                {
+                    deactivatePool.Remove(target);
+                    activatePool.Get(target);
+                }
+                else
+                {
+                    activatePool.Remove(target);
+                    deactivatePool.Get(target);
+                }
+            }
+        }
+    }
 
     public void Run()
     {

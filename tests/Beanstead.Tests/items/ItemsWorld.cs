@@ -43,7 +43,7 @@ public sealed class ItemsWorld : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "beanstead-items-world", Guid.NewGuid().ToString("N"));
 
-    public ItemsWorld(ItemsOnGroundData? onGround = null, ItemsInteractionData? interaction = null, int dollarMultiplier = 1, bool fullSchedule = false, IEnumerable<IEcsSystem>? transferSystems = null)
+    public ItemsWorld(ItemsOnGroundData? onGround = null, ItemsInteractionData? interaction = null, int dollarMultiplier = 1, bool fullSchedule = false, IEnumerable<IEcsSystem>? transferSystems = null, EconomicsData? economics = null, CustomersData? customers = null)
     {
         string content = Path.Combine(root, "content");
         Write(content, "build.json", """{ "scenes": ["Test/Lev"] }""");
@@ -98,10 +98,12 @@ public sealed class ItemsWorld : IDisposable
             onGround,
             new ItemsLayoutData { ShiftingSpeed = 4f, ShiftingAccuracy = 0.01f },
             interaction);
-        var economics = new EconomicsData { ItemWalletMultipliers = [new ItemCostData { ItemType = ItemType.DollarCurrency, Cost = dollarMultiplier }] };
-        StaticData = new StaticData(new GameFlowData(), prefabs, ItemsData, economics);
+        economics ??= new EconomicsData { ItemWalletMultipliers = [new ItemCostData { ItemType = ItemType.DollarCurrency, Cost = dollarMultiplier }] };
+        customers ??= new CustomersData();
+        StaticData = new StaticData(new GameFlowData(), prefabs, ItemsData, economics) { CustomersData = customers };
         ItemsData.Init();
         economics.Init();
+        customers.Init();
 
         Factory = new EcsEntityGameObjectFactory(Runtime);
         Factory.Init(prefabs, [], World, null, null);

@@ -194,25 +194,25 @@ public sealed class SandboxItemsLoopTests
         EcsWorld world = machine.World!;
         run.RunUntil(() => world.Filter<Inc<Beanstead.Customers.OrderUiPanel>>().Count > 0, maxFrames: 900);
         run.Step(2);
-        List<Vector3> strollersBefore = CustomerPositions(world);
+        Dictionary<Entity, Vector3> strollersBefore = CustomerPositions(world);
         long before = GC.GetAllocatedBytesForCurrentThread();
         run.Step(30);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        List<Vector3> strollersAfter = CustomerPositions(world);
+        Dictionary<Entity, Vector3> strollersAfter = CustomerPositions(world);
 
         Assert.Equal(ItemsFactoryState.Producing, machine.Get<ItemsFactory>().State);
         Assert.Equal(0, allocated);
-        Assert.Equal(strollersBefore.Count, strollersAfter.Count);
-        Assert.Contains(strollersBefore.Zip(strollersAfter), p => Vector3.Distance(p.First, p.Second) > 0.5f);
+        // Someone may reach an exit within the window; those still about must have walked.
+        Assert.Contains(strollersBefore, p => strollersAfter.TryGetValue(p.Key, out Vector3 after) && Vector3.Distance(p.Value, after) > 0.5f);
         Assert.NotEqual(0, world.Filter<Inc<Beanstead.Customers.OrderUiPanel>>().Count);
     }
 
-    private static List<Vector3> CustomerPositions(EcsWorld world)
+    private static Dictionary<Entity, Vector3> CustomerPositions(EcsWorld world)
     {
-        var positions = new List<Vector3>();
+        var positions = new Dictionary<Entity, Vector3>();
         foreach (Entity e in world.Filter<Inc<Beanstead.Customers.Customer>>())
         {
-            positions.Add(e.Get<Beanstead.Customers.Customer>().Transform.Position);
+            positions[e] = e.Get<Beanstead.Customers.Customer>().Transform.Position;
         }
 
         return positions;

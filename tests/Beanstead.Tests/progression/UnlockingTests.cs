@@ -93,6 +93,33 @@ public sealed class UnlockingTests
         Assert.Equal(["engine:buy_items_storage_2", "engine:flush", "sdk:design:buy_items_storage_2", "engine:buy_coffee_bar_2", "engine:flush", "sdk:design:buy_coffee_bar_2"], backends.Events);
     }
 
+    [Theory]
+    [InlineData(SellableState.Bought, true)]
+    [InlineData(SellableState.WaitingForCurrentItems, false)]
+    public void A_place_restored_as_bought_switches_again_only_the_objects_that_keep_no_save_record(SellableState state, bool switches)
+    {
+        var world = new UnlockWorld(new BuyOpenableSystem());
+        Entity table = world.New(new Table());
+        Entity machine = world.New(new SaveContent { ContentId = 5 });
+        Entity hidden = world.New(new Openable());
+        hidden.Replace(default(ActivateGameObjectRequest));
+        world.New(new Sellable { State = state }).Replace(new BuyOpenable
+        {
+            OpenableEntitiesData =
+            [
+                new OpenableData { Entity = table, IsOpen = true },
+                new OpenableData { Entity = machine, IsOpen = true },
+                new OpenableData { Entity = hidden, IsOpen = false },
+            ],
+        });
+        world.Start();
+
+        Assert.Equal(switches, table.Has<ActivateGameObjectRequest>());
+        Assert.False(machine.Has<ActivateGameObjectRequest>());
+        Assert.Equal(switches, hidden.Has<DeactivateGameObjectRequest>());
+        Assert.Equal(!switches, hidden.Has<ActivateGameObjectRequest>());
+    }
+
     [Fact]
     public void A_narrative_lock_shows_its_padlock_and_tells_of_its_opening_once()
     {

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Beanstead.Customers;
+using Beanstead.Data;
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Progression;
+using Beanstead.Tests.Frame;
+using Engine.Navigation;
+using Engine.Scenes;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Customers;
+
+/// <summary>The real first level: a group eats at one of its tables, and a bought table stays bought.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxTablesTests
+{
+    [Fact]
+    public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it()
+    {
+        using var run = new GameRun();
+        GameplayEcsController controller = run.RunToLevel();
+        EcsWorld world = controller.World!;
+
+        // No order from the street takes the table before the test's group does.
+        run.Data.SaveData.IsCustomersLock = true;
+        StaticData data = run.Data.StaticData;
+        data.CustomersData.EatTime = 1f;
+        EconomicsData economics = data.EconomicsData!;
+
+        // The shop's prices and tips where the level's data has none yet.
+        if (!economics.OrderMoodTipsList.Exists(t => t.Mood == OrderMood.Happy))
+        {
+            economics.OrderMoodTipsList.Add(new OrderMoodTipsData { Mood = OrderMood.Happy, Tips = 2 });
+        }
+
+        if (!economics.ItemsCosts.Exists(c => c.ItemType == ItemType.Espresso))
+        {
+            economics.ItemsCosts.Add(new ItemCostData { ItemType = ItemType.Espresso, Cost = 5 });
+        }
+
+        economics.Init();
+
+        // One of the two tables open at the start that no group from the street took in the first frames.
+        TableProvider tableProvider = run.Runtime.Scenes.FindObjectsOfType<TableProvider>()
+            .First(t => t.Name is "Table3" or "Table4" && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
+        Entity table = tableProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        Assert.True(table.Has<Active>());
+        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        // Two counted espressos in the hero's stack; each becomes a cup as it is handed over.
+        ItemsContainer carried = hero.Get<ItemsContainer>();
+        carried.CurrentItemsWallet[ItemType.Espresso] = 2;
+        carried.ApprovedItemsWallet[ItemType.Espresso] = 2;
+        carried.StoredItemsWallet.IncrementCurrent(2);
+        carried.StoredItemsWallet.IncrementApproved(2);
+
+        // What the order logic does for a group of two at the entrance.
+        var members = new Entity[2];
+        for (int i = 0; i < members.Length; i++)
+        {
+            SceneObject body = run.Runtime.CreateObject("Guest" + i, run.LoadedLevelScene());
+            body.Transform.Position = new Vector3(i - 0.5f, 0, -6.3f);
+            members[i] = world.NewEntity();
+            members[i].Replace(new Customer { Transform = body.Transform, NavMeshAgent = body.AddComponent<NavMeshAgent>() });
+            members[i].Replace(new CustomerAtTable { State = CustomerAtTableState.StartBuying, CurrentTableEntity = table, TableSlotIndex = -1 });
+        }
+
+        table.Get<Table>().CurrentOrderItems.Add(new OrderItemData { ItemType = ItemType.Espresso, ItemsCount = 2 });
+        table.Replace(default(Occupied));
+        run.RunUntil(() => members.All(m => m.Get<CustomerAtTable>().State == CustomerAtTableState.StayingNearTable), maxFrames: 900);
+        Assert.Equal(TableState.OrderInProgress, table.Get<Table>().State);
+        Vector3 tablePosition = tableProvider.Transform.Position;
+        foreach (Entity member in members)
+        {
+            Vector3 seat = tablePosition + table.Get<Table>().CustomersSlots[member.Get<CustomerAtTable>().TableSlotIndex].Offset;
+            Assert.True(Vector3.Distance(member.Get<Customer>().Transform.Position, seat) <= CustomersTablesFlowSystem.MinDistanceToCustomerTarget);
+        }
+
+        run.PlaceHero(table.Get<InteractionPlace>().WorldInteractionCenter);
+        run.RunUntil(() => table.Get<Table>().State == TableState.OrderCompleted, maxFrames: 900);
+
+        Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Espresso]);
+        Assert.All(members, m => Assert.True(m.Has<WalkingAway>()));
+        Assert.All(table.Get<Table>().CustomersSlots, s => Assert.Equal(TableSlotState.Free, s.State));
+        int multiplier = economics.GetItemWalletMultiplier(ItemType.DollarCurrency);
+        int price = economics.ItemsCostsHash.GetValueOrDefault(ItemType.Espresso);
+        int expected = ((2 * price) + economics.OrderMoodTips[OrderMood.Happy]) / Math.Max(1, multiplier);
+        Assert.True(expected > 0);
+        run.Step(30);
+        Vector3 reward = table.Get<Table>().RewardTransform.Position;
+        int lying = 0;
+        foreach (Entity item in world.Filter<Inc<Item, ItemOnGround>>())
+        {
+            Vector3 at = item.Get<Item>().Transform.Position;
+            if (new Vector2(at.X - reward.X, at.Z - reward.Z).Length() < 1f)
+            {
+                lying++;
+            }
+        }
+
+        Assert.Equal(expected, lying);
+    }
+
+    [Fact]
+    public void A_bought_table_appears_and_is_still_there_after_a_restart()
+    {
+        using var first = new GameRun();
+        first.RunToLevel();
+        Entity table = TableEntity(first, "Table5");
+        Assert.False(table.Has<Active>());
+        HeroProvider heroProvider = first.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+        ItemsContainer hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity.Get<ItemsContainer>();
+        hero.CurrentItemsWallet[ItemType.DollarCurrency] = 100;
+        hero.ApprovedItemsWallet[ItemType.DollarCurrency] = 100;
+        first.PlaceHero(BuyPlace(first, "BuyTable5").Transform.Position);
+        first.RunUntil(() => table.Has<Active>(), maxFrames: 1200);
+        Assert.True(BuyPlace(first, "BuyTable1").SceneObject.ActiveInHierarchy);
+        first.PlaceHero(new Vector3(-2.75f, 0, -1f));
+        first.Step(30);
+        first.Quit();
+
+        using var second = new GameRun(dataDir: first.DataDir);
+        second.RunToLevel();
+        second.Step(2);
+        Entity restored = TableEntity(second, "Table5");
+        Assert.True(restored.Has<Active>());
+        Assert.True(restored.Get<Table>().Transform.SceneObject.ActiveInHierarchy);
+        Assert.False(BuyPlace(second, "BuyTable5").SceneObject.ActiveInHierarchy);
+        Assert.True(BuyPlace(second, "BuyTable1").SceneObject.ActiveInHierarchy);
+        Assert.False(TableEntity(second, "Table1").Has<Active>());
+    }
+
+    private static InteractionPlaceProvider BuyPlace(GameRun run, string name)
+        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
+
+    private static Entity TableEntity(GameRun run, string name)
+        => run.Runtime.Scenes.FindObjectsOfType<TableProvider>(includeInactive: true).Single(t => t.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
+}
