@@ -116,12 +116,6 @@ public sealed class GameplayEcsController : Component
         updateSystems.Init();
         fixedUpdateSystems.Init();
 
-        // The narrative starts play once it exists; until then a level plays from its first frame.
-        if (systemsList.MissingEntries.Contains("NarrativeSystem"))
-        {
-            world.NewEntity().Replace(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.MainGameplay });
-        }
-
         isInitied = true;
         Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
     }
@@ -181,6 +175,7 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, animationService);
         InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<RateUsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));

@@ -1,5 +1,7 @@
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
+using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Services;
@@ -195,12 +197,14 @@ public sealed class GameplayStateSystems
         [nameof(SaveAndLoadProgressSystem)] = static () => new SaveAndLoadProgressSystem(),
         [nameof(StartCurrencySystem)] = static () => new StartCurrencySystem(),
         [nameof(AutoSaveProgressSystem)] = static () => new AutoSaveProgressSystem(),
+        [nameof(NarrativeSystem)] = static () => new NarrativeSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
     private static readonly Dictionary<string, Action<EcsSystems>> removals = new(StringComparer.Ordinal)
     {
         [nameof(ShowJoystickUiRequest)] = static s => s.OneFrame<ShowJoystickUiRequest>(),
+        [nameof(GoToNextLevelRequest)] = static s => s.OneFrame<GoToNextLevelRequest>(),
         [nameof(ChangeCameraTargetRequest)] = static s => s.OneFrame<ChangeCameraTargetRequest>(),
         [nameof(InteractionStartedEvent)] = static s => s.OneFrame<InteractionStartedEvent>(),
         [nameof(ChangeAnimationRequest)] = static s => s.OneFrame<ChangeAnimationRequest>(),
@@ -209,6 +213,7 @@ public sealed class GameplayStateSystems
         [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
         [nameof(NoItemsReceivedEvent)] = static s => s.OneFrame<NoItemsReceivedEvent>(),
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
+        [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
         [nameof(BoughtEvent)] = static s => s.OneFrame<BoughtEvent>(),
         [nameof(VisualOpenRequest)] = static s => s.OneFrame<VisualOpenRequest>(),
         [nameof(MiniAnnouncerCreateRequest)] = static s => s.OneFrame<MiniAnnouncerCreateRequest>(),

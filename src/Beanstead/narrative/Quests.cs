@@ -1,0 +1,101 @@
+using System.Numerics;
+using Beanstead.Items;
+using Beanstead.Progression;
+using Engine.Scenes;
+using Engine.UI;
+using Library.Binding;
+
+namespace Beanstead.Narrative;
+
+/// <summary>A goal on the HUD. It becomes active when its trigger holds and completes when its counts meet.</summary>
+public abstract class Quest : Component
+{
+    public QuestId Id;
+
+    public string HudText = "";
+
+    public Sprite? IconSprite;
+
+    /// <summary>The first trigger on or below the quest; a quest without one never activates.</summary>
+    public NarrativeTrigger? Trigger { get; private set; }
+
+    public void Collect() => Trigger = SceneObject.GetComponentInChildren<NarrativeTrigger>(includeInactive: true);
+}
+
+/// <summary>Items the hero picks up.</summary>
+public sealed class CollectItemsQuest : Quest
+{
+    /// <summary><see cref="ItemType.Any"/> counts every type.</summary>
+    public ItemType ItemType;
+    public int TargetCount;
+}
+
+/// <summary>Orders finished by customers.</summary>
+public sealed class CompleteOrdersQuest : Quest
+{
+    /// <summary><see cref="ItemType.Any"/> counts every order.</summary>
+    public ItemType ItemType;
+    public int TargetCount;
+}
+
+/// <summary>Items put into one container.</summary>
+public sealed class FillItemsContainerQuest : Quest
+{
+    public EcsEntityGameObject? ItemsContainerEntityGameObject;
+    public int ItemsCount;
+}
+
+/// <summary>An object shown (or hidden).</summary>
+public sealed class OpenOpenableQuest : Quest
+{
+    public EcsEntityGameObject? OpenableEntityGameObject;
+    public bool IsOpen;
+}
+
+public sealed class GoToNextLevelQuest : Quest
+{
+}
+
+/// <summary>Upgrades bought.</summary>
+public sealed class BuyUpgradeQuest : Quest
+{
+    public UpgradeSourceType UpgradeSourceType;
+    public int UpgradeCount;
+}
+
+/// <summary>Never completes.</summary>
+public sealed class DummyQuest : Quest
+{
+}
+
+/// <summary>Guidance while the player learns a step: a hint on the HUD, an arrow at the hero and a marker on the target.</summary>
+public abstract class Tutorial : Component
+{
+    public TutorialId Id;
+
+    /// <summary>Where the arrow is attached, normally the hero; none for no arrow.</summary>
+    public Transform? SourceTransform;
+
+    /// <summary>None for no marker.</summary>
+    public Transform? TargetTransform;
+
+    public Vector3 TargetPositionOffset;
+
+    /// <summary>Not recorded as completed: it starts again whenever its triggers hold.</summary>
+    public bool IsRepeatable;
+
+    public float DelayShowNavigation;
+
+    public string TutorialHint = "";
+
+    /// <summary>Every trigger on or below the tutorial; all must hold to start.</summary>
+    public NarrativeTrigger[] StartTriggers { get; private set; } = [];
+
+    public virtual bool IsTutorialComplete => false;
+
+    public virtual void Init()
+    {
+    }
+
+    public void Collect() => StartTriggers = NarrativeData.Below<NarrativeTrigger>(SceneObject);
+}
