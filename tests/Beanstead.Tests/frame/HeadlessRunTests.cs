@@ -26,8 +26,12 @@ public sealed class HeadlessRunTests
                 "Pools Inited",
                 "Entities Registered. Total: 15",
                 "Gameplay world of Lev01 is ready",
-                "Game state changed to Gameplay",
                 "Save file written successfully",
+                "Gameplay state changed to MainGameplay",
+                "Game state changed to Gameplay",
+
+                // The level's intro waits for a tap on its first line; nothing is saved while it runs.
+                "Gameplay state changed to NarrativeSequence",
                 "Settings file written successfully",
                 "Destroy Pools [Do nothing for now]",
                 "Gameplay world of Lev01 is torn down",
