@@ -60,6 +60,7 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
     private readonly EcsPool<DestroyRequest> destroyPool = null!;
     private readonly EcsPool<Active> activePool = null!;
     private readonly EcsPool<Sellable> sellablePool = null!;
+    private readonly EcsPool<BoughtEvent> boughtPool = null!;
     private readonly EcsPool<ItemsContainer> containerPool = null!;
     private readonly EcsPool<ItemsStorage> storagePool = null!;
     private readonly EcsPool<ItemsContainerChangedEvent> containerChangedPool = null!;
@@ -77,6 +78,7 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
     private Entity narrativeEntity;
     private float timeSinceStart;
     private bool isDialogueFallbackReported;
+    private bool isBroken;
 
     /// <summary>The narrative's own entity.</summary>
     public Entity NarrativeEntity => narrativeEntity;
@@ -108,21 +110,32 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
 
         progress.CurrentActionIndex = -1;
         progress.CurrentActionState = NarrativeActionState.NotActive;
-        if (data != null)
+        try
         {
-            IndexQuests(data, progress);
-            IndexGifts(data, progress);
-            if (staticData?.IsSandbox == true)
+            if (data != null)
             {
-                ApplyAllObjectSwitches(data);
-            }
-            else
-            {
-                ReapplyLocks(data, progress);
+                IndexQuests(data, progress);
+                IndexGifts(data, progress);
+                if (staticData?.IsSandbox == true)
+                {
+                    ApplyAllObjectSwitches(data);
+                }
+                else
+                {
+                    ReapplyLocks(data, progress);
+                }
             }
         }
-
-        changeStatePool.Get(world.NewEntity()).NextGameplayState = GameplayState.MainGameplay;
+        catch
+        {
+            // A broken script stays idle; the level still plays.
+            isBroken = true;
+            throw;
+        }
+        finally
+        {
+            changeStatePool.Get(world.NewEntity()).NextGameplayState = GameplayState.MainGameplay;
+        }
     }
 
     public void Destroy()
@@ -141,7 +154,7 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
             boughtSellables.Add(entity);
         }
 
-        if (staticData?.IsSandbox == true)
+        if (staticData?.IsSandbox == true || isBroken)
         {
             return;
         }
@@ -217,7 +230,8 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
             return false;
         }
 
-        return boughtSellables.Contains(entity) || (sellablePool.Has(entity) && sellablePool.Get(entity).State == SellableState.Bought);
+        return boughtPool.Has(entity) || boughtSellables.Contains(entity)
+            || (sellablePool.Has(entity) && sellablePool.Get(entity).State == SellableState.Bought);
     }
 
     private bool TryGetHero(out Entity hero)
