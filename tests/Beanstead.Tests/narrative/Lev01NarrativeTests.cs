@@ -1,0 +1,74 @@
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Narrative;
+using Beanstead.Tests.Frame;
+using Beanstead.Ui;
+using Engine.Scenes;
+using Library;
+
+namespace Beanstead.Tests.Narrative;
+
+/// <summary>The real first level's script, played headless: the intro tour, its dialogue, and the doors opening.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class Lev01NarrativeTests
+{
+    [Fact]
+    public void The_intro_shows_the_sack_and_the_machine_speaks_its_lines_and_opens_the_doors()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
+        NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
+        Assert.True(run.Data.SaveData.IsCustomersLock);
+        Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+
+        run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.NarrativeSequence);
+        Assert.Equal(SequenceId.FirstOpen, Progress().ActiveSequence!.Id);
+        Assert.False(run.Data.RuntimeData.IsSaveProgressAvailable);
+
+        // The first line waits until the camera has reached the bean sack.
+        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.ShowingText, maxFrames: 600);
+        Assert.Equal("BeanSackPlace", CameraTarget(run)!.SceneObject.Name);
+        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.DialogBubble));
+        Assert.StartsWith("Welcome", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+
+        var lines = new List<string>();
+        run.RunUntil(
+            () => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen),
+            maxFrames: 1800,
+            eachFrame: () =>
+            {
+                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+                {
+                    if (lines.Count == 0 || lines[^1] != bubble.DialogueLabel.Text)
+                    {
+                        lines.Add(bubble.DialogueLabel.Text);
+                    }
+
+                    bubble.Tap();
+                }
+            });
+
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("machine", lines[1], StringComparison.Ordinal);
+        Assert.False(run.Data.SaveData.IsCustomersLock);
+        run.Step();
+        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
+        Assert.True(run.Data.RuntimeData.IsSaveProgressAvailable);
+        Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
+        Assert.Contains(QuestId.CompleteOrder, Progress().ActiveQuestsIds);
+
+        // A restart resumes after the intro: the doors stay open and it does not play again.
+        string dataDir = run.DataDir;
+        run.Quit();
+        using var again = new GameRun(dataDir: dataDir);
+        again.RunToLevel();
+        again.Step(240);
+        Assert.Equal(GameplayState.MainGameplay, again.Data.RuntimeData.GameplayState);
+        Assert.False(again.Data.SaveData.IsCustomersLock);
+        Assert.Equal([SequenceId.FirstOpen], again.Data.SaveData.NarrativeProgress.CompletedSequencesIds);
+    }
+
+    private static Transform? CameraTarget(GameRun run)
+        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<Library.Binding.EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>().TargetTransform;
+}
