@@ -58,6 +58,14 @@ public sealed class Lev01NarrativeTests
         Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
         Assert.Contains(QuestId.CompleteOrder, Progress().ActiveQuestsIds);
 
+        // The quest goes up on the HUD with its count.
+        run.Step(2);
+        QuestsHudElement quests = run.Runtime.Scenes.FindObjectOfType<QuestsHudElement>(includeInactive: true)!;
+        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.Quests));
+        QuestHudItem line = Assert.Single(quests.HudItems);
+        Assert.Equal("Serve 3 orders", line.TaskLabel!.Text);
+        Assert.Equal("0/3", line.ProgressLabel!.Text);
+
         // A restart resumes after the intro: the doors stay open and it does not play again.
         string dataDir = run.DataDir;
         run.Quit();
