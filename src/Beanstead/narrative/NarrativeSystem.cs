@@ -182,6 +182,7 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
 
         UpdateQuests(period, progress);
         UpdateGifts(period, progress);
+        UpdateTutorials(period, progress);
         UpdateWaitingActions(progress);
     }
 

@@ -99,3 +99,107 @@ public abstract class Tutorial : Component
 
     public void Collect() => StartTriggers = NarrativeData.Below<NarrativeTrigger>(SceneObject);
 }
+
+/// <summary>Done once the source stands within <see cref="CompleteDistance"/> of the target on the ground.</summary>
+public sealed class MoveTutorial : Tutorial
+{
+    public float CompleteDistance;
+
+    public override bool IsTutorialComplete
+    {
+        get
+        {
+            if (SourceTransform is not { IsAlive: true } source || TargetTransform is not { IsAlive: true } target)
+            {
+                return false;
+            }
+
+            Vector3 from = source.Position;
+            Vector3 to = target.Position;
+            from.Y = 0f;
+            to.Y = 0f;
+            return Vector3.Distance(from, to) <= CompleteDistance;
+        }
+    }
+}
+
+/// <summary>Done once a container holds enough landed items of one kind.</summary>
+public sealed class ItemsCollectedTutorial : Tutorial
+{
+    public EcsEntityGameObject? ItemsContainerEntity;
+    public ItemType CollectableItemType;
+    public int CollectableValue;
+    public int CollectedItemsCount;
+
+    public override bool IsTutorialComplete => CollectedItemsCount >= CollectableValue;
+
+    public override void Init()
+    {
+        Library.Ecs.Entity entity = ItemsContainerEntity?.Entity ?? Library.Ecs.Entity.Null;
+        CollectedItemsCount = entity.IsAlive && entity.Has<ItemsContainer>() ? entity.Get<ItemsContainer>().ApprovedItemsWallet[CollectableItemType] : 0;
+    }
+}
+
+/// <summary>Done once enough items of any kind have gone into a container while it runs.</summary>
+public sealed class FillContainerTutorial : Tutorial
+{
+    public EcsEntityGameObject? ItemsContainerEntity;
+    public int FillValue;
+    public int FillItemsCount;
+
+    public override bool IsTutorialComplete => FillItemsCount >= FillValue;
+}
+
+/// <summary>Done once the container has room again.</summary>
+public sealed class FullContainerTutorial : Tutorial
+{
+    public EcsEntityGameObject? ContainerEntityGameObject;
+
+    public override bool IsTutorialComplete
+    {
+        get
+        {
+            Library.Ecs.Entity entity = ContainerEntityGameObject?.Entity ?? Library.Ecs.Entity.Null;
+            return entity.IsAlive && entity.Has<ItemsContainer>() && !entity.Get<ItemsContainer>().StoredItemsWallet.IsFull;
+        }
+    }
+}
+
+/// <summary>Done once someone stands in the place.</summary>
+public sealed class InteractionTutorial : Tutorial
+{
+    public EcsEntityGameObject? InteractionPlaceEntityGameObject;
+
+    public override bool IsTutorialComplete
+    {
+        get
+        {
+            Library.Ecs.Entity entity = InteractionPlaceEntityGameObject?.Entity ?? Library.Ecs.Entity.Null;
+            return entity.IsAlive && entity.Has<Hero.InteractionPlace>() && entity.Get<Hero.InteractionPlace>().InteractionEntities is { Count: > 0 };
+        }
+    }
+}
+
+/// <summary>Done once the object is shown in the level.</summary>
+public sealed class OpenableTutorial : Tutorial
+{
+    public EcsEntityGameObject? OpenableEntityGameObject;
+
+    public override bool IsTutorialComplete
+    {
+        get
+        {
+            Library.Ecs.Entity entity = OpenableEntityGameObject?.Entity ?? Library.Ecs.Entity.Null;
+            return entity.IsAlive && entity.Has<Openable>() && entity.Get<Openable>().IsOpened;
+        }
+    }
+}
+
+/// <summary>Done once the quest is completed.</summary>
+public sealed class QuestCompleteTutorial : Tutorial
+{
+    public QuestId QuestId;
+    public bool IsQuestComplete;
+
+    public override bool IsTutorialComplete => IsQuestComplete;
+}
