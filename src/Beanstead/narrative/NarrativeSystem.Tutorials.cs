@@ -172,9 +172,7 @@ public sealed partial class NarrativeSystem
 
         if (tutorial.SourceTransform is { IsAlive: true } source)
         {
-            EcsEntityGameObject arrow = factory.Produce(TutorialNavigationPointerId, Vector3.Zero);
-            arrow.Transform.SetParent(source, keepWorldPose: false);
-            arrow.Transform.LocalPosition = Vector3.Zero;
+            EcsEntityGameObject arrow = factory.Produce(TutorialNavigationPointerId, source, Vector3.Zero);
             if (navigationPointerPool.Has(arrow.Entity))
             {
                 navigationPointerPool.Get(arrow.Entity).TargetTransform = tutorial.TargetTransform;

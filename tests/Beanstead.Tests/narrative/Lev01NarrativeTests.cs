@@ -66,6 +66,15 @@ public sealed class Lev01NarrativeTests
         Assert.Equal("Serve 3 orders", line.TaskLabel!.Text);
         Assert.Equal("0/3", line.ProgressLabel!.Text);
 
+        // Then the tutorials lead from the sack to the machine, with the hint, the arrow and the marker.
+        Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
+        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.TutorialHint));
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<TargetPointerProvider>());
+        run.PlaceHero(new System.Numerics.Vector3(-6.5f, 0, 2.2f));
+        run.RunUntil(() => Progress().ActiveTutorial?.Id == TutorialId.PutCoffeeBean, maxFrames: 120);
+        Assert.Equal([TutorialId.GetCoffeeBean], Progress().CompletedTutorialsIds);
+
         // A restart resumes after the intro: the doors stay open and it does not play again.
         string dataDir = run.DataDir;
         run.Quit();
