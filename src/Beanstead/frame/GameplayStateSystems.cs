@@ -213,6 +213,7 @@ public sealed class GameplayStateSystems
         [nameof(ItemsContainerLimitChangedEvent)] = static s => s.OneFrame<ItemsContainerLimitChangedEvent>(),
         [nameof(NoItemsReceivedEvent)] = static s => s.OneFrame<NoItemsReceivedEvent>(),
         [nameof(NotEnoughItemsEvent)] = static s => s.OneFrame<NotEnoughItemsEvent>(),
+        [nameof(UpUpgradeObjectEvent)] = static s => s.OneFrame<UpUpgradeObjectEvent>(),
         [nameof(OrderCompletedEvent)] = static s => s.OneFrame<OrderCompletedEvent>(),
         [nameof(BoughtEvent)] = static s => s.OneFrame<BoughtEvent>(),
         [nameof(VisualOpenRequest)] = static s => s.OneFrame<VisualOpenRequest>(),

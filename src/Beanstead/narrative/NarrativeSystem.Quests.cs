@@ -8,6 +8,8 @@ namespace Beanstead.Narrative;
 
 public sealed partial class NarrativeSystem
 {
+    private readonly EcsFilter<Inc<Progression.UpgradeObject, Progression.UpUpgradeObjectEvent>> upgradesBought = null!;
+    private readonly EcsPool<Progression.UpgradeObject> upgradeObjectPool = null!;
     private readonly Dictionary<string, object> questDoneParameters = new(StringComparer.Ordinal);
     private Comparison<Quest>? questOrder;
 
@@ -146,6 +148,7 @@ public sealed partial class NarrativeSystem
                 break;
             case BuyUpgradeQuest upgrade:
                 record.TotalCount = upgrade.UpgradeCount;
+                record.CurrentCount = Math.Min(record.CurrentCount + UpgradesBought(upgrade.UpgradeSourceType), record.TotalCount);
                 break;
             case DummyQuest:
                 record.CurrentCount = 0;
@@ -154,6 +157,21 @@ public sealed partial class NarrativeSystem
             default:
                 throw new InvalidOperationException("Unsupported quest type");
         }
+    }
+
+    // Levels bought this frame, of one kind of upgradable (any kind for None).
+    private int UpgradesBought(Progression.UpgradeSourceType sourceType)
+    {
+        int count = 0;
+        foreach (Entity entity in upgradesBought)
+        {
+            if (sourceType == Progression.UpgradeSourceType.None || upgradeObjectPool.Get(entity).UpgradeSourceType == sourceType)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private bool OrderHas(Entity orderOwner, ItemType type)

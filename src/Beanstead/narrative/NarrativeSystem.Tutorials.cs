@@ -130,6 +130,9 @@ public sealed partial class NarrativeSystem
                 }
 
                 break;
+            case BuyUpgradeTutorial upgrade:
+                upgrade.CurrentUpgradesCount += UpgradesBought(Progression.UpgradeSourceType.None);
+                break;
             case QuestCompleteTutorial questComplete:
                 questComplete.IsQuestComplete = progress.CompletedQuestsIds.Contains(questComplete.QuestId);
                 break;

@@ -203,3 +203,32 @@ public sealed class QuestCompleteTutorial : Tutorial
 
     public override bool IsTutorialComplete => IsQuestComplete;
 }
+
+/// <summary>Done once an upgrade has been bought while it runs; its marker goes to the first spot whose object has no level yet.</summary>
+public sealed class BuyUpgradeTutorial : Tutorial
+{
+    public List<EcsEntityGameObject> UpgradePlaceEntityGameObjects = [];
+    public int CurrentUpgradesCount;
+
+    public override bool IsTutorialComplete => CurrentUpgradesCount > 0;
+
+    public override void Init()
+    {
+        foreach (EcsEntityGameObject place in UpgradePlaceEntityGameObjects ?? [])
+        {
+            Library.Ecs.Entity entity = place?.Entity ?? Library.Ecs.Entity.Null;
+            if (!entity.IsAlive || !entity.Has<UpgradePlace>())
+            {
+                continue;
+            }
+
+            // A spot whose link was left empty is passed over.
+            Library.Ecs.Entity linked = entity.Get<UpgradePlace>().LinkedUpgradeObjectEntity;
+            if (linked.IsAlive && linked.Has<UpgradeObject>() && linked.Get<UpgradeObject>().UpgradeLevel <= 0)
+            {
+                TargetTransform = entity.Get<UpgradePlace>().Transform ?? place!.Transform;
+                return;
+            }
+        }
+    }
+}

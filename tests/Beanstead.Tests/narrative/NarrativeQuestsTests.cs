@@ -131,6 +131,27 @@ public sealed class NarrativeQuestsTests
         Assert.Equal([SequenceId.BuyTable], world.Progress.CompletedSequencesIds);
     }
 
+    [Fact]
+    public void An_upgrade_quest_counts_the_levels_bought_of_its_kind()
+    {
+        var world = new NarrativeWorld();
+        world.Quest<BuyUpgradeQuest>(world.Period(PeriodId.Level1), QuestId.BuyCafe, world.Part<NoActiveCustomersTrigger>(), q => (q.UpgradeSourceType, q.UpgradeCount) = (Beanstead.Progression.UpgradeSourceType.Hero, 2));
+        Entity hero = world.World.NewEntity();
+        hero.Replace(new Beanstead.Progression.UpgradeObject { UpgradeSourceType = Beanstead.Progression.UpgradeSourceType.Hero });
+        Entity machine = world.World.NewEntity();
+        machine.Replace(new Beanstead.Progression.UpgradeObject { UpgradeSourceType = Beanstead.Progression.UpgradeSourceType.Factory });
+        world.Start();
+        world.Step();
+
+        machine.Replace(new Beanstead.Progression.UpUpgradeObjectEvent());
+        hero.Replace(new Beanstead.Progression.UpUpgradeObjectEvent());
+        world.Step();
+        Assert.Equal(1, world.Progress.ActiveQuestsProgressData[QuestId.BuyCafe].CurrentCount);
+        hero.Replace(new Beanstead.Progression.UpUpgradeObjectEvent());
+        world.Step(2);
+        Assert.Equal([QuestId.BuyCafe], world.Progress.CompletedQuestsIds);
+    }
+
     private static void Complete(NarrativeWorld world, Entity owner)
         => world.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar });
 

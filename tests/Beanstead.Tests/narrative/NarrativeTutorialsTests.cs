@@ -73,6 +73,32 @@ public sealed class NarrativeTutorialsTests
         Assert.Equal([TutorialId.PutCoffeeBean], world.Progress.CompletedTutorialsIds);
     }
 
+    [Fact]
+    public void An_upgrade_tutorial_points_at_the_first_spot_with_an_unbought_object_past_empty_links_and_ends_on_a_purchase()
+    {
+        var world = new NarrativeWorld();
+        SceneObject day = world.Period(PeriodId.Level1);
+        EcsEntityGameObject empty = world.Bound(out Entity emptyEntity, "Empty spot");
+        emptyEntity.Replace(new Beanstead.Progression.UpgradePlace { Transform = empty.Transform });
+        EcsEntityGameObject bought = world.Bound(out Entity boughtEntity, "Bought spot");
+        Entity boughtObject = world.World.NewEntity();
+        boughtObject.Replace(new Beanstead.Progression.UpgradeObject { UpgradeLevel = 2 });
+        boughtEntity.Replace(new Beanstead.Progression.UpgradePlace { Transform = bought.Transform, LinkedUpgradeObjectEntity = boughtObject });
+        EcsEntityGameObject fresh = world.Bound(out Entity freshEntity, "Fresh spot");
+        Entity freshObject = world.World.NewEntity();
+        freshObject.Replace(new Beanstead.Progression.UpgradeObject());
+        freshEntity.Replace(new Beanstead.Progression.UpgradePlace { Transform = fresh.Transform, LinkedUpgradeObjectEntity = freshObject });
+        BuyUpgradeTutorial tutorial = world.Runtime.CreateObject("Tutorial", day.Transform).AddComponent<BuyUpgradeTutorial>();
+        (tutorial.Id, tutorial.UpgradePlaceEntityGameObjects) = (TutorialId.BuyWaiterTutorial, [empty, bought, fresh]);
+        world.Start();
+
+        world.Step();
+        Assert.Same(fresh.Transform, tutorial.TargetTransform);
+        freshObject.Replace(new Beanstead.Progression.UpUpgradeObjectEvent());
+        world.Step();
+        Assert.Equal([TutorialId.BuyWaiterTutorial], world.Progress.CompletedTutorialsIds);
+    }
+
     private static void Changed(NarrativeWorld world, Entity container, ItemType type, int delta)
         => world.World.NewEntity().Replace(new ItemsContainerChangedEvent { ContainerEntity = container, ItemType = type, DeltaItemCount = delta });
 }

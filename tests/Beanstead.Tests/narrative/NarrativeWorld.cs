@@ -151,7 +151,7 @@ public sealed class NarrativeWorld
         GameplaySceneData sceneData = Runtime.CreateObject("Gameplay", scene).AddComponent<GameplaySceneData>();
         sceneData.FindObjectsOnScene();
         Systems = new EcsSystems(World, "Update");
-        Systems.Add(System).Add(Probe).OneFrame<OrderCompletedEvent>().OneFrame<ItemsContainerChangedEvent>()
+        Systems.Add(System).Add(Probe).OneFrame<OrderCompletedEvent>().OneFrame<ItemsContainerChangedEvent>().OneFrame<Beanstead.Progression.UpUpgradeObjectEvent>()
             .Add(new ChangeGameplayStateSystem()).OneFrame<ChangeGameplayStateEvent>();
         Systems.Inject(Runtime).Inject(RuntimeData).Inject(SaveData).Inject(StaticData).Inject(sceneData);
         foreach (object value in injected)
