@@ -176,6 +176,7 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<RateUsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<LocalizationService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));

@@ -198,6 +198,7 @@ public sealed class GameplayStateSystems
         [nameof(StartCurrencySystem)] = static () => new StartCurrencySystem(),
         [nameof(AutoSaveProgressSystem)] = static () => new AutoSaveProgressSystem(),
         [nameof(NarrativeSystem)] = static () => new NarrativeSystem(),
+        [nameof(HintsSystem)] = static () => new HintsSystem(),
     };
 
     // The one-frame components that exist so far, likewise.
