@@ -73,9 +73,8 @@ public sealed partial class NarrativeSystem
                 RequestSave();
                 return true;
             case RateUsAction:
-                if (rateUsService is { IsRateUsAvailable: true } && uiService != null)
+                if (rateUsService is { IsRateUsAvailable: true } && TryShowScreen(UiScreenType.RateUs))
                 {
-                    uiService.ChangeActiveScreen(UiScreenType.RateUs);
                     waitingForScreenPool.Replace(narrativeEntity, new WaitingForScreenHideData { ScreenType = UiScreenType.RateUs });
                     return false;
                 }
@@ -112,12 +111,11 @@ public sealed partial class NarrativeSystem
     private bool BeginGift(NarrativeProgress progress)
     {
         // Without a gift being counted there is nothing to hand out.
-        if (progress.ActiveGift == null || uiService == null)
+        if (progress.ActiveGift == null || !TryShowScreen(UiScreenType.DayCompleted))
         {
             return true;
         }
 
-        uiService.ChangeActiveScreen(UiScreenType.DayCompleted);
         waitingForScreenPool.Replace(narrativeEntity, new WaitingForScreenHideData { ScreenType = UiScreenType.DayCompleted });
         return false;
     }
@@ -131,12 +129,33 @@ public sealed partial class NarrativeSystem
 
         if (transition.NeedShow)
         {
-            uiService.ChangeActiveScreen(transition.ScreenType);
+            TryShowScreen(transition.ScreenType);
         }
         else if (uiService.CurrentScreenType == transition.ScreenType)
         {
             uiService.HideActiveScreen();
         }
+    }
+
+    // A screen the game does not have would leave its action waiting for ever.
+    private bool TryShowScreen(UiScreenType type)
+    {
+        if (uiService == null)
+        {
+            return false;
+        }
+
+        foreach (UiScreen screen in uiService.Screens)
+        {
+            if (screen.ScreenType == type)
+            {
+                uiService.ChangeActiveScreen(type);
+                return true;
+            }
+        }
+
+        Log.Warning("There is no screen of type {0}; the narrative goes on without it", type);
+        return false;
     }
 
     private void SwitchActivity(Entity entity, bool isActive)

@@ -68,17 +68,7 @@ public sealed partial class NarrativeSystem
 
             if (tutorial.DelayShowNavigation > 0f)
             {
-                delayedActionPool.Get(world.NewEntity()) = new DelayedAction
-                {
-                    Delay = tutorial.DelayShowNavigation,
-                    ActionToExecute = () =>
-                    {
-                        if (ReferenceEquals(Progress.ActiveTutorial, tutorial) && !tutorial.IsTutorialComplete)
-                        {
-                            CreateNavigation(tutorial);
-                        }
-                    },
-                };
+                CreateNavigationLater(tutorial);
             }
             else
             {
@@ -87,6 +77,22 @@ public sealed partial class NarrativeSystem
 
             return;
         }
+    }
+
+    // Apart, so the closure is made only for a delayed navigation, not on every pass over the tutorials.
+    private void CreateNavigationLater(Tutorial tutorial)
+    {
+        delayedActionPool.Get(world.NewEntity()) = new DelayedAction
+        {
+            Delay = tutorial.DelayShowNavigation,
+            ActionToExecute = () =>
+            {
+                if (ReferenceEquals(Progress.ActiveTutorial, tutorial) && !tutorial.IsTutorialComplete)
+                {
+                    CreateNavigation(tutorial);
+                }
+            },
+        };
     }
 
     private bool AllHold(NarrativePeriod period, NarrativeTrigger[] triggers)

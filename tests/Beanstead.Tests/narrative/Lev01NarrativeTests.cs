@@ -86,6 +86,35 @@ public sealed class Lev01NarrativeTests
         Assert.Equal([SequenceId.FirstOpen], again.Data.SaveData.NarrativeProgress.CompletedSequencesIds);
     }
 
+    [Fact]
+    public void Steady_frames_with_a_line_on_screen_and_later_with_a_quest_and_a_tutorial_running_allocate_nothing()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
+        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 900);
+        run.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        run.RunUntil(
+            () => run.Data.SaveData.NarrativeProgress.ActiveTutorial != null,
+            maxFrames: 1800,
+            eachFrame: () =>
+            {
+                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+                {
+                    bubble.Tap();
+                }
+            });
+        run.Step(60);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(run.Data.SaveData.NarrativeProgress.ActiveQuests);
+    }
+
     private static Transform? CameraTarget(GameRun run)
         => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<Library.Binding.EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>().TargetTransform;
 }
