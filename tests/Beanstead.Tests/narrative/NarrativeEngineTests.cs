@@ -251,6 +251,40 @@ public sealed class NarrativeEngineTests
     }
 
     [Fact]
+    public void A_start_turns_saving_back_on_after_a_sequence_cut_short_in_the_previous_level()
+    {
+        var world = new NarrativeWorld();
+        world.RuntimeData.IsSaveProgressAvailable = false;
+        world.Start();
+        Assert.True(world.RuntimeData.IsSaveProgressAvailable);
+    }
+
+    [Fact]
+    public void A_sandbox_start_shows_and_hides_every_switched_object_at_once_and_plays_no_sequence()
+    {
+        var world = new NarrativeWorld();
+        world.StaticData.IsSandbox = true;
+        EcsEntityGameObject shown = world.Bound(out Entity shownEntity);
+        EcsEntityGameObject hidden = world.Bound(out Entity hiddenEntity);
+        SceneObjectPeriod(world, out Engine.Scenes.SceneObject day);
+        world.Sequence(
+            day,
+            SequenceId.FirstOpen,
+            null,
+            world.Part<SwitchObjectActivityAction>(a => (a.EntityGameObject, a.IsActive) = (shown, true)),
+            world.Part<SwitchObjectActivityAction>(a => (a.EntityGameObject, a.IsActive) = (hidden, false)),
+            world.Part<SwitchOrderPlaceAction>(a => a.IsOpen = true));
+        world.Start();
+
+        Assert.True(shownEntity.Has<ActivateGameObjectRequest>());
+        Assert.True(hiddenEntity.Has<DeactivateGameObjectRequest>());
+        world.Step(5);
+        Assert.Null(world.Progress.ActiveSequence);
+        Assert.True(world.SaveData.IsCustomersLock);
+        Assert.Equal(GameplayState.MainGameplay, world.RuntimeData.GameplayState);
+    }
+
+    [Fact]
     public void A_sequence_with_a_gift_but_no_quest_completed_trigger_stops_the_start_with_its_name()
     {
         var world = new NarrativeWorld();
