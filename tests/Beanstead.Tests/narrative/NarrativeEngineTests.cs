@@ -251,6 +251,42 @@ public sealed class NarrativeEngineTests
     }
 
     [Fact]
+    public void No_sequence_starts_while_a_screen_is_open_but_a_running_one_goes_on_behind_the_screen_it_opened()
+    {
+        var world = new NarrativeWorld();
+        Beanstead.Ui.UiService ui = world.Runtime.CreateObject("Ui").AddComponent<Beanstead.Ui.UiService>();
+        Beanstead.Tests.Ui.FakeScreen settings = world.Runtime.CreateObject("Settings").AddComponent<Beanstead.Tests.Ui.FakeScreen>();
+        ui.Screens.Add(settings);
+        ui.Init();
+        SceneObjectPeriod(world, out Engine.Scenes.SceneObject day);
+        world.Sequence(
+            day,
+            SequenceId.FirstOpen,
+            null,
+            world.Part<TransitionScreenAction>(a => (a.ScreenType, a.NeedShow) = (Beanstead.Ui.UiScreenType.Settings, true)),
+            world.Part<SwitchOrderPlaceAction>(a => a.IsOpen = true),
+            world.Part<TransitionScreenAction>(a => (a.ScreenType, a.NeedShow) = (Beanstead.Ui.UiScreenType.Settings, false)));
+        world.Sequence(day, SequenceId.SecondOpen, null, world.Part<SwitchUiPanelAction>(a => a.IsActive = false));
+        world.Start(ui);
+
+        ui.ChangeActiveScreen(Beanstead.Ui.UiScreenType.Settings);
+        ui.ProcessScreens(1f);
+        world.Step(3);
+        Assert.Null(world.Progress.ActiveSequence);
+
+        ui.HideActiveScreen();
+        ui.ProcessScreens(1f);
+        world.Step();
+        Assert.Equal(Beanstead.Ui.UiScreenType.Settings, ui.CurrentScreenType);
+        world.Step(3);
+        Assert.False(world.SaveData.IsCustomersLock);
+        Assert.Equal(Beanstead.Ui.UiScreenType.None, ui.CurrentScreenType);
+        Assert.Equal([SequenceId.FirstOpen], world.Progress.CompletedSequencesIds);
+        world.Step(2);
+        Assert.Equal([SequenceId.FirstOpen, SequenceId.SecondOpen], world.Progress.CompletedSequencesIds);
+    }
+
+    [Fact]
     public void A_start_turns_saving_back_on_after_a_sequence_cut_short_in_the_previous_level()
     {
         var world = new NarrativeWorld();
