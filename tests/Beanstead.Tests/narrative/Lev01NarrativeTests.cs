@@ -87,6 +87,40 @@ public sealed class Lev01NarrativeTests
     }
 
     [Fact]
+    public void Three_served_orders_end_the_first_day_and_the_second_opens_with_its_own_line()
+    {
+        using var run = new GameRun();
+        GameplayEcsController level = run.RunToLevel();
+        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
+        NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
+        void TapThrough()
+        {
+            if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+            {
+                bubble.Tap();
+            }
+        }
+
+        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: TapThrough);
+        for (int i = 0; i < 3; i++)
+        {
+            level.World!.NewEntity().Replace(new Beanstead.Customers.OrderCompletedEvent { ZoneId = Beanstead.Customers.ZoneId.CoffeeBar });
+            run.Step();
+        }
+
+        run.RunUntil(() => Progress().CurrentNarrativePeriodId == PeriodId.Level2, maxFrames: 300);
+        Assert.Equal(1, run.Data.SaveData.DayIndex);
+        Assert.Equal(GameplayState.NarrativeSequence, run.Data.RuntimeData.GameplayState);
+        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 300);
+        Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: TapThrough);
+        run.Step();
+        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
+        Assert.False(run.Data.SaveData.IsCustomersLock);
+        Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.Quests));
+    }
+
+    [Fact]
     public void Steady_frames_with_a_line_on_screen_and_later_with_a_quest_and_a_tutorial_running_allocate_nothing()
     {
         using var run = new GameRun();
