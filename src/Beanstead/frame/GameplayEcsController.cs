@@ -1,6 +1,7 @@
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Beanstead.Ui;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
 using Library;
@@ -186,6 +187,7 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, sceneData.PoolCapacitiesProvider);
         InjectIfAny(systems, sceneData.LevelDataProvider?.LevelData);
         InjectIfAny(systems, entityGameObjectFactory);
+        InjectIfAny(systems, Runtime.TryGetModule<GameApplication>()?.Random);
         systems.Inject(this);
     }
 

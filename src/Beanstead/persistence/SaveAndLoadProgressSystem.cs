@@ -106,9 +106,10 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     }
 
     /// <summary>Rebuilds the level's records from the live world and writes the file; nothing during a sequence.</summary>
-    public void SaveProgress()
+    /// <param name="ignoreSaveProgressAvailability">Write even while a sequence holds saving back.</param>
+    public void SaveProgress(bool ignoreSaveProgressAvailability = false)
     {
-        if (saveData == null || (runtimeData != null && !runtimeData.IsSaveProgressAvailable))
+        if (saveData == null || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
         {
             return;
         }

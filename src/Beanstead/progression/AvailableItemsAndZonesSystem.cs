@@ -17,7 +17,8 @@ public sealed class AvailableItemsAndZonesSystem : IEcsInitSystem, IEcsRunSystem
     private readonly LevelData? levelData = null;
     private readonly EcsFilter<Inc<ItemsGenerator>> generators = null!;
     private readonly EcsFilter<Inc<ItemsFactory>> factories = null!;
-    private readonly EcsFilter<Inc<CoffeeBar>> coffeeBars = null!;
+    // A bar takes orders only once it is switched on.
+    private readonly EcsFilter<Inc<CoffeeBar, Active>> coffeeBars = null!;
     private readonly EcsFilter<Inc<Table>> tables = null!;
     private readonly EcsPool<ItemsGenerator> generatorPool = null!;
     private readonly EcsPool<ItemsFactory> factoryPool = null!;

@@ -65,10 +65,12 @@ public sealed class GameRun : IDisposable
         host.Step(host.FrameDelta);
         if (isSandbox)
         {
-            // Before the level loads: the flag is read when the level's world starts.
-            RunUntil(() => Service<GameDataProvider>.Get(true) is { HasStaticData: true });
+            // Before the level loads: the flag is read when the level's world starts. Without its script
+            // nothing would open the doors to customers, so they start open.
+            RunUntil(() => Service<GameDataProvider>.Get(true) is { HasStaticData: true, HasSaveData: true });
             Assert.Null(Runtime.Scenes.FindObjectOfType<GameplayEcsController>());
             Data.StaticData.IsSandbox = true;
+            Data.SaveData.IsCustomersLock = false;
         }
     }
 

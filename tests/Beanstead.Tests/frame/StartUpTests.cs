@@ -147,25 +147,23 @@ public sealed class StartUpTests
         => Assert.Equal(expected, GameplayController.WrapLevelIndex(levelIndex, levelsCount));
 
     [Fact]
-    public void The_next_level_is_switched_to_behind_the_fade_with_the_callback_before_the_old_world_goes_and_starts_afresh()
+    public void A_finished_level_switches_to_the_next_behind_the_fade_resetting_before_the_old_world_goes_and_starts_afresh()
     {
         using var run = new GameRun();
         GameplayEcsController first = run.RunToLevel();
         FadeTransition fade = run.GameController.FadeTransition!;
         Image fadeImage = fade.SceneObject.GetComponentInChildren<Image>(includeInactive: true)!;
         var events = new List<string>();
-        first.SceneObject.Scene!.Runtime.Scenes.SceneUnloaded += s => events.Add("unloaded " + s.Name);
+        Assert.True(run.Data.SaveData.IsStartCurrencyWasGiven);
+        first.SceneObject.Scene!.Runtime.Scenes.SceneUnloaded += s =>
+            events.Add($"unloaded {s.Name} at alpha {fadeImage.Alpha}, start cash to give {!run.Data.SaveData.IsStartCurrencyWasGiven}");
 
         run.Data.RuntimeData.GameplayState = GameplayState.LevelFinished;
-        run.GameController.ChangeGameState(new GameStateSwitch(GameState.Gameplay, true, () =>
-        {
-            events.Add($"callback at alpha {fadeImage.Alpha}, old world ready {first.IsInitied}");
-            run.Data.SaveData.LevelIndex = 0;
-        }));
         GameplayEcsController second = null!;
         run.RunUntil(() => (second = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!) is { IsInitied: true } && second != first);
 
-        Assert.Equal(["callback at alpha 1, old world ready True", "unloaded Lev01"], events);
+        Assert.Equal(["unloaded Lev01 at alpha 1, start cash to give True"], events);
+        Assert.Equal("Lev02", second.SceneObject.Scene!.Name);
         Assert.False(first.IsInitied);
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         Assert.Null(run.Runtime.Scenes.FindObjectOfType<TitleScreen>(includeInactive: true));
@@ -173,6 +171,7 @@ public sealed class StartUpTests
         Assert.True(fadeImage.Alpha > 0.5f, "the fade-out plays over the new level");
         run.RunUntil(() => !fade.GetComponent<Canvas>()!.Enabled, maxFrames: (int)(fade.Duration * 60) + 5);
         Assert.Equal(0f, fadeImage.Alpha);
+        Assert.Equal(0, run.GameController.QueuedCount);
     }
 
     private static void AssertInOrder(IEnumerable<string> expected, IEnumerable<string> actual)

@@ -27,6 +27,15 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+
+        // No customer comes in to take the drinks from the hero: they all go onto the counter. Whoever was already
+        // on the way in during the level's first frames is sent home.
+        run.Data.SaveData.IsCustomersLock = true;
+        foreach (Entity buyer in run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity.World!.Filter<Inc<Beanstead.Customers.CustomerInQueue>>())
+        {
+            buyer.Replace(new Beanstead.Customers.DestroyCustomerRequest());
+        }
+
         run.PlaceHero(TestStart);
         Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
         Entity tray = PlaceEntity(run, "EspressoTrayPlace");
@@ -180,13 +189,33 @@ public sealed class SandboxItemsLoopTests
         run.RunUntil(() => machine.Get<ItemsFactory>().State == ItemsFactoryState.Producing, maxFrames: 600);
         run.Step(20);
 
-        // Within one production: the hero stands at the machine, the beans have landed, nothing is made.
+        // Within one production: the hero stands at the machine, the beans have landed, nothing is made; customers
+        // stroll along the street and one waits at the bar under its order bubble.
+        EcsWorld world = machine.World!;
+        run.RunUntil(() => world.Filter<Inc<Beanstead.Customers.OrderUiPanel>>().Count > 0, maxFrames: 900);
+        run.Step(2);
+        List<Vector3> strollersBefore = CustomerPositions(world);
         long before = GC.GetAllocatedBytesForCurrentThread();
         run.Step(30);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        List<Vector3> strollersAfter = CustomerPositions(world);
 
         Assert.Equal(ItemsFactoryState.Producing, machine.Get<ItemsFactory>().State);
         Assert.Equal(0, allocated);
+        Assert.Equal(strollersBefore.Count, strollersAfter.Count);
+        Assert.Contains(strollersBefore.Zip(strollersAfter), p => Vector3.Distance(p.First, p.Second) > 0.5f);
+        Assert.NotEqual(0, world.Filter<Inc<Beanstead.Customers.OrderUiPanel>>().Count);
+    }
+
+    private static List<Vector3> CustomerPositions(EcsWorld world)
+    {
+        var positions = new List<Vector3>();
+        foreach (Entity e in world.Filter<Inc<Beanstead.Customers.Customer>>())
+        {
+            positions.Add(e.Get<Beanstead.Customers.Customer>().Transform.Position);
+        }
+
+        return positions;
     }
 
     private static List<Entity> LooseNotes(EcsWorld world)

@@ -135,7 +135,7 @@ public sealed class UnlockingTests
     }
 
     [Fact]
-    public void What_customers_may_order_follows_the_machines_that_are_switched_on_and_zones_exist_while_closed()
+    public void What_customers_may_order_follows_the_machines_that_are_switched_on_and_the_bar_takes_orders_only_while_switched_on()
     {
         var world = new UnlockWorld(new AvailableItemsAndZonesSystem());
         var levelData = new LevelData();
@@ -151,9 +151,10 @@ public sealed class UnlockingTests
 
         Assert.Equal([ItemType.CoffeeBean], world.RuntimeData.AllAvailableItems);
         Assert.Empty(world.RuntimeData.ItemsAvailableForCustomers);
-        Assert.Equal([ZoneId.CoffeeBar], world.RuntimeData.AvailableZones);
+        Assert.Empty(world.RuntimeData.AvailableZones);
 
         machine.Get<Openable>().IsOpened = true;
+        bar.Replace(new Active());
         world.New(new Table());
         world.Systems.Run();
 
@@ -162,7 +163,9 @@ public sealed class UnlockingTests
         Assert.Equal([ZoneId.CoffeeBar, ZoneId.Tables], world.RuntimeData.AvailableZones);
 
         machine.Get<Openable>().IsOpened = false;
+        bar.Remove<Active>();
         world.Systems.Run();
         Assert.Empty(world.RuntimeData.ItemsAvailableForCustomers);
+        Assert.Equal([ZoneId.Tables], world.RuntimeData.AvailableZones);
     }
 }

@@ -1,0 +1,7 @@
+using Library.Binding;
+
+namespace Beanstead.Items;
+
+public sealed class ItemsZoneLinkProvider : EcsComponentProvider<ItemsZoneLink>
+{
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Progression;
+using Beanstead.Tests.Frame;
+using Engine.Hosting;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Items;
+
+/// <summary>The real second level: the island bought, milk and beans become cappuccino for the serving counter.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class SandboxCappuccinoTests
+{
+    [Fact]
+    public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_serving_counter_takes()
+    {
+        using var run = new GameRun(new GameOptions { Level = 2 });
+        run.RunToLevel();
+        Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
+        Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
+        (Entity buy, Vector3 buyAt) = Place(run, "BuyCappuccinoPlace");
+        (Entity milk, Vector3 milkAt) = Place(run, "MilkFridgePlace");
+        (Entity machine, Vector3 machineAt) = Place(run, "CappuccinoMachinePlace");
+        (Entity tray, Vector3 trayAt) = Place(run, "CappuccinoTrayPlace");
+        (Entity serving, Vector3 servingAt) = Place(run, "ServingPlace");
+        (_, Vector3 beansAt) = Place(run, "BeanSackPlace");
+        run.Step(30);
+        Assert.False(milk.Get<Openable>().IsOpened);
+
+        int price = buy.Get<Sellable>().Price[ItemType.DollarCurrency];
+        ItemsContainer wallet = hero.Get<ItemsContainer>();
+        wallet.CurrentItemsWallet[ItemType.DollarCurrency] = price;
+        wallet.ApprovedItemsWallet[ItemType.DollarCurrency] = price;
+        run.PlaceHero(buyAt);
+        run.RunUntil(() => machine.Get<Openable>().IsOpened && milk.Get<Openable>().IsOpened && tray.Get<Openable>().IsOpened, maxFrames: 900);
+
+        // A few cartons of milk (the ones already flying land too), then beans to the top of the stack.
+        run.PlaceHero(milkAt);
+        run.RunUntil(() => Approved(hero, ItemType.Milk) >= 2, maxFrames: 600);
+        run.PlaceHero(servingAt + new Vector3(3, 0, -3));
+        run.Step(60);
+        run.PlaceHero(beansAt);
+        run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == hero.Get<ItemsStorage>().ItemsLimit, maxFrames: 600);
+        run.RunUntil(() => Approved(hero, ItemType.Milk) + Approved(hero, ItemType.CoffeeBean) == hero.Get<ItemsStorage>().ItemsLimit, maxFrames: 300);
+        Assert.InRange(Approved(hero, ItemType.CoffeeBean), 2, 4);
+        run.PlaceHero(machineAt);
+        run.RunUntil(() => Approved(tray, ItemType.Cappuccino) >= 2, maxFrames: 1800);
+
+        run.PlaceHero(trayAt);
+        run.RunUntil(() => Approved(hero, ItemType.Cappuccino) >= 2, maxFrames: 600);
+        run.PlaceHero(servingAt);
+        run.RunUntil(() => Approved(serving, ItemType.Cappuccino) >= 2, maxFrames: 600);
+        Assert.Equal(0, Approved(hero, ItemType.Cappuccino));
+    }
+
+    private static (Entity Entity, Vector3 Position) Place(GameRun run, string name)
+    {
+        InteractionPlaceProvider place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
+        return (place.GetComponent<EcsEntityGameObject>()!.Entity, place.Transform.Position);
+    }
+
+    private static int Approved(Entity entity, ItemType kind) => entity.Get<ItemsContainer>().ApprovedItemsWallet[kind];
+}
