@@ -102,6 +102,13 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
 
         NarrativeData? data = Data;
         NarrativeProgress progress = Progress;
+
+        // Only a script opens the doors to customers; a level without one plays as an open café.
+        if (data == null || !data.HasData())
+        {
+            saveData.IsCustomersLock = false;
+        }
+
         if (progress.CurrentNarrativePeriodId == PeriodId.None && data != null && data.HasData())
         {
             progress.CurrentNarrativePeriodId = data.Periods[0].Id;

@@ -125,13 +125,16 @@ public sealed class NarrativeEngineTests
     }
 
     [Fact]
-    public void A_level_without_a_script_or_with_an_unknown_saved_day_still_starts_play()
+    public void A_level_without_a_script_or_with_an_unknown_saved_day_still_starts_play_and_only_the_first_has_its_doors_opened()
     {
         var bare = new NarrativeWorld();
         bare.Start();
         bare.Step();
         Assert.Equal(GameplayState.MainGameplay, bare.RuntimeData.GameplayState);
         Assert.Equal(PeriodId.None, bare.Progress.CurrentNarrativePeriodId);
+
+        // Nothing would ever open its doors, so it opens with them open.
+        Assert.False(bare.SaveData.IsCustomersLock);
 
         var stale = new NarrativeWorld(saveData: new SaveData { NarrativeProgress = new NarrativeProgress { CurrentNarrativePeriodId = PeriodId.Level7 } });
         SceneObjectPeriod(stale, out Engine.Scenes.SceneObject day);
