@@ -22,9 +22,13 @@ public sealed class Lev01NarrativeTests
         Assert.True(run.Data.SaveData.IsCustomersLock);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
 
+        // Back from the next café the doors would be open: the intro closes them until it is done.
+        run.Data.SaveData.IsCustomersLock = false;
         run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.NarrativeSequence);
         Assert.Equal(SequenceId.FirstOpen, Progress().ActiveSequence!.Id);
         Assert.False(run.Data.RuntimeData.IsSaveProgressAvailable);
+        run.Step(2);
+        Assert.True(run.Data.SaveData.IsCustomersLock);
 
         // The first line waits until the camera has reached the bean sack.
         run.RunUntil(() => bubble.State == DialogBubbleHudElementState.ShowingText, maxFrames: 600);
