@@ -293,7 +293,6 @@ public sealed class CustomerDestroyZonesSystem : IEcsRunSystem
     private readonly EcsFilter<Inc<Customer, ItemsStorage>> customers = null!;
     private readonly EcsPool<CustomerDestroyZone> exitPool = null!;
     private readonly EcsPool<Customer> customerPool = null!;
-    private readonly EcsPool<Hero.Movable> movablePool = null!;
     private readonly EcsPool<DestroyCustomerRequest> destroyRequestPool = null!;
 
     public void Run()
@@ -301,12 +300,6 @@ public sealed class CustomerDestroyZonesSystem : IEcsRunSystem
         foreach (Entity customer in customers)
         {
             Customer data = customerPool.Get(customer);
-
-            // Walk and idle clips follow the agent's pace.
-            if (movablePool.Has(customer))
-            {
-                movablePool.Get(customer).ActualSpeed = data.NavMeshAgent.Velocity.Length();
-            }
 
             Vector3 position = data.Transform.Position;
             foreach (Entity exitEntity in exits)

@@ -1,3 +1,4 @@
+using Beanstead.Assistants;
 using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
@@ -191,6 +192,11 @@ public sealed class GameplayStateSystems
         [nameof(ItemsDeliverySystem)] = static () => new ItemsDeliverySystem(),
         [nameof(ItemWithPhysicsSystem)] = static () => new ItemWithPhysicsSystem(),
         [nameof(ItemsGroupSystem)] = static () => new ItemsGroupSystem(),
+        [nameof(WaitingForBuyAssistantSystem)] = static () => new WaitingForBuyAssistantSystem(),
+        [nameof(ItemsAssistantInitialSystem)] = static () => new ItemsAssistantInitialSystem(),
+        [nameof(ItemsDeliveryManAssistantSystem)] = static () => new ItemsDeliveryManAssistantSystem(),
+        [nameof(ItemsAssistantBarmanSystem)] = static () => new ItemsAssistantBarmanSystem(),
+        [nameof(BuyAssistantSystem)] = static () => new BuyAssistantSystem(),
         [nameof(LifetimeSystem)] = static () => new LifetimeSystem(),
         [nameof(GameObjectActivationSystem)] = static () => new GameObjectActivationSystem(),
         [nameof(TemporaryBlockedSystem)] = static () => new TemporaryBlockedSystem(),

@@ -1,0 +1,129 @@
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Persistence;
+using Beanstead.Progression;
+using Beanstead.Services;
+using Engine;
+using Library.Ecs;
+
+namespace Beanstead.Assistants;
+
+/// <summary>Keeps assistants nobody has hired yet at their posts, now and then making a gesture; hired ones start work.</summary>
+public sealed class WaitingForBuyAssistantSystem : IEcsInitSystem, IEcsRunSystem
+{
+    // Filled by injection.
+    private readonly StaticData staticData = null!;
+    private readonly EngineRuntime runtime = null!;
+    private readonly EcsFilter<Inc<Assistant>, Exc<Active>> notBoughtAssistantsFilter = null!;
+    private readonly EcsPool<Assistant> assistantPool = null!;
+    private readonly EcsPool<Bought> boughtPool = null!;
+    private readonly EcsPool<Active> activePool = null!;
+    private readonly EcsPool<UniqueAnimation> uniqueAnimationPool = null!;
+
+    public GameRandom Random { get; set; } = new();
+
+    public void Init()
+    {
+        foreach (Entity entity in notBoughtAssistantsFilter)
+        {
+            ref Assistant assistant = ref assistantPool.Get(entity);
+            assistant.StartPosition = assistant.Transform.Position;
+            if (boughtPool.Has(entity))
+            {
+                activePool.Get(entity);
+            }
+        }
+    }
+
+    public void Run()
+    {
+        float deltaTime = runtime.Time.DeltaTime;
+        List<int> gestures = staticData.HumanAnimationsData.OrderAnimationsHashes;
+        foreach (Entity entity in notBoughtAssistantsFilter)
+        {
+            if (boughtPool.Has(entity))
+            {
+                activePool.Get(entity);
+                uniqueAnimationPool.Remove(entity);
+                continue;
+            }
+
+            ref Assistant assistant = ref assistantPool.Get(entity);
+            assistant.NavMeshAgent.SetDestination(assistant.StartPosition);
+            if (uniqueAnimationPool.Has(entity))
+            {
+                continue;
+            }
+
+            assistant.CurrentTimeWithoutUniqueIdleAnimations += deltaTime;
+            if (assistant.CurrentTimeWithoutUniqueIdleAnimations < assistant.TimeBetweenUniqueIdleAnimations)
+            {
+                continue;
+            }
+
+            assistant.CurrentTimeWithoutUniqueIdleAnimations = 0f;
+            if (gestures.Count > 0)
+            {
+                uniqueAnimationPool.Replace(entity, new UniqueAnimation { AnimationHash = gestures[Random.Range(0, gestures.Count)], IsLoop = false });
+            }
+        }
+    }
+}
+
+/// <summary>Turns a purchase at an assistant's buy place into the hire of that assistant.</summary>
+public sealed class BuyAssistantSystem : IEcsInitSystem, IEcsRunSystem
+{
+    // Filled by injection; analytics and the save are absent in some test worlds.
+    private readonly GameAnalyticsService? analyticsService = null;
+    private readonly SaveData? saveData = null;
+    private readonly EcsFilter<Inc<BuyAssistant, AdsContainer>> buyAssistantFilter = null!;
+    private readonly EcsFilter<Inc<BuyAssistant, BoughtEvent>> assistantBoughtEventsFilter = null!;
+    private readonly EcsPool<BuyAssistant> buyAssistantPool = null!;
+    private readonly EcsPool<AdsContainer> adsContainerPool = null!;
+    private readonly EcsPool<SaveContent> saveContentPool = null!;
+    private readonly EcsPool<Bought> boughtPool = null!;
+
+    public void Init()
+    {
+        foreach (Entity entity in buyAssistantFilter)
+        {
+            AdsContainer ads = adsContainerPool.Get(entity);
+            Entity assistant = buyAssistantPool.Get(entity).AssistantEntity;
+            if (ads.CurrentAdsCount >= ads.AdsCount && assistant.IsAlive)
+            {
+                boughtPool.Get(assistant);
+            }
+        }
+    }
+
+    public void Run()
+    {
+        foreach (Entity entity in assistantBoughtEventsFilter)
+        {
+            Entity assistant = buyAssistantPool.Get(entity).AssistantEntity;
+            if (!assistant.IsAlive)
+            {
+                continue;
+            }
+
+            SendPurchase(assistant);
+            boughtPool.Get(assistant);
+        }
+    }
+
+    private void SendPurchase(Entity assistant)
+    {
+        if (analyticsService is null || saveData is null)
+        {
+            return;
+        }
+
+        int contentId = saveContentPool.Has(assistant) ? saveContentPool.Get(assistant).ContentId : 0;
+        analyticsService.SendEvent(AnalyticKeys.BuyAssistant, new Dictionary<string, object>
+        {
+            [Params.Value] = contentId,
+            [Params.Level] = saveData.LevelIndex,
+            [Params.LevelPlayTime] = saveData.LevelPlayedTime,
+        });
+    }
+}

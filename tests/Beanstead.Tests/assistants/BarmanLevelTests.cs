@@ -1,0 +1,50 @@
+using System.Numerics;
+using Beanstead.Assistants;
+using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Items;
+using Beanstead.Tests.Frame;
+using Library.Binding;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Assistants;
+
+/// <summary>The real first level run by its two assistants: beans to the machine, espresso to the customers, while the hero stands aside.</summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class BarmanLevelTests
+{
+    [Fact]
+    public void With_the_bean_runner_and_the_barman_hired_customers_are_served_without_the_hero()
+    {
+        using var run = new GameRun(isSandbox: true);
+        run.RunToLevel();
+        run.Data.SaveData.IsCustomersLock = false;
+        Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity runner = Assistant(run, "BeanRunner");
+        Entity barman = Assistant(run, "Barman");
+
+        ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
+        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 90);
+        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 90);
+        run.PlaceHero(new Vector3(-7.8f, 0, -4.6f));
+        run.RunUntil(() => runner.Has<Active>(), maxFrames: 900);
+        run.PlaceHero(new Vector3(2.1f, 0, 3.1f));
+        run.RunUntil(() => barman.Has<Active>(), maxFrames: 900);
+        Assert.True(barman.Has<Bought>());
+
+        run.PlaceHero(new Vector3(-4f, 0, -5.5f));
+        int ordersBefore = run.Data.SaveData.CompletedOrdersCount;
+        var barmanStates = new HashSet<ItemsAssistantState>();
+        run.RunUntil(
+            () => run.Data.SaveData.CompletedOrdersCount > ordersBefore,
+            maxFrames: 60 * 120,
+            () => barmanStates.Add(barman.Get<ItemsAssistant>().State));
+
+        Assert.Contains(ItemsAssistantState.Delivering, barmanStates);
+        Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Espresso]);
+        Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
+    }
+
+    private static Entity Assistant(GameRun run, string name)
+        => run.Runtime.Scenes.FindObjectsOfType<AssistantProvider>(includeInactive: true).Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
+}
