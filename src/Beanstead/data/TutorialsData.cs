@@ -9,6 +9,20 @@ public sealed class TutorialsData
     public TargetPointerData TargetPointerData { get; set; } = new();
 
     public NavigationPointerData NavigationPointerData { get; set; } = new();
+
+    public TutorialHintData TutorialHintData { get; set; } = new();
+}
+
+/// <summary>How the tutorial hint on the HUD grows in and fades away, seconds for the durations.</summary>
+public sealed class TutorialHintData
+{
+    public float ShowDuration { get; set; } = 0.25f;
+
+    public float HideDuration { get; set; } = 0.2f;
+
+    public float StartScaleValue { get; set; } = 0.6f;
+
+    public float StartFadeValue { get; set; }
 }
 
 /// <summary>The marker over a target: it spins and bobs between two heights above where it was placed.</summary>

@@ -13,6 +13,36 @@ public sealed class UiData
     public MiniAnnouncerData MiniAnnouncer { get; set; } = new();
 
     public CashMiniAnnouncerData CashMiniAnnouncerData { get; set; } = new();
+
+    public UiNarrativeData Narrative { get; set; } = new();
+
+    public DialogBubbleData DialogBubble { get; set; } = new();
+}
+
+/// <summary>Timings of the level's script on screen, seconds.</summary>
+public sealed class UiNarrativeData
+{
+    /// <summary>No sequence with triggers starts this soon after the level scene loaded.</summary>
+    public float NarrativeStartOffsetTime { get; set; } = 1.9f;
+
+    public float QuestPostCompleteTime { get; set; } = 1.5f;
+
+    public float QuestBlockedShowTime { get; set; } = 0.5f;
+
+    public float QuestMoveUpTime { get; set; } = 0.3f;
+}
+
+/// <summary>How the dialogue bubble slides in and types its lines.</summary>
+public sealed class DialogBubbleData
+{
+    public float ShowDuration { get; set; } = 0.35f;
+
+    public float HideDuration { get; set; } = 0.3f;
+
+    public float DelayShowBubble { get; set; } = 0.15f;
+
+    /// <summary>Visible characters typed per second.</summary>
+    public int CharacterPrintSpeed { get; set; } = 40;
 }
 
 /// <summary>Where a machine's panel floats, from the machine's own position.</summary>

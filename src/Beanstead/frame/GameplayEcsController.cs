@@ -117,18 +117,6 @@ public sealed class GameplayEcsController : Component
         updateSystems.Init();
         fixedUpdateSystems.Init();
 
-        // The narrative starts play once it exists; until then a level plays from its first frame.
-        if (systemsList.MissingEntries.Contains("NarrativeSystem"))
-        {
-            world.NewEntity().Replace(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.MainGameplay });
-
-            // Nor is anything there yet to open the shop's doors to customers.
-            if (gameDataProvider!.HasSaveData)
-            {
-                gameDataProvider.SaveData.IsCustomersLock = false;
-            }
-        }
-
         isInitied = true;
         Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
     }
@@ -188,6 +176,8 @@ public sealed class GameplayEcsController : Component
         InjectIfAny(systems, animationService);
         InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<RateUsService>.Get(canBeNull: true));
+        InjectIfAny(systems, Service<LocalizationService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
         InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));

@@ -1,3 +1,4 @@
+using Beanstead.Narrative;
 using Beanstead.Progression;
 using Beanstead.Ui;
 using Engine.Logging;
@@ -14,6 +15,9 @@ public sealed class GameplaySceneData : Component
     public PoolCapacitiesProvider? PoolCapacitiesProvider { get; private set; }
 
     public LevelDataProvider? LevelDataProvider { get; private set; }
+
+    /// <summary>The level's script; null when the level has none.</summary>
+    public NarrativeData? Narrative { get; private set; }
 
     /// <summary>The joystick picture, hidden or shown; null when the level has none.</summary>
     public JoystickUi? JoystickUi { get; private set; }
@@ -32,8 +36,9 @@ public sealed class GameplaySceneData : Component
         PoolCapacitiesProvider = scenes.FindObjectOfType<PoolCapacitiesProvider>();
         LevelDataProvider = scenes.FindObjectOfType<LevelDataProvider>();
         JoystickUi = scenes.FindObjectOfType<JoystickUi>(includeInactive: true);
+        Narrative = scenes.FindObjectOfType<NarrativeData>();
+        Narrative?.Collect();
 
-        // The narrative of the level is looked up here too once it exists.
         CheckRoot(PoolsRootsData.Root, PoolsRootsData.RootName);
         CheckRoot(PoolsRootsData.PoolsRoot, PoolsRootsData.PoolsRootName);
         if (LevelDataProvider?.LevelData == null)

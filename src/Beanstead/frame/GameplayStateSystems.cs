@@ -2,6 +2,7 @@ using Beanstead.Assistants;
 using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
+using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Services;
@@ -220,6 +221,8 @@ public sealed class GameplayStateSystems
         [nameof(LevelControllerSystem)] = static () => new LevelControllerSystem(),
         [nameof(LevelFinishSystem)] = static () => new LevelFinishSystem(),
         [nameof(AutoSaveProgressSystem)] = static () => new AutoSaveProgressSystem(),
+        [nameof(NarrativeSystem)] = static () => new NarrativeSystem(),
+        [nameof(HintsSystem)] = static () => new HintsSystem(),
     };
 
     // The one-frame components that exist so far, likewise.

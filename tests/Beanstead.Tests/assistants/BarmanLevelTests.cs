@@ -16,7 +16,7 @@ public sealed class BarmanLevelTests
     [Fact]
     public void With_the_bean_runner_and_the_barman_hired_customers_are_served_without_the_hero()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.Data.SaveData.IsCustomersLock = false;
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;

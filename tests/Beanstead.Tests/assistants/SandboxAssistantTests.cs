@@ -20,7 +20,7 @@ public sealed class SandboxAssistantTests
     [Fact]
     public void A_hired_bean_runner_fills_the_coffee_machine_from_the_sack_while_the_hero_stays_away()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         Entity assistant = Entity<AssistantProvider>(run);
         Entity buyPlace = PlaceEntity(run, "HireAssistantPlace");
@@ -59,7 +59,7 @@ public sealed class SandboxAssistantTests
     public void The_hire_is_reported_and_saved_and_after_a_restart_she_works_at_once_with_her_buy_place_gone()
     {
         string dataDir;
-        using (var first = new GameRun())
+        using (var first = new GameRun(isSandbox: true))
         {
             dataDir = first.DataDir;
             first.RunToLevel();
@@ -76,7 +76,7 @@ public sealed class SandboxAssistantTests
             string line = analytics.Split('\n').Single(l => l.Contains("\"engine\",\"name\":\"buy_assistant\"", StringComparison.Ordinal));
             Assert.Contains("\"value\":2000,\"level\":0,", line, StringComparison.Ordinal);
 
-            using var second = new GameRun(dataDir: dataDir);
+            using var second = new GameRun(dataDir: dataDir, isSandbox: true);
             second.RunToLevel();
             Entity assistant = Entity<AssistantProvider>(second);
             Assert.True(assistant.Has<Bought>());
@@ -94,7 +94,7 @@ public sealed class SandboxAssistantTests
     [Fact]
     public void A_steady_frame_with_the_hired_assistant_walking_her_beans_to_the_machine_allocates_nothing()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         Entity assistant = Entity<AssistantProvider>(run);
         Transform body = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;

@@ -20,7 +20,7 @@ public sealed class CoffeeBarLevelTests
     [Fact]
     public void A_customer_from_the_street_is_served_an_espresso_at_the_bar_pays_cash_with_its_tip_and_walks_out()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;

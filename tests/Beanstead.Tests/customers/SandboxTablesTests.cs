@@ -20,7 +20,7 @@ public sealed class SandboxTablesTests
     [Fact]
     public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
 
@@ -107,7 +107,7 @@ public sealed class SandboxTablesTests
     [Fact]
     public void A_bought_table_appears_and_is_still_there_after_a_restart()
     {
-        using var first = new GameRun();
+        using var first = new GameRun(isSandbox: true);
         first.RunToLevel();
         Entity table = TableEntity(first, "Table5");
         Assert.False(table.Has<Active>());
@@ -122,7 +122,7 @@ public sealed class SandboxTablesTests
         first.Step(30);
         first.Quit();
 
-        using var second = new GameRun(dataDir: first.DataDir);
+        using var second = new GameRun(dataDir: first.DataDir, isSandbox: true);
         second.RunToLevel();
         second.Step(2);
         Entity restored = TableEntity(second, "Table5");

@@ -53,7 +53,8 @@ public sealed class GameRun : IDisposable
 
     /// <param name="options">Command-line options of the run.</param>
     /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
-    public GameRun(GameOptions? options = null, string? dataDir = null)
+    /// <param name="isSandbox">Plays the level without its script, for tests of the level's mechanics.</param>
+    public GameRun(GameOptions? options = null, string? dataDir = null, bool isSandbox = false)
     {
         ServiceRegistryCollection.ClearServices();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
@@ -62,6 +63,15 @@ public sealed class GameRun : IDisposable
 
         // The first frame starts the game controller, which registers itself and the services.
         host.Step(host.FrameDelta);
+        if (isSandbox)
+        {
+            // Before the level loads: the flag is read when the level's world starts. Without its script
+            // nothing would open the doors to customers, so they start open.
+            RunUntil(() => Service<GameDataProvider>.Get(true) is { HasStaticData: true, HasSaveData: true });
+            Assert.Null(Runtime.Scenes.FindObjectOfType<GameplayEcsController>());
+            Data.StaticData.IsSandbox = true;
+            Data.SaveData.IsCustomersLock = false;
+        }
     }
 
     public string DataDir { get; }

@@ -24,10 +24,14 @@ public sealed class HeadlessRunTests
                 "Game state changed to Init",
                 "Changing game state from Init to Gameplay...",
                 "Pools Inited",
-                "Entities Registered. Total: 54",
+                "Entities Registered. Total: 55",
                 "Gameplay world of Lev01 is ready",
-                "Game state changed to Gameplay",
                 "Save file written successfully",
+                "Gameplay state changed to MainGameplay",
+                "Game state changed to Gameplay",
+
+                // The level's intro waits for a tap on its first line; nothing is saved while it runs.
+                "Gameplay state changed to NarrativeSequence",
                 "Settings file written successfully",
                 "Destroy Pools [Do nothing for now]",
                 "Gameplay world of Lev01 is torn down",

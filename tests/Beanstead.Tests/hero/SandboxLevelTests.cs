@@ -18,7 +18,7 @@ public sealed class SandboxLevelTests
     [Fact]
     public void Keys_walk_the_hero_into_the_right_wall_which_stops_it_and_the_camera_follows()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
         Assert.Equal(new Vector3(-2.75f, 0, -1f), hero.Transform.Position);
@@ -42,7 +42,7 @@ public sealed class SandboxLevelTests
     [Fact]
     public void The_furniture_stops_the_hero_walking_into_the_table_in_front_of_the_start()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
         SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
@@ -59,7 +59,7 @@ public sealed class SandboxLevelTests
     [Fact]
     public void Walking_onto_a_place_links_the_hero_and_widens_the_marker()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         run.PlaceHero(TestStart);
         SceneObject place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "ServingPlace").SceneObject;

@@ -25,7 +25,7 @@ public sealed class SandboxItemsLoopTests
     [Fact]
     public void Beans_from_the_sack_become_espresso_that_the_hero_carries_to_the_serving_counter()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
 
         // No customer comes in to take the drinks from the hero: they all go onto the counter. Whoever was already
@@ -111,7 +111,7 @@ public sealed class SandboxItemsLoopTests
     [Fact]
     public void The_cash_pile_made_at_start_settles_and_the_hero_walking_into_it_takes_every_note()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
@@ -142,7 +142,7 @@ public sealed class SandboxItemsLoopTests
     [Fact]
     public void The_trash_can_takes_the_hero_s_beans_and_counts_none()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
         Entity trash = PlaceEntity(run, "TrashPlace");
@@ -171,7 +171,7 @@ public sealed class SandboxItemsLoopTests
     [Fact]
     public void A_steady_frame_of_the_level_with_the_machine_brewing_allocates_nothing()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;

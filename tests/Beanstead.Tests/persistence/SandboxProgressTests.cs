@@ -20,7 +20,7 @@ public sealed class SandboxProgressTests
     public void A_bought_machine_a_stocked_tray_and_the_hero_s_stack_are_all_there_after_a_restart()
     {
         string dataDir;
-        using (var first = new GameRun())
+        using (var first = new GameRun(isSandbox: true))
         {
             dataDir = first.DataDir;
             first.RunToLevel();
@@ -60,7 +60,7 @@ public sealed class SandboxProgressTests
             first.Quit();
 
             using var capture = Log.Capture();
-            using var second = new GameRun(dataDir: dataDir);
+            using var second = new GameRun(dataDir: dataDir, isSandbox: true);
             second.RunToLevel();
             second.Step(30);
             Entity restoredHero = second.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;

@@ -15,7 +15,7 @@ public sealed class SandboxBuyPlaceTests
     [Fact]
     public void The_hero_pays_the_cash_pile_into_the_buy_place_and_the_second_machine_and_its_tray_appear()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(new System.Numerics.Vector3(0, 0, 1.8f));
         InteractionPlaceProvider Place(string name)
