@@ -96,7 +96,7 @@ public sealed class CoffeeBarLevelTests
         Assert.Equal([buyer], bar.Get<InteractionPlace>().CustomTargetEntities);
         Assert.Equal(1, buyer.Get<ItemsContainer>().ItemsFillTarget[ItemType.Espresso]);
 
-        // To the bar: the customer takes the one espresso it ordered; the rest goes onto the counter once it has left.
+        // To the bar: the customer takes the one espresso it ordered; the hero keeps the rest.
         Walk(Key.Down, () => Hero().Z < 2.3f);
         Walk(towardBar, () => X() > 6.3f);
         int dollarsBefore = hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency];

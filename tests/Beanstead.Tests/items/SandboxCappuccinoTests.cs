@@ -10,12 +10,12 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
 
-/// <summary>The real second level: the island bought, milk and beans become cappuccino for the serving counter, and customers start asking for it.</summary>
+/// <summary>The real second level: the island bought, milk and beans become cappuccino for the customers at the bar, and customers start asking for it.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxCappuccinoTests
 {
     [Fact]
-    public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_serving_counter_takes()
+    public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_hero_keeps_until_a_customer_asks_for_it()
     {
         using var run = new GameRun(new GameOptions { Level = 2 });
         run.RunToLevel();
@@ -58,8 +58,8 @@ public sealed class SandboxCappuccinoTests
         run.PlaceHero(trayAt);
         run.RunUntil(() => Approved(hero, ItemType.Cappuccino) >= 2, maxFrames: 600);
 
-        // The first customer at the bar waits for the espresso she ordered and takes no cappuccino; the counter
-        // gets them once she has given up waiting and left the bar.
+        // The first customer at the bar waits for the espresso she ordered and takes no cappuccino, and the bar
+        // itself keeps nothing: the cups stay in the hero's stack, for whoever asks for one.
         List<Entity> atBar = serving.Get<InteractionPlace>().CustomTargetEntities;
         run.RunUntil(() => atBar.Count == 1, maxFrames: 1800);
         Entity customer = atBar[0];
@@ -70,9 +70,10 @@ public sealed class SandboxCappuccinoTests
         Assert.Equal(0, Approved(customer, ItemType.Cappuccino));
         Assert.Equal(0, Approved(serving, ItemType.Cappuccino));
 
-        run.RunUntil(() => Approved(serving, ItemType.Cappuccino) == carried, maxFrames: 60 * 60);
-        Assert.Equal(0, Approved(hero, ItemType.Cappuccino));
-        Assert.True(!customer.IsAlive || customer.Has<WalkingAway>());
+        run.PlaceHero(servingAt + new Vector3(3, 0, -3));
+        run.RunUntil(() => !customer.IsAlive || customer.Has<WalkingAway>(), maxFrames: 60 * 60);
+        Assert.Equal(0, Approved(serving, ItemType.Cappuccino));
+        Assert.Equal(carried, Approved(hero, ItemType.Cappuccino));
     }
 
     private static (Entity Entity, Vector3 Position) Place(GameRun run, string name)
