@@ -91,6 +91,7 @@ public class WindowedRenderTests
             Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
 
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
+            TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
         }
         finally
         {
@@ -98,28 +99,24 @@ public class WindowedRenderTests
         }
     }
 
-    public static TheoryData<string, bool> Overlays => new()
-    {
-        { "#1a0f0a99", false },
-        { "#ff000099", false },
-        { "#8b5a2b99", false },
-        { "#1a0f0a80", true },
-        { "#8b5a2bff", false },
-    };
+    // Colour and canvas of see-through panels (and one opaque one) over the café.
+    private static readonly (string Hex, bool World)[] Overlays =
+    [
+        ("#1a0f0a99", false),
+        ("#ff000099", false),
+        ("#8b5a2b99", false),
+        ("#1a0f0a80", true),
+        ("#8b5a2bff", false),
+    ];
 
-    // A see-through panel over the lit, shadowed café: the window shows the straight-alpha blend and
-    // stays opaque, for screen and world canvases alike.
-    [SkippableTheory]
-    [MemberData(nameof(Overlays))]
-    public void TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque(string hex, bool world)
+    // A panel over the lit, shadowed café: the window shows the straight-alpha blend and stays opaque,
+    // for screen and world canvases alike. A window that let its alpha drop showed the desktop through.
+    private static void TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        Assert.True(Engine.Color.TryParseHex(hex, out Engine.Color colour));
-
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.InitWindow(Width, Height, "blend test");
-        try
+        var failures = new List<string>();
+        foreach ((string hex, bool world) in Overlays)
         {
+            Assert.True(Engine.Color.TryParseHex(hex, out Engine.Color colour));
             var runtime = new EngineRuntime();
             UiModule.Install(runtime);
             SampleScene.Build(runtime);
@@ -154,15 +151,13 @@ public class WindowedRenderTests
             (RColor over, byte alpha) = RenderUiAndRead(runtime, renderer, ui);
 
             float a = colour.A;
-            Assert.True(
-                Near(over.R, colour.R, under.R, a) && Near(over.G, colour.G, under.G, a) && Near(over.B, colour.B, under.B, a),
-                $"{hex} over {under} gave {over}");
-            Assert.Equal(255, alpha);
+            if (!Near(over.R, colour.R, under.R, a) || !Near(over.G, colour.G, under.G, a) || !Near(over.B, colour.B, under.B, a) || alpha != 255)
+            {
+                failures.Add($"{hex} ({(world ? "world" : "screen")}) over {under} gave {over}, window alpha {alpha}");
+            }
         }
-        finally
-        {
-            Rl.CloseWindow();
-        }
+
+        Assert.Empty(failures);
     }
 
     private static bool Near(byte actual, float source, byte under, float alpha)
