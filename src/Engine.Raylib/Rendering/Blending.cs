@@ -12,8 +12,8 @@ internal static class Blending
 
     /// <summary>
     /// Colour becomes src·a + dst·(1−a) and alpha a + dst·(1−a). raylib's default blends alpha like colour
-    /// (a² + dst·(1−a)), so every see-through quad left the window's alpha below one and a compositor showed
-    /// the desktop through it: dark overlays washed out and brown ones brightened.
+    /// (a² + dst·(1−a)), so every see-through quad left the frame's alpha below one: wherever that alpha is
+    /// honoured (a compositor, a render texture shown in the UI) the frame itself turned see-through.
     /// </summary>
     public static void UseStraightAlpha()
     {
