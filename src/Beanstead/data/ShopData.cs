@@ -11,9 +11,6 @@ public sealed class ShopItem
 
     public string ItemName { get; set; } = "";
 
-    /// <summary>Icon of the shared icon sheet shown in the outfit's cell.</summary>
-    public int Icon { get; set; } = -1;
-
     public int Price { get; set; }
 
     public ShopItemPriceType PriceType { get; set; }
