@@ -80,6 +80,7 @@ public class TabPageCell : Component
             if (nameLabel.GetComponent<LocalizedUiLabel>() is { } localized)
             {
                 localized.LocalizationKey = "ui.skins." + id;
+                localized.Localize();
             }
         }
 
@@ -491,7 +492,7 @@ public sealed class UiPreview : Component
 
         if (figure != null)
         {
-            figure.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(Runtime.Time.UnscaledTime * 0.6 % (Math.PI * 2)));
+            figure.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f * MathF.Sin((float)(Runtime.Time.UnscaledTime % 1000.0) * 0.8f));
         }
     }
 }

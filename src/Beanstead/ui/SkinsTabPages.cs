@@ -233,6 +233,7 @@ public sealed class SoftCurrencySkinsOutfitsTabPage : SkinsOutfitsTabPage
     public const string AdPlacement = "skins_outfits";
     public const string PriceFormat = "{0} <sprite index=[0]>";
     public const string BonusFormat = "+{0} <sprite index=[0]>";
+    public const string MoneyFormat = "{0} <sprite index=[0]>";
     private const float SplashDelaySeconds = 0.15f;
 
     private readonly List<TabPageCell> rouletteSpinCells = new(12);
@@ -353,7 +354,7 @@ public sealed class SoftCurrencySkinsOutfitsTabPage : SkinsOutfitsTabPage
         int cash = HeroCash();
         if (moneyLabel != null)
         {
-            moneyLabel.Text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            moneyLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, MoneyFormat, cash);
         }
 
         bool hasNotBought = false;
