@@ -21,7 +21,7 @@ public sealed class ScheduleTests
         ItemsDeliveryManAssistantSystem ItemsAssistantBarmanSystem SellableSystem NotEnoughItemsSystem BuyOpenableSystem
         BuyAssistantSystem SpeedUpReceiverSystem CustomersSpeedSystem SpeedModifiableSystem NavMeshAgentSpeedUpdateSystem
         MovableSystem UpgradesSystem LevelFinishSystem -SpecialOrderRequest NarrativeSystem OrderUiPanelSystem
-        FactoryUiPanelSystem UiFlowSystem WidgetsUiSystem AnalyticsSystem NavigationSystem ItemsStorageStateTitleSystem
+        FactoryUiPanelSystem UiFlowSystem WidgetsUiSystem SkinsShopSystem AnalyticsSystem NavigationSystem ItemsStorageStateTitleSystem
         HintsSystem MiniAnnouncerSystem -MiniAnnouncerCreateRequest CashMiniAnnouncerSystem -CashMiniAnnouncerCreateRequest
         ItemsApproachedEffectSystem VisualReplacementSystem VisualOpenableSystem AnimationWithOffsetSystem
         HumanAnimationSystem FactoryAnimationSystem ItemsGeneratorAnimationSystem ChangeAnimationSystem -ChangeAnimationRequest
