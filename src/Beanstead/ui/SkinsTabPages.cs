@@ -351,6 +351,12 @@ public sealed class SoftCurrencySkinsOutfitsTabPage : SkinsOutfitsTabPage
     public override void UpdateView(ShopItemId selectedId, bool animate)
     {
         base.UpdateView(selectedId, animate);
+        RefreshButtons();
+    }
+
+    /// <summary>The cash, the spin price and the bonus, without touching the cells.</summary>
+    public void RefreshButtons()
+    {
         int cash = HeroCash();
         if (moneyLabel != null)
         {
@@ -430,6 +436,7 @@ public sealed class SoftCurrencySkinsOutfitsTabPage : SkinsOutfitsTabPage
         SkinsRoulette.Own(PlayerSettingsService.SettingsData, target.ShopItemId);
         PlayerSettingsService.SaveSettings();
         Engine.Logging.Log.Info("Roulette of {0} won {1} for {2}", PageId, target.ShopItemId, price);
+        RefreshButtons();
         UiService?.DisableInput(this);
         isInputBlocked = true;
         spinStep = 0;

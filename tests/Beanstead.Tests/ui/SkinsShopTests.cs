@@ -158,6 +158,19 @@ public sealed class SkinsShopTests : IDisposable
         Assert.Contains("SkinCock", Assert.Throws<InvalidOperationException>(skins.Init).Message);
     }
 
+    [Fact]
+    public void A_page_with_more_outfits_than_cells_fails_with_its_name()
+    {
+        var kit = new UiKit();
+        TabPage page = kit.Scene.CreateObject("CrowdedPage").AddComponent<TabPage>();
+        Tab tab = kit.Scene.CreateObject("Tab").AddComponent<Tab>();
+        var data = new ShopTabPageData { PageId = ShopPageId.SkinsSoftCurrencyFirstPage, ShopItemIds = [.. Enumerable.Repeat(ShopItemId.SkinCock, 7)] };
+
+        var error = Assert.Throws<InvalidOperationException>(() => page.Create(tab, new StaticData(new GameFlowData()), new PlayerSettingsService(folder, TimeProvider.System), data));
+
+        Assert.Equal("Too many cells in tab page. Tab: CrowdedPage", error.Message);
+    }
+
     [Theory]
     [InlineData(true, 2, true)]
     [InlineData(false, 0, false)]
