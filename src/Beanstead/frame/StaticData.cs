@@ -49,6 +49,12 @@ public sealed class StaticData
     [Serialized]
     private VisualData visualData = new();
 
+    [Serialized]
+    private ShopData shopData = new();
+
+    [Serialized]
+    private HeroSkinsData heroSkinsData = new();
+
     public StaticData()
     {
     }
@@ -114,6 +120,18 @@ public sealed class StaticData
         init => visualData = value;
     }
 
+    public ShopData ShopData
+    {
+        get => shopData;
+        init => shopData = value;
+    }
+
+    public HeroSkinsData HeroSkinsData
+    {
+        get => heroSkinsData;
+        init => heroSkinsData = value;
+    }
+
     /// <summary>A sandbox build plays the narrative without its locks.</summary>
     public bool IsSandbox { get; set; }
 
@@ -122,7 +140,7 @@ public sealed class StaticData
     {
         // Later records read the tables of earlier ones, so the order is fixed: easing curves, game flow,
         // prefabs, audio, order bubbles, animation parameters, human animations, items, economics, shop,
-        // customers, hero skins. Records still to be written are left out of the sequence.
+        // customers, hero skins.
         gameFlowData.Init(scenes);
         prefabsLookup.Init();
         audioData?.Init(soundLibrary);
@@ -131,7 +149,9 @@ public sealed class StaticData
         humanAnimationsData.Init();
         itemsData?.Init();
         economicsData?.Init();
+        shopData.Init();
         customersData.Init();
+        heroSkinsData.Init();
     }
 
     /// <summary>Nothing to release: the records live for the whole run.</summary>

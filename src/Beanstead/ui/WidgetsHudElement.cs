@@ -11,6 +11,7 @@ public sealed class WidgetsHudElement : HudElement
     private List<WidgetItemHud> widgetItemHuds = [];
 
     private EcsFilter? receivers;
+    private bool[] hasReceiver = [];
 
     public IReadOnlyList<WidgetItemHud> WidgetItemHuds => widgetItemHuds;
 
@@ -20,6 +21,7 @@ public sealed class WidgetsHudElement : HudElement
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world, hudService);
         receivers = world?.Filter<Inc<WidgetReceiver>>().Filter;
+        hasReceiver = new bool[widgetItemHuds.Count];
     }
 
     public void Refresh()
@@ -31,16 +33,27 @@ public sealed class WidgetsHudElement : HudElement
 
         EcsPool<WidgetReceiver> receiverPool = World.GetPool<WidgetReceiver>();
         EcsPool<Active> activePool = World.GetPool<Active>();
+        Array.Clear(hasReceiver);
         foreach (Entity entity in receivers)
         {
             int widgetId = receiverPool.Get(entity).WidgetId;
-            foreach (WidgetItemHud widget in widgetItemHuds)
+            for (int i = 0; i < widgetItemHuds.Count && i < hasReceiver.Length; i++)
             {
-                if (widget.WidgetIdHash == widgetId)
+                if (widgetItemHuds[i].WidgetIdHash == widgetId)
                 {
-                    widget.SceneObject.SetActive(activePool.Has(entity));
+                    widgetItemHuds[i].SceneObject.SetActive(activePool.Has(entity));
+                    hasReceiver[i] = true;
                     break;
                 }
+            }
+        }
+
+        // A button whose booster the level does not offer would do nothing, so it is not shown.
+        for (int i = 0; i < widgetItemHuds.Count && i < hasReceiver.Length; i++)
+        {
+            if (!hasReceiver[i])
+            {
+                widgetItemHuds[i].SceneObject.SetActive(false);
             }
         }
     }

@@ -47,8 +47,16 @@ public sealed class WidgetsUiSystem : IEcsInitSystem, IEcsRunSystem
 
         foreach (Entity click in clicks)
         {
-            string name = clickPool.Get(click).WidgetName ?? "";
+            EcsUiClickEvent clickEvent = clickPool.Get(click);
+            string name = clickEvent.WidgetName ?? "";
             UiRequests.PlayUiSound(world, SoundId.UiBrightClick);
+
+            // A widget that opens a screen has done its work; it is not a booster to watch a video for.
+            if (clickEvent.Sender?.GetComponent<OpenScreenWidgetItemHud>() != null)
+            {
+                continue;
+            }
+
             int widgetId = StableHash.Of(name);
             foreach (Entity receiver in activeReceivers)
             {

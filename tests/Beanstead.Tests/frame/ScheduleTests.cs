@@ -21,7 +21,7 @@ public sealed class ScheduleTests
         ItemsDeliveryManAssistantSystem ItemsAssistantBarmanSystem SellableSystem NotEnoughItemsSystem BuyOpenableSystem
         BuyAssistantSystem SpeedUpReceiverSystem CustomersSpeedSystem SpeedModifiableSystem NavMeshAgentSpeedUpdateSystem
         MovableSystem UpgradesSystem LevelFinishSystem -SpecialOrderRequest NarrativeSystem OrderUiPanelSystem
-        FactoryUiPanelSystem UiFlowSystem WidgetsUiSystem AnalyticsSystem NavigationSystem ItemsStorageStateTitleSystem
+        FactoryUiPanelSystem UiFlowSystem WidgetsUiSystem SkinsShopSystem AnalyticsSystem NavigationSystem ItemsStorageStateTitleSystem
         HintsSystem MiniAnnouncerSystem -MiniAnnouncerCreateRequest CashMiniAnnouncerSystem -CashMiniAnnouncerCreateRequest
         ItemsApproachedEffectSystem VisualReplacementSystem VisualOpenableSystem AnimationWithOffsetSystem
         HumanAnimationSystem FactoryAnimationSystem ItemsGeneratorAnimationSystem ChangeAnimationSystem -ChangeAnimationRequest
@@ -44,7 +44,7 @@ public sealed class ScheduleTests
     public void Every_system_and_component_that_exists_stands_in_its_slot(string listName, string order)
     {
         string[] all = order.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(listName == "Update" ? 82 : 3, all.Count(e => !e.StartsWith('-')));
+        Assert.Equal(listName == "Update" ? 83 : 3, all.Count(e => !e.StartsWith('-')));
         HashSet<string> existing = ExistingTypeNames();
 
         var world = new EcsWorld();

@@ -107,7 +107,7 @@ public sealed class PauseOverlayTests
 public sealed class UiFlowTests
 {
     [Fact]
-    public void The_level_start_shows_items_and_settings_and_the_finish_hides_the_items()
+    public void The_level_start_shows_items_settings_and_the_outfits_widget_and_the_finish_hides_the_items()
     {
         using var run = new GameRun();
         GameplayEcsController level = run.RunToLevel();
@@ -115,7 +115,7 @@ public sealed class UiFlowTests
         run.Step(30);
         Assert.False(hud.HasElementHidden(HudElementType.Items));
         Assert.False(hud.HasElementHidden(HudElementType.Settings));
-        Assert.True(hud.HasElementHidden(HudElementType.BoosterWidgets));
+        Assert.False(hud.HasElementHidden(HudElementType.BoosterWidgets));
 
         Library.Ecs.EcsWorld world = level.World!;
         world.GetPool<ChangeGameplayStateEvent>().Replace(world.NewEntity(), new ChangeGameplayStateEvent { NextGameplayState = GameplayState.LevelFinished });

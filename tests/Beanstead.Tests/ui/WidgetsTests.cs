@@ -86,6 +86,57 @@ public sealed class WidgetsTests
     }
 }
 
+/// <summary>The outfits widget opens its screen and nothing else; buttons of boosters the level lacks stay hidden.</summary>
+public sealed class ScreenWidgetsTests
+{
+    [Fact]
+    public void A_click_on_a_screen_opening_widget_asks_for_no_video()
+    {
+        var kit = new UiKit();
+        var systems = new EcsSystems(kit.World, "Update");
+        systems.Add(new WidgetsUiSystem()).OneFrame<EcsUiClickEvent>();
+        systems.ResolveInjections();
+        Entity receiver = kit.World.NewEntity();
+        kit.World.GetPool<WidgetReceiver>().Replace(receiver, new WidgetReceiver { WidgetId = StableHash.Of("skins_outfits") });
+        kit.World.GetPool<Active>().Get(receiver);
+        systems.Init();
+
+        UiEventEmitter emitter = new(kit.Ui) { World = kit.World };
+        SceneObject widget = kit.Scene.CreateObject("skins_outfits");
+        widget.AddComponent<OpenScreenWidgetItemHud>().WidgetId = "skins_outfits";
+        emitter.Emit(widget.AddComponent<Button>());
+        systems.Run();
+
+        Assert.Equal([SoundId.UiBrightClick], kit.UiSounds());
+        Assert.False(kit.World.GetPool<RequestRewardedAdsEvent>().Has(receiver));
+    }
+
+    [Fact]
+    public void A_widget_without_a_receiver_in_the_level_is_hidden()
+    {
+        var kit = new UiKit();
+        Entity receiver = kit.World.NewEntity();
+        kit.World.GetPool<WidgetReceiver>().Replace(receiver, new WidgetReceiver { WidgetId = StableHash.Of("skins_outfits") });
+        kit.World.GetPool<Active>().Get(receiver);
+        SceneObject elementObject = kit.Scene.CreateObject("Widgets");
+        var widgets = new List<WidgetItemHud>();
+        foreach (string id in new[] { "money_multiplier", "skins_outfits" })
+        {
+            WidgetItemHud widget = kit.Runtime.CreateObject(id, elementObject.Transform).AddComponent<WidgetItemHud>();
+            widget.WidgetId = id;
+            widgets.Add(widget);
+        }
+
+        WidgetsHudElement element = elementObject.AddComponent<WidgetsHudElement>();
+        element.Configure(widgets);
+        element.Init(null, null, null, null, kit.World, kit.Scene.CreateObject("Hud").AddComponent<HudService>());
+        element.Refresh();
+
+        Assert.False(widgets[0].SceneObject.ActiveSelf);
+        Assert.True(widgets[1].SceneObject.ActiveSelf);
+    }
+}
+
 /// <summary>The safe-area panel takes the safe area's anchors on the axes that conform, the whole screen on others.</summary>
 public sealed class UiSafeAreaTests
 {
