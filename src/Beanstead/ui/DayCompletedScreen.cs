@@ -126,7 +126,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         float half = ((width * inRow) + (GiftCardOffset.X * (inRow - 1))) * 0.5f;
 
         // More than one full row sits higher, so the rows below still fit.
-        float topFactor = count / CellCount > 1 ? 0.5f : 1f;
+        float topFactor = (float)count / CellCount > 1f ? 0.5f : 1f;
         var start = new Vector2(-half + (width * 0.5f), -topFactor * height);
         return new Vector2(start.X + (column * (width + GiftCardOffset.X)), start.Y - (row * (height + GiftCardOffset.Y)));
     }
