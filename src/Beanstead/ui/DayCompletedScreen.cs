@@ -95,6 +95,9 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
 
     public override UiScreenType ScreenType => UiScreenType.DayCompleted;
 
+    /// <summary>Esc declines while declining is offered, and continues once the chest is open.</summary>
+    public override Button? CloseButton => IsOpened ? continueButton : noTnxButton;
+
     public IReadOnlyList<GiftCard> GiftCards => giftCards;
 
     public bool IsShow => isShow;

@@ -81,6 +81,7 @@ public sealed class DayCompletedScreenTests
             Assert.Equal(0, Count<Gift>(world));
             Assert.Equal(0, Count<ReceivedRewardedAdsEvent>(world));
             Assert.False(screen.NoTnxButton.Interactable);
+            Assert.Same(screen.ContinueButton, screen.CloseButton);
             return;
         }
 
@@ -91,6 +92,8 @@ public sealed class DayCompletedScreenTests
         Assert.Empty(progress.ClaimedGiftsIds);
         Assert.Empty(progress.SkippedGiftsIds);
 
+        // Esc declines as the button does.
+        Assert.Same(screen.NoTnxButton, screen.CloseButton);
         screen.NoTnxButton.OnClick.Invoke();
         Assert.Empty(screen.GiftCards);
         run.Step();
