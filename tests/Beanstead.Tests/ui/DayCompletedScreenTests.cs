@@ -104,6 +104,25 @@ public sealed class DayCompletedScreenTests
         Assert.Equal(UiScreenType.None, Service<UiService>.Get().CurrentScreenType);
     }
 
+    [Fact]
+    public void Quitting_on_the_gift_screen_brings_the_same_gift_back_at_the_next_start()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        RunToTheEndOfTheFirstDay(run);
+        string dataDir = run.DataDir;
+        run.Quit();
+
+        using var again = new GameRun(dataDir: dataDir);
+        again.RunToLevel();
+        UiService ui = Service<UiService>.Get();
+        again.RunUntil(() => ui.CurrentScreenType == UiScreenType.DayCompleted, maxFrames: 300);
+        DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
+        Assert.Equal("Cash", Assert.Single(screen.GiftCards).Label!.Text);
+        Assert.Equal(PeriodId.Level1, again.Data.SaveData.NarrativeProgress.CurrentNarrativePeriodId);
+        Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
+    }
+
     private static DayCompletedScreen RunToTheEndOfTheFirstDay(GameRun run)
     {
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
