@@ -112,6 +112,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
             Initialize();
         }
 
+        Blending.UseStraightAlpha();
         RenderWorld renderWorld = RenderWorld.Of(runtime);
         if (!ReferenceEquals(renderWorld, world))
         {

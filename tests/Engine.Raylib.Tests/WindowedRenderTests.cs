@@ -1,10 +1,15 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Beanstead.Samples;
+using Engine.Raylib.Ui;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RenderTexture = Engine.Rendering.RenderTexture;
 using RColor = Raylib_cs.Color;
+using Transform = Engine.Scenes.Transform;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib.Tests;
@@ -86,12 +91,104 @@ public class WindowedRenderTests
             Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
 
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
+            TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
         }
         finally
         {
             Rl.CloseWindow();
         }
     }
+
+    // Colour and canvas of see-through panels (and one opaque one) over the café.
+    private static readonly (string Hex, bool World)[] Overlays =
+    [
+        ("#1a0f0a99", false),
+        ("#ff000099", false),
+        ("#8b5a2b99", false),
+        ("#1a0f0a80", true),
+        ("#8b5a2bff", false),
+    ];
+
+    // A panel over the lit, shadowed café: the window shows the straight-alpha blend and stays opaque,
+    // for screen and world canvases alike. A window that let its alpha drop showed the desktop through.
+    private static void TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque()
+    {
+        var failures = new List<string>();
+        foreach ((string hex, bool world) in Overlays)
+        {
+            Assert.True(Engine.Color.TryParseHex(hex, out Engine.Color colour));
+            var runtime = new EngineRuntime();
+            UiModule.Install(runtime);
+            SampleScene.Build(runtime);
+
+            // Nothing moves, so the pixel under the panel is the same in both frames.
+            runtime.Scenes.Find("Walker")!.SetActive(false);
+            SceneObject root = runtime.CreateObject("Canvas");
+            Canvas canvas = root.AddComponent<Canvas>();
+            if (world)
+            {
+                // A panel a few units in front of the camera, facing it.
+                Transform eye = runtime.Scenes.Find("Main Camera")!.Transform;
+                canvas.RenderMode = CanvasRenderMode.WorldSpace;
+                root.Transform.LocalPosition = eye.Position + (eye.Forward * 3f);
+                root.Transform.LocalRotation = eye.Rotation;
+                root.AddComponent<RectTransform>().SizeDelta = new Vector2(1000f, 1000f);
+            }
+
+            SceneObject back = runtime.CreateObject("Back", root.Transform);
+            RectTransform rect = back.AddComponent<RectTransform>();
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
+            Engine.UI.Image image = back.AddComponent<Engine.UI.Image>();
+            using var renderer = new RaylibSceneRenderer(new RenderSettings { Shadows = ShadowQuality.Normal });
+            using var ui = new RaylibUiRenderer();
+            renderer.DrawInWorld = ui.DrawWorld;
+
+            image.Color = colour with { A = 0f };
+            (RColor under, _) = RenderUiAndRead(runtime, renderer, ui);
+            image.Color = colour;
+            (RColor over, byte alpha) = RenderUiAndRead(runtime, renderer, ui);
+
+            float a = colour.A;
+            if (!Near(over.R, colour.R, under.R, a) || !Near(over.G, colour.G, under.G, a) || !Near(over.B, colour.B, under.B, a) || alpha != 255)
+            {
+                failures.Add($"{hex} ({(world ? "world" : "screen")}) over {under} gave {over}, window alpha {alpha}");
+            }
+        }
+
+        Assert.Empty(failures);
+    }
+
+    private static bool Near(byte actual, float source, byte under, float alpha)
+        => MathF.Abs(actual - ((source * 255f * alpha) + (under * (1f - alpha)))) <= 3f;
+
+    /// <summary>The centre pixel of the window after a few frames, and the alpha the window holds there.</summary>
+    private static unsafe (RColor Color, byte Alpha) RenderUiAndRead(EngineRuntime runtime, RaylibSceneRenderer renderer, RaylibUiRenderer ui)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            runtime.Step(1f / 60f);
+            Rl.BeginDrawing();
+            renderer.Render(runtime, Width, Height);
+            ui.DrawScreen(runtime, Width, Height);
+            if (i < 2)
+            {
+                Rl.EndDrawing();
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+
+        // raylib's screen read sets alpha to opaque, so the window's own alpha is read from GL.
+        byte* raw = stackalloc byte[4];
+        GlReadPixels(Width / 2, Height / 2, 1, 1, 0x1908, 0x1401, raw);
+        Rl.EndDrawing();
+        return (new RColor(raw[0], raw[1], raw[2], raw[3]), raw[3]);
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
 
     private static void ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape()
     {

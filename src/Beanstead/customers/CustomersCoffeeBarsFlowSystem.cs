@@ -243,6 +243,7 @@ public sealed class CustomersCoffeeBarsFlowSystem : IEcsInitSystem, IEcsRunSyste
         buyer.CoffeeBarQueueSlotIndex = -1;
         buyer.State = CustomerInQueueState.GettingOut;
         int sum = staticData.EconomicsData is { } costs ? OrderSum(containerPool.Get(entity), costs) : 0;
+        bool served = ReceivedAny(containerPool.Get(entity));
         ZoneId zone = zoneLinkPool.Has(barEntity) ? zoneLinkPool.Get(barEntity).ZoneId : ZoneId.CoffeeBar;
         walkingAwayPool.Get(entity);
         ownerPool.Remove(entity);
@@ -259,7 +260,20 @@ public sealed class CustomersCoffeeBarsFlowSystem : IEcsInitSystem, IEcsRunSyste
             factory.Produce(reactionId, customer.Transform, staticData.UiData.Orders.ReactionOffset);
         }
 
-        completedPool.Replace(world.NewEntity(), new OrderCompletedEvent { OrderOwnerEntity = entity, ZoneId = zone });
+        completedPool.Replace(world.NewEntity(), new OrderCompletedEvent { OrderOwnerEntity = entity, ZoneId = zone, IsServed = served });
+    }
+
+    private static bool ReceivedAny(in ItemsContainer container)
+    {
+        foreach (ItemType itemType in container.ApprovedItemsWallet.GetItemsTypes())
+        {
+            if (container.ApprovedItemsWallet[itemType] > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The price of what has landed: an angry customer who leaves early pays for what it got.</summary>

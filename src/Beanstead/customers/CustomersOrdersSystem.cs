@@ -280,20 +280,7 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
         walkingAroundPool.Remove(customer);
     }
 
-    private Entity RandomFreeTable()
-    {
-        int chosen = random.Range(0, freeTables.Count);
-        int i = 0;
-        foreach (Entity table in freeTables)
-        {
-            if (i++ == chosen)
-            {
-                return table;
-            }
-        }
-
-        return Entity.Null;
-    }
+    private Entity RandomFreeTable() => CustomerPlaces.RandomOf(freeTables.Filter, random);
 
     private void CountCompletedOrders()
     {

@@ -21,23 +21,30 @@ public static class CustomerPlaces
     /// <summary>The position of a uniformly chosen exit; the fallback when the level has none.</summary>
     public static Vector3 RandomExit(EcsFilter<Inc<CustomerDestroyZone>> exits, EcsPool<CustomerDestroyZone> exitPool, GameRandom random, Vector3 fallback)
     {
-        int count = exits.Count;
+        Entity exit = RandomOf(exits.Filter, random);
+        return exit.IsNull ? fallback : exitPool.Get(exit).Transform.Position;
+    }
+
+    /// <summary>A uniformly chosen member of the filter, in its iteration order; null, with no draw, when it is empty.</summary>
+    public static Entity RandomOf(EcsFilter filter, GameRandom random)
+    {
+        int count = filter.Count;
         if (count == 0)
         {
-            return fallback;
+            return Entity.Null;
         }
 
         int chosen = random.Range(0, count);
         int i = 0;
-        foreach (Entity exit in exits)
+        foreach (Entity entity in filter)
         {
             if (i++ == chosen)
             {
-                return exitPool.Get(exit).Transform.Position;
+                return entity;
             }
         }
 
-        return fallback;
+        return Entity.Null;
     }
 
     /// <summary>True when the point lies in the rectangle, edges included, height ignored.</summary>
@@ -141,20 +148,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         }
     }
 
-    private Entity RandomPoint()
-    {
-        int chosen = random.Range(0, spawnPoints.Count);
-        int i = 0;
-        foreach (Entity point in spawnPoints)
-        {
-            if (i++ == chosen)
-            {
-                return point;
-            }
-        }
-
-        return Entity.Null;
-    }
+    private Entity RandomPoint() => CustomerPlaces.RandomOf(spawnPoints.Filter, random);
 
     private void TrySpawn(Entity point, bool isGroup, CustomersLevelData limits)
     {

@@ -24,6 +24,9 @@ public struct OrderCompletedEvent
 {
     public Entity OrderOwnerEntity;
     public ZoneId ZoneId;
+
+    /// <summary>At least one ordered item reached the owner; false when it gave up empty-handed.</summary>
+    public bool IsServed;
 }
 
 /// <summary>The owner's order came from its zone's scripted sequence.</summary>

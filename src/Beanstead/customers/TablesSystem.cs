@@ -245,10 +245,12 @@ public sealed class TablesSystem : IEcsInitSystem, IEcsRunSystem
         OrderMood mood = ownerPool.Get(entity).Mood;
 
         int sum = 0;
+        bool served = false;
         foreach (OrderItemData line in table.CurrentOrderItems)
         {
             int notPlated = container.ItemsFillTarget.Has(line.ItemType) ? container.ItemsFillTarget[line.ItemType] : 0;
             sum += (line.ItemsCount - notPlated) * economics.ItemsCostsHash.GetValueOrDefault(line.ItemType);
+            served |= line.ItemsCount > notPlated;
         }
 
         table.CurrentOrderItems.Clear();
@@ -272,7 +274,7 @@ public sealed class TablesSystem : IEcsInitSystem, IEcsRunSystem
 
         ZoneId zone = zoneLinkPool.Get(entity).ZoneId;
         OrderReward.Pay(world, economics, itemsData, (table.RewardTransform ?? table.Transform).Position, sum, mood);
-        completedPool.Replace(world.NewEntity(), new OrderCompletedEvent { OrderOwnerEntity = entity, ZoneId = zone });
+        completedPool.Replace(world.NewEntity(), new OrderCompletedEvent { OrderOwnerEntity = entity, ZoneId = zone, IsServed = served });
     }
 
     private void EmptyTable(Entity entity)

@@ -110,7 +110,9 @@ public sealed partial class NarrativeSystem
                 record.TotalCount = orders.TargetCount;
                 foreach (Entity entity in orderCompletedEvents)
                 {
-                    if (orders.ItemType == ItemType.Any || OrderHas(orderCompletedPool.Get(entity).OrderOwnerEntity, orders.ItemType))
+                    // A customer who gave up empty-handed was not served.
+                    Customers.OrderCompletedEvent completed = orderCompletedPool.Get(entity);
+                    if (completed.IsServed && (orders.ItemType == ItemType.Any || OrderHas(completed.OrderOwnerEntity, orders.ItemType)))
                     {
                         record.CurrentCount = Math.Min(record.CurrentCount + 1, record.TotalCount);
                         analytics?.SendEvent(string.Format(

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         ui.UpdateLayout();
         Matrix4x4 flip = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
         Rlgl.DrawRenderBatchActive();
+        Blending.UseStraightAlpha();
         Rlgl.DisableBackfaceCulling();
         IReadOnlyList<Canvas> canvases = ui.ScreenCanvases;
         for (int c = 0; c < canvases.Count; c++)

@@ -79,7 +79,7 @@ public sealed class CoffeeBarQueueTests
         CashMiniAnnouncerCreateRequest cash = Assert.Single(world.All<CashMiniAnnouncerCreateRequest>()).Get<CashMiniAnnouncerCreateRequest>();
         Assert.Equal((5, 3, OrderMood.Happy), (cash.StartValue, cash.TipsValue, cash.Mood));
         OrderCompletedEvent completed = Assert.Single(world.Probe.Completed);
-        Assert.Equal((buyers[0], ZoneId.CoffeeBar), (completed.OrderOwnerEntity, completed.ZoneId));
+        Assert.Equal((buyers[0], ZoneId.CoffeeBar, true), (completed.OrderOwnerEntity, completed.ZoneId, completed.IsServed));
         Assert.Contains(buyers[0].Get<Customer>().Transform.Children, c => c.SceneObject.GetComponent<EcsEntityGameObject>()?.PrefabId == 4100);
 
         // The others move up: the second is served next, the third stands behind it.
@@ -157,6 +157,24 @@ public sealed class CoffeeBarQueueTests
         CashMiniAnnouncerCreateRequest cash = Assert.Single(world.All<CashMiniAnnouncerCreateRequest>()).Get<CashMiniAnnouncerCreateRequest>();
         Assert.Equal((5, 0, OrderMood.Angry), (cash.StartValue, cash.TipsValue, cash.Mood));
         Assert.Equal(5, Assert.Single(world.All<CreateItemsGroupRequest>()).Get<CreateItemsGroupRequest>().ItemsCount);
+        Assert.True(Assert.Single(world.Probe.Completed).IsServed);
+    }
+
+    [Fact]
+    public void An_angry_customer_who_got_nothing_finishes_its_order_unserved()
+    {
+        using var world = new CustomersWorld();
+        world.Bar(BarPosition, places: 2);
+        world.Exit(new Vector3(20, 0, 0), new Vector2(1, 1));
+        world.Init();
+        Entity buyer = Buy(world, new Vector3(0, 0, 0), 1);
+        world.RunUntil(() => buyer.Get<CustomerInQueue>().State == CustomerInQueueState.WaitingItems);
+
+        buyer.Get<OrderOwner>().Mood = OrderMood.Angry;
+        world.RunUntil(() => buyer.Has<WalkingAway>(), maxFrames: 30);
+
+        OrderCompletedEvent completed = Assert.Single(world.Probe.Completed);
+        Assert.Equal((buyer, false), (completed.OrderOwnerEntity, completed.IsServed));
     }
 
     [Theory]

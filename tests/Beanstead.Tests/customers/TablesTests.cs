@@ -163,6 +163,7 @@ public sealed class TablesTests
         OrderCompletedEvent completed = Assert.Single(w.Probe.Completed);
         Assert.Equal(table, completed.OrderOwnerEntity);
         Assert.Equal(ZoneId.Tables, completed.ZoneId);
+        Assert.True(completed.IsServed);
         Assert.Equal(TableState.OrderCompleted, table.Get<Table>().State);
         Assert.True(table.Has<Occupied>());
         Assert.True(TablesWorld.Container(table).ItemsFillTarget.Has(ItemType.Espresso));

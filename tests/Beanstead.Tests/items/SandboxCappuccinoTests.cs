@@ -1,4 +1,5 @@
 using System.Numerics;
+using Beanstead.Customers;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
@@ -9,12 +10,12 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
 
-/// <summary>The real second level: the island bought, milk and beans become cappuccino for the serving counter.</summary>
+/// <summary>The real second level: the island bought, milk and beans become cappuccino for the customers at the bar, and customers start asking for it.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxCappuccinoTests
 {
     [Fact]
-    public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_serving_counter_takes()
+    public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_hero_keeps_until_a_customer_asks_for_it()
     {
         using var run = new GameRun(new GameOptions { Level = 2 });
         run.RunToLevel();
@@ -28,6 +29,8 @@ public sealed class SandboxCappuccinoTests
         (_, Vector3 beansAt) = Place(run, "BeanSackPlace");
         run.Step(30);
         Assert.False(milk.Get<Openable>().IsOpened);
+        HashSet<ItemType> orderable = run.Data.RuntimeData.ItemsAvailableForCustomers;
+        Assert.Equal([ItemType.Espresso], orderable);
 
         int price = buy.Get<Sellable>().Price[ItemType.DollarCurrency];
         ItemsContainer wallet = hero.Get<ItemsContainer>();
@@ -35,6 +38,10 @@ public sealed class SandboxCappuccinoTests
         wallet.ApprovedItemsWallet[ItemType.DollarCurrency] = price;
         run.PlaceHero(buyAt);
         run.RunUntil(() => machine.Get<Openable>().IsOpened && milk.Get<Openable>().IsOpened && tray.Get<Openable>().IsOpened, maxFrames: 900);
+        run.Step();
+
+        // Customers may ask for cappuccino only now that the island makes it.
+        Assert.Equal([ItemType.Espresso, ItemType.Cappuccino], orderable.Order());
 
         // A few cartons of milk (the ones already flying land too), then beans to the top of the stack.
         run.PlaceHero(milkAt);
@@ -50,9 +57,23 @@ public sealed class SandboxCappuccinoTests
 
         run.PlaceHero(trayAt);
         run.RunUntil(() => Approved(hero, ItemType.Cappuccino) >= 2, maxFrames: 600);
+
+        // The first customer at the bar waits for the espresso she ordered and takes no cappuccino, and the bar
+        // itself keeps nothing: the cups stay in the hero's stack, for whoever asks for one.
+        List<Entity> atBar = serving.Get<InteractionPlace>().CustomTargetEntities;
+        run.RunUntil(() => atBar.Count == 1, maxFrames: 1800);
+        Entity customer = atBar[0];
+        int carried = Approved(hero, ItemType.Cappuccino);
         run.PlaceHero(servingAt);
-        run.RunUntil(() => Approved(serving, ItemType.Cappuccino) >= 2, maxFrames: 600);
-        Assert.Equal(0, Approved(hero, ItemType.Cappuccino));
+        run.Step(120);
+        Assert.Equal(carried, Approved(hero, ItemType.Cappuccino));
+        Assert.Equal(0, Approved(customer, ItemType.Cappuccino));
+        Assert.Equal(0, Approved(serving, ItemType.Cappuccino));
+
+        run.PlaceHero(servingAt + new Vector3(3, 0, -3));
+        run.RunUntil(() => !customer.IsAlive || customer.Has<WalkingAway>(), maxFrames: 60 * 60);
+        Assert.Equal(0, Approved(serving, ItemType.Cappuccino));
+        Assert.Equal(carried, Approved(hero, ItemType.Cappuccino));
     }
 
     private static (Entity Entity, Vector3 Position) Place(GameRun run, string name)

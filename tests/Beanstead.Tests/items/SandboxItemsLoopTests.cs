@@ -23,13 +23,13 @@ public sealed class SandboxItemsLoopTests
     private static readonly Vector3 TestStart = new(0, 0, 1.8f);
 
     [Fact]
-    public void Beans_from_the_sack_become_espresso_that_the_hero_carries_to_the_serving_counter()
+    public void Beans_from_the_sack_become_espresso_that_the_hero_carries_to_the_bar_and_keeps_while_nobody_waits()
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
 
-        // No customer comes in to take the drinks from the hero: they all go onto the counter. Whoever was already
-        // on the way in during the level's first frames is sent home.
+        // No customer comes in to take the drinks from the hero, and the bar itself keeps nothing. Whoever was
+        // already on the way in during the level's first frames is sent home.
         run.Data.SaveData.IsCustomersLock = true;
         foreach (Entity buyer in run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity.World!.Filter<Inc<Beanstead.Customers.CustomerInQueue>>())
         {
@@ -96,16 +96,15 @@ public sealed class SandboxItemsLoopTests
         run.RunUntil(() => Approved(hero, ItemType.Espresso) == HeroLimit, maxFrames: 600, CheckEveryFrame);
         Assert.Equal(0, Approved(tray, ItemType.Espresso));
 
-        // Back down to the start line, then right to the serving counter.
+        // Back down to the start line, then right to the bar: with nobody waiting the cups stay in the stack.
         Walk(Key.Down, () => Hero().Z < 2.3f);
         Walk(Key.Right, () => Hero().X > 6.3f);
-        run.RunUntil(() => Approved(serving, ItemType.Espresso) == HeroLimit, maxFrames: 600, CheckEveryFrame);
-        run.Step(60);
+        run.Step(120);
         CheckEveryFrame();
 
-        Assert.Empty(hero.Get<ItemsStorage>().LinkedEntities);
-        Assert.Equal(HeroLimit, serving.Get<ItemsStorage>().LinkedEntities.Count);
-        Assert.All(serving.Get<ItemsStorage>().LinkedEntities, e => Assert.Equal(ItemType.Espresso, e.Get<Item>().ItemType));
+        Assert.Equal(HeroLimit, Approved(hero, ItemType.Espresso));
+        Assert.Equal(HeroLimit, hero.Get<ItemsStorage>().LinkedEntities.Count);
+        Assert.Empty(serving.Get<ItemsStorage>().LinkedEntities);
     }
 
     [Fact]

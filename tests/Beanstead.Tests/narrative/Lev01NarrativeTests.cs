@@ -115,7 +115,7 @@ public sealed class Lev01NarrativeTests
         run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: TapThrough);
         for (int i = 0; i < 3; i++)
         {
-            level.World!.NewEntity().Replace(new Beanstead.Customers.OrderCompletedEvent { ZoneId = Beanstead.Customers.ZoneId.CoffeeBar });
+            level.World!.NewEntity().Replace(new Beanstead.Customers.OrderCompletedEvent { ZoneId = Beanstead.Customers.ZoneId.CoffeeBar, IsServed = true });
             run.Step();
         }
 

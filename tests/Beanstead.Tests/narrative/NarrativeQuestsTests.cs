@@ -33,9 +33,11 @@ public sealed class NarrativeQuestsTests
         Assert.Contains(QuestId.CompleteOrder, world.Progress.ActiveQuestsIds);
         Assert.Equal(2, world.Progress.ActiveQuestsProgressData[QuestId.CompleteOrder].TotalCount);
 
-        // One order with espresso among other drinks counts once; an order without espresso not at all.
+        // One order with espresso among other drinks counts once; an order without espresso not at all, nor one
+        // whose customer gave up empty-handed.
         Complete(world, customer);
         Complete(world, other);
+        Complete(world, customer, served: false);
         world.Step();
         Assert.Equal(1, world.Progress.ActiveQuestsProgressData[QuestId.CompleteOrder].CurrentCount);
         Complete(world, customer);
@@ -152,8 +154,8 @@ public sealed class NarrativeQuestsTests
         Assert.Equal([QuestId.BuyCafe], world.Progress.CompletedQuestsIds);
     }
 
-    private static void Complete(NarrativeWorld world, Entity owner)
-        => world.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar });
+    private static void Complete(NarrativeWorld world, Entity owner, bool served = true)
+        => world.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar, IsServed = served });
 
     private static void Changed(NarrativeWorld world, Entity container, ItemType type, int delta)
         => world.World.NewEntity().Replace(new ItemsContainerChangedEvent { ContainerEntity = container, ItemType = type, DeltaItemCount = delta });

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Beanstead.Customers;
+using Beanstead.Data;
+using Beanstead.Progression;
+using Beanstead.Tests.Frame;
+using Engine.Hosting;
+using Engine.Navigation;
+using Library.Ecs;
+
+namespace Beanstead.Tests.Customers;
+
+/// <summary>
+/// The real cafés' street and bar: one walkable area, one coffee bar, and a walkable route from every spawn
+/// point through the door to every queue place and from there to every exit. A place off the area or behind
+/// a wall leaves a customer walking for ever.
+/// </summary>
+[Collection(ServiceRegistryCollection.Name)]
+public sealed class CustomerRoutesLevelTests
+{
+    public static TheoryData<int> Levels => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_queue_place_is_reachable_from_every_spawn_point_and_leads_to_every_exit(int level)
+    {
+        using var run = new GameRun(new GameOptions { Level = level });
+        EcsWorld world = run.RunToLevel().World!;
+        NavigationWorld navigation = NavigationWorld.Install(run.Runtime);
+        Assert.Single(navigation.Areas);
+
+        CoffeeBar coffeeBar = Assert.Single(All<CoffeeBar>(world));
+        List<Vector3> spawns = [.. All<CustomerSpawnPoint>(world).Select(p => p.Transform.Position)];
+        List<Vector3> exits = [.. All<CustomerDestroyZone>(world).Select(z => z.Transform.Position)];
+        Assert.NotEmpty(spawns);
+        Assert.NotEmpty(exits);
+
+        // Orders are taken from strollers near the entrance, so it lies on the street they walk.
+        LevelData levelData = run.Runtime.Scenes.FindObjectOfType<LevelDataProvider>()!.LevelData!;
+        LevelZoneData zone = levelData.Orders.LevelZones.Single(z => z.ZoneId == ZoneId.CoffeeBar);
+        List<Vector3> corners = [];
+        Assert.True(navigation.CalculatePath(spawns[0], zone.EntrancePosition, corners), $"the entrance {zone.EntrancePosition} is off the street");
+
+        foreach (CustomerInQueueSlot slot in coffeeBar.CustomersQueueSlots)
+        {
+            Vector3 place = coffeeBar.Transform.Position + slot.Offset;
+            foreach (Vector3 spawn in spawns)
+            {
+                Assert.True(navigation.CalculatePath(spawn, place, corners), $"no route from {spawn} to the queue place {place}");
+            }
+
+            foreach (Vector3 exit in exits)
+            {
+                Assert.True(navigation.CalculatePath(place, exit, corners), $"no route from the queue place {place} to {exit}");
+            }
+        }
+    }
+
+    private static List<T> All<T>(EcsWorld world)
+        where T : struct
+    {
+        List<T> found = [];
+        foreach (Entity entity in world.Filter<Inc<T>>())
+        {
+            found.Add(entity.Get<T>());
+        }
+
+        return found;
+    }
+}
