@@ -139,7 +139,7 @@ public sealed class DayCompletedScreenTests
         GameplayEcsController level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!;
         for (int i = 0; i < 3; i++)
         {
-            level.World!.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar });
+            level.World!.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar, IsServed = true });
             run.Step();
         }
 
