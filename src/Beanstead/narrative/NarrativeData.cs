@@ -153,6 +153,11 @@ public sealed class GiftData
 public class BaseGiftItemData
 {
     public Sprite? GiftItemSprite;
+
+    /// <summary>The reward's icon in the icon sheet, for rewards without a sprite; -1 for none.</summary>
+    public int SpriteIndex = -1;
+
+    /// <summary>A localization key, or the text itself where no key has it.</summary>
     public string Label = "";
 }
 

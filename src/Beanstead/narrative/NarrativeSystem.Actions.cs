@@ -362,6 +362,39 @@ public sealed partial class NarrativeSystem
         }
     }
 
+    // The quest selection element is shown by a sequence that does not run again after a restart: show it
+    // as the day's completed sequences last left it.
+    private void ReapplyQuestSelection(NarrativeData data, NarrativeProgress progress)
+    {
+        NarrativePeriod? current = data.GetPeriodById(progress.CurrentNarrativePeriodId);
+        if (current == null)
+        {
+            return;
+        }
+
+        QuestSelectionAction? last = null;
+        foreach (NarrativeSequence sequence in current.Sequences)
+        {
+            if (!progress.CompletedSequencesIds.Contains(sequence.Id))
+            {
+                continue;
+            }
+
+            foreach (NarrativeAction action in sequence.Actions)
+            {
+                if (action is QuestSelectionAction questSelection)
+                {
+                    last = questSelection;
+                }
+            }
+        }
+
+        if (last != null)
+        {
+            SetHudElement(HudElementType.QuestSelection, last.IsShow);
+        }
+    }
+
     private void ReapplyLocksOf(NarrativeSequence sequence)
     {
         foreach (NarrativeAction action in sequence.Actions)

@@ -130,6 +130,7 @@ public sealed partial class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEc
                 else
                 {
                     ReapplyLocks(data, progress);
+                    ReapplyQuestSelection(data, progress);
                 }
             }
         }

@@ -70,6 +70,11 @@ public sealed class Lev01NarrativeTests
         Assert.Equal("Serve 3 orders", line.TaskLabel!.Text);
         Assert.Equal("0/3", line.ProgressLabel!.Text);
 
+        // Under it, the day's gift: one quest to go.
+        ProgressHudElement gift = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
+        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
+        Assert.Equal("0/1", gift.ProgressLabel!.Text);
+
         // Then the tutorials lead from the sack to the machine, with the hint, the arrow and the marker.
         Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
         Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.TutorialHint));
@@ -88,10 +93,12 @@ public sealed class Lev01NarrativeTests
         Assert.Equal(GameplayState.MainGameplay, again.Data.RuntimeData.GameplayState);
         Assert.False(again.Data.SaveData.IsCustomersLock);
         Assert.Equal([SequenceId.FirstOpen], again.Data.SaveData.NarrativeProgress.CompletedSequencesIds);
+        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
+        Assert.Equal("0/1", again.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!.ProgressLabel!.Text);
     }
 
     [Fact]
-    public void Three_served_orders_end_the_first_day_and_the_second_opens_with_its_own_line()
+    public void Three_served_orders_end_the_first_day_with_its_gift_and_the_second_opens_with_its_own_line()
     {
         using var run = new GameRun();
         GameplayEcsController level = run.RunToLevel();
@@ -112,11 +119,45 @@ public sealed class Lev01NarrativeTests
             run.Step();
         }
 
+        // The gift's bar fills before the day's end puts it away and opens the chest screen.
+        ProgressHudElement giftProgress = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
+        run.Step();
+        Assert.Equal("1/1", giftProgress.ProgressLabel!.Text);
+        UiService ui = Service<UiService>.Get();
+        run.RunUntil(() => ui.CurrentScreenType == UiScreenType.DayCompleted, maxFrames: 300);
+        Assert.Equal(1f, giftProgress.ProgressBar!.Fill, 3);
+        Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
+        DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
+        GiftCard card = Assert.Single(screen.GiftCards);
+        Assert.Equal("Cash", card.Label!.Text);
+        Assert.Equal("<sprite index=[0]>", card.Icon!.Text);
+        Assert.False(screen.AdsIcon!.ActiveSelf);
+        Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+
+        // Taken for free: the narrative records it, the chest opens, and Continue closes into the next day.
+        run.Step(40);
+        screen.GetRewardButton!.OnClick.Invoke();
+        screen.GetRewardButton.OnClick.Invoke();
+        run.RunUntil(() => screen.IsOpened, maxFrames: 10);
+        Assert.Single(Progress().ClaimedGiftsIds);
+        Assert.Empty(Progress().SkippedGiftsIds);
+        Assert.Null(Progress().ActiveGift);
+        Assert.Equal("1/1", giftProgress.ProgressLabel.Text);
+        run.RunUntil(() => screen.ContinueButton!.SceneObject.ActiveSelf, maxFrames: 120);
+        Assert.False(screen.GetRewardButton.SceneObject.ActiveSelf);
+        Assert.Equal(screen.GiftCardFlyTransform!.Transform, card.Transform.Parent);
+        Assert.Equal(1f, card.Transform.LocalScale.X, 3);
+        Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+        screen.ContinueButton!.OnClick.Invoke();
+
         run.RunUntil(() => Progress().CurrentNarrativePeriodId == PeriodId.Level2, maxFrames: 300);
+        Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
         Assert.Equal(1, run.Data.SaveData.DayIndex);
         Assert.Equal(GameplayState.NarrativeSequence, run.Data.RuntimeData.GameplayState);
         run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 300);
         Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.Empty(screen.GiftCards);
         run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: TapThrough);
         run.Step();
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);

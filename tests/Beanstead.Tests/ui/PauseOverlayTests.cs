@@ -137,8 +137,9 @@ public sealed class UiFlowTests
         Assert.IsType<RateUsScreen>(ui.GetScreenByType(UiScreenType.RateUs));
         Assert.IsType<NotificationScreen>(ui.GetScreenByType(UiScreenType.Notifications));
         Assert.IsType<NoVideoRewardAvailableScreen>(ui.GetScreenByType(UiScreenType.NoVideoRewardAvailable));
+        Assert.IsType<DayCompletedScreen>(ui.GetScreenByType(UiScreenType.DayCompleted));
         Assert.All(ui.Screens, screen => Assert.NotNull(screen.CloseButton));
-        Assert.All(new[] { HudElementType.Items, HudElementType.Settings, HudElementType.BoosterWidgets }, type => Assert.True(hud.HasElement(type)));
+        Assert.All(new[] { HudElementType.Items, HudElementType.Settings, HudElementType.BoosterWidgets, HudElementType.QuestSelection }, type => Assert.True(hud.HasElement(type)));
         Assert.NotNull(Service<WorldSpaceUiService>.Get().RootTransform);
     }
 }
