@@ -1,3 +1,4 @@
+using Beanstead.Items;
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
@@ -159,6 +160,15 @@ public class BaseGiftItemData
 
     /// <summary>A localization key, or the text itself where no key has it.</summary>
     public string Label = "";
+}
+
+/// <summary>A reward of items, dropped as a pile in front of the barista when the gift is taken.</summary>
+public sealed class ItemsGiftItemData : BaseGiftItemData
+{
+    public ItemType ItemType;
+
+    /// <summary>In wallet units: cash is paid in notes of the kind's worth.</summary>
+    public int Count;
 }
 
 /// <summary>Progress of the gift being counted.</summary>

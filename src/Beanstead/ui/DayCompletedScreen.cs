@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Beanstead.Frame;
+using Beanstead.Hero;
+using Beanstead.Items;
 using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Services;
@@ -46,7 +48,13 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     private static readonly Vector4 FreeCaptionMargins = Vector4.Zero;
     private static readonly Vector4 AdsCaptionMargins = new(0f, 0f, 80f, 0f);
 
+    // An item reward lands on the floor beside the barista, like a customer's payment.
+    private const int RewardPileColumnHeight = 7;
+    private const float RewardPileBlockedTime = 0.8f;
+    private static readonly Vector3 RewardPileOffset = new(1.2f, 0f, 0f);
+
     private readonly List<GiftCard> giftCards = [];
+    private NarrativeGift? shownGift;
 
     [Serialized]
     private Button? getRewardButton;
@@ -186,6 +194,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         }
 
         NarrativeGift? gift = SaveData?.NarrativeProgress.ActiveGift;
+        shownGift = gift;
         DestroyCards();
         if (gift != null)
         {
@@ -378,6 +387,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     private void OpenChest()
     {
         IsOpened = true;
+        PayRewards();
         CompleteNoTnxTween();
         SetInteractable(noTnxButton, false);
         if (noTnxCanvasGroup != null)
@@ -416,6 +426,51 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
             openSequence.InsertCallback(at, () => Fly(flying));
             openSequence.Insert(at, Runtime.Tweens.MoveAnchored(rect, CardTarget(i, count, size.X, size.Y), FlySeconds));
             openSequence.Insert(at, Runtime.Tweens.Scale(rect.Transform, 1f, ScaleSeconds).SetEase(Ease.InOutBack));
+        }
+    }
+
+    // The claim is recorded by now and the active gift cleared, so the rewards come from the gift that was shown.
+    private void PayRewards()
+    {
+        if (shownGift == null || World is not { IsDestroyed: false } world
+            || StaticData?.ItemsData is not { } items || StaticData.EconomicsData is not { } economics)
+        {
+            return;
+        }
+
+        Vector3? hero = null;
+        foreach (Entity entity in world.Filter<Inc<Hero.Hero>>())
+        {
+            hero = world.GetPool<Hero.Hero>().Get(entity).Transform.Position;
+            break;
+        }
+
+        if (hero is not { } heroPosition)
+        {
+            return;
+        }
+
+        foreach (BaseGiftItemData item in shownGift.GiftData.GiftItemDatas)
+        {
+            if (item is not ItemsGiftItemData reward)
+            {
+                continue;
+            }
+
+            int count = reward.Count / Math.Max(1, economics.GetItemWalletMultiplier(reward.ItemType));
+            if (count < 1)
+            {
+                continue;
+            }
+
+            world.GetPool<CreateItemsGroupRequest>().Replace(world.NewEntity(), new CreateItemsGroupRequest
+            {
+                ItemPrefabId = items[reward.ItemType].PrefabId,
+                ItemsCount = count,
+                CenterPosition = heroPosition + RewardPileOffset,
+                ColumnHeight = RewardPileColumnHeight,
+                BlockedTime = RewardPileBlockedTime,
+            });
         }
     }
 

@@ -1,10 +1,12 @@
 using Beanstead.Frame;
 using Beanstead.Hero;
+using Beanstead.Items;
 using Beanstead.Narrative;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Engine.Scenes;
 using Library;
+using Library.Ecs;
 
 namespace Beanstead.Tests.Narrative;
 
@@ -138,8 +140,20 @@ public sealed class Lev01NarrativeTests
         run.Step(40);
         screen.GetRewardButton!.OnClick.Invoke();
         screen.GetRewardButton.OnClick.Invoke();
+        int pilesBefore = level.World!.Filter<Inc<ItemsGroup>>().Count;
         run.RunUntil(() => screen.IsOpened, maxFrames: 10);
         Assert.Single(Progress().ClaimedGiftsIds);
+
+        // The cash on the card lands beside the barista.
+        run.Step(2);
+        Assert.Equal(pilesBefore + 1, level.World!.Filter<Inc<ItemsGroup>>().Count);
+        int notes = 0;
+        foreach (Entity pile in level.World!.Filter<Inc<ItemsGroup>>())
+        {
+            notes = Math.Max(notes, pile.Get<ItemsGroup>().ItemsEntitiesInGroup.Count);
+        }
+
+        Assert.Equal(30, notes);
         Assert.Empty(Progress().SkippedGiftsIds);
         Assert.Null(Progress().ActiveGift);
         Assert.Equal("1/1", giftProgress.ProgressLabel.Text);
