@@ -22,6 +22,9 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     /// <summary>More loose items than this in one restored pile is taken for a damaged file.</summary>
     public const int MaxRestoredItemsGroupCount = 1000;
 
+    /// <summary>The lookup group whose templates piles may be made of.</summary>
+    public const string ItemsPrefabsGroupName = "Items";
+
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly StaticData staticData = null!;
@@ -501,6 +504,27 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         }
     }
 
+    private bool IsItemPrefab(int prefabId)
+    {
+        foreach (PrefabsGroup group in prefabsLookup.Groups)
+        {
+            if (group.Name != ItemsPrefabsGroupName)
+            {
+                continue;
+            }
+
+            foreach (PrefabPair pair in group.Pairs)
+            {
+                if (pair.PrefabId == prefabId)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private CreateItemsGroupRequest? CheckItemsGroup(ItemsGroupSaveContent record)
     {
         if (record.ItemsCount <= 0)
@@ -512,6 +536,13 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         if (prefabsLookup != null && !prefabsLookup.Contains(record.ItemPrefabId))
         {
             Log.Warning("Saved pile of unknown prefab {0} dropped", record.ItemPrefabId);
+            return null;
+        }
+
+        // A save from a build whose template ids were laid out differently may name a template that is no item.
+        if (prefabsLookup != null && !IsItemPrefab(record.ItemPrefabId))
+        {
+            Log.Warning("Saved pile of non-item prefab {0} dropped", record.ItemPrefabId);
             return null;
         }
 

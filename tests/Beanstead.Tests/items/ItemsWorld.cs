@@ -52,7 +52,8 @@ public sealed class ItemsWorld : IDisposable
                 { "PrefabId": 1, "AssetPath": "Assets/Resources/Items/Bean.prefab" },
                 { "PrefabId": 2, "AssetPath": "Assets/Resources/Items/Dollar.prefab" },
                 { "PrefabId": 3, "AssetPath": "Assets/Resources/Items/PileDollar.prefab" },
-                { "PrefabId": 4, "AssetPath": "Assets/Resources/Items/Espresso.prefab" },
+                { "PrefabId": 4, "AssetPath": "Assets/Resources/Items/Espresso.prefab" } ] },
+                { "Name": "Effects", "Pairs": [
                 { "PrefabId": 4090, "AssetPath": "Assets/Resources/Effects/Splash.prefab" } ] } ] }
             """);
         Write(content, "Resources/Items/Bean.template.json", """

@@ -330,6 +330,11 @@ public sealed class ProgressSaveTests
             (level, _) => Assert.Empty(level.Groups())
         },
         {
+            "Saved pile of non-item prefab 4090 dropped",
+            d => d.ItemsGroups.Add(new ItemsGroupSaveContent { ItemPrefabId = 4090, ItemsCount = 3, ColumnHeight = 1 }),
+            (level, _) => Assert.Empty(level.Groups())
+        },
+        {
             "Unknown saved sellable state 9",
             d => d.Sellables.Add(new SellableSaveContent { Id = CupsId, State = (SellableState)9 }),
             (_, cups) => Assert.Equal(SellableState.WaitingForCurrentItems, cups.Get<Sellable>().State)
