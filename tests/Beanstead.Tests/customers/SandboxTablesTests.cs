@@ -6,6 +6,7 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
+using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Scenes;
 using Library.Binding;
@@ -13,14 +14,22 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
 
-/// <summary>The real first level: a group eats at one of its tables, and a bought table stays bought.</summary>
+/// <summary>The real cafés: a group eats at one of their tables, and a bought table stays bought.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxTablesTests
 {
-    [Fact]
-    public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it()
+    // Each café with the tables that are open at its start.
+    public static TheoryData<int, string[]> OpenTables => new()
     {
-        using var run = new GameRun(isSandbox: true);
+        { 1, ["Table3", "Table4"] },
+        { 2, ["Table0", "Table1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenTables))]
+    public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it(int level, string[] openTables)
+    {
+        using var run = new GameRun(new GameOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
 
@@ -45,7 +54,7 @@ public sealed class SandboxTablesTests
 
         // One of the two tables open at the start that no group from the street took in the first frames.
         TableProvider tableProvider = run.Runtime.Scenes.FindObjectsOfType<TableProvider>()
-            .First(t => t.Name is "Table3" or "Table4" && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
+            .First(t => openTables.Contains(t.Name) && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
         Entity table = tableProvider.GetComponent<EcsEntityGameObject>()!.Entity;
         Assert.True(table.Has<Active>());
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
