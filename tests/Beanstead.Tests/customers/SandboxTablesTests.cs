@@ -113,33 +113,53 @@ public sealed class SandboxTablesTests
         Assert.Equal(expected, lying);
     }
 
-    [Fact]
-    public void A_bought_table_appears_and_is_still_there_after_a_restart()
+    // A café's buy place, the table it opens, and the next link of its chain (if any) with the table that stays closed.
+    public static TheoryData<int, string, string, string?, string?> BoughtTables => new()
     {
-        using var first = new GameRun(isSandbox: true);
+        { 1, "BuyTable5", "Table5", "BuyTable1", "Table1" },
+        { 2, "BuyTable2", "Table2", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoughtTables))]
+    public void A_bought_table_appears_and_is_still_there_after_a_restart(int level, string buyPlace, string tableName, string? nextBuyPlace, string? closedTable)
+    {
+        var options = new GameOptions { Level = level };
+        using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
-        Entity table = TableEntity(first, "Table5");
+        Entity table = TableEntity(first, tableName);
         Assert.False(table.Has<Active>());
         HeroProvider heroProvider = first.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         ItemsContainer hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity.Get<ItemsContainer>();
         hero.CurrentItemsWallet[ItemType.DollarCurrency] = 100;
         hero.ApprovedItemsWallet[ItemType.DollarCurrency] = 100;
-        first.PlaceHero(BuyPlace(first, "BuyTable5").Transform.Position);
+        first.PlaceHero(BuyPlace(first, buyPlace).Transform.Position);
         first.RunUntil(() => table.Has<Active>(), maxFrames: 1200);
-        Assert.True(BuyPlace(first, "BuyTable1").SceneObject.ActiveInHierarchy);
-        first.PlaceHero(new Vector3(-2.75f, 0, -1f));
+        if (nextBuyPlace is not null)
+        {
+            Assert.True(BuyPlace(first, nextBuyPlace).SceneObject.ActiveInHierarchy);
+        }
+
+        first.PlaceHero(first.Runtime.Scenes.FindObjectOfType<LevelDataProvider>()!.LevelData!.StartHeroSpawnPosition);
         first.Step(30);
         first.Quit();
 
-        using var second = new GameRun(dataDir: first.DataDir, isSandbox: true);
+        using var second = new GameRun(options, dataDir: first.DataDir, isSandbox: true);
         second.RunToLevel();
         second.Step(2);
-        Entity restored = TableEntity(second, "Table5");
+        Entity restored = TableEntity(second, tableName);
         Assert.True(restored.Has<Active>());
         Assert.True(restored.Get<Table>().Transform.SceneObject.ActiveInHierarchy);
-        Assert.False(BuyPlace(second, "BuyTable5").SceneObject.ActiveInHierarchy);
-        Assert.True(BuyPlace(second, "BuyTable1").SceneObject.ActiveInHierarchy);
-        Assert.False(TableEntity(second, "Table1").Has<Active>());
+        Assert.False(BuyPlace(second, buyPlace).SceneObject.ActiveInHierarchy);
+        if (nextBuyPlace is not null)
+        {
+            Assert.True(BuyPlace(second, nextBuyPlace).SceneObject.ActiveInHierarchy);
+        }
+
+        if (closedTable is not null)
+        {
+            Assert.False(TableEntity(second, closedTable).Has<Active>());
+        }
     }
 
     private static InteractionPlaceProvider BuyPlace(GameRun run, string name)
