@@ -6,6 +6,7 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
+using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Scenes;
 using Library.Binding;
@@ -13,14 +14,22 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
 
-/// <summary>The real first level: a group eats at one of its tables, and a bought table stays bought.</summary>
+/// <summary>The real cafés: a group eats at one of their tables, and a bought table stays bought.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxTablesTests
 {
-    [Fact]
-    public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it()
+    // Each café with the tables that are open at its start.
+    public static TheoryData<int, string[]> OpenTables => new()
     {
-        using var run = new GameRun(isSandbox: true);
+        { 1, ["Table3", "Table4"] },
+        { 2, ["Table0", "Table1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenTables))]
+    public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it(int level, string[] openTables)
+    {
+        using var run = new GameRun(new GameOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
 
@@ -45,7 +54,7 @@ public sealed class SandboxTablesTests
 
         // One of the two tables open at the start that no group from the street took in the first frames.
         TableProvider tableProvider = run.Runtime.Scenes.FindObjectsOfType<TableProvider>()
-            .First(t => t.Name is "Table3" or "Table4" && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
+            .First(t => openTables.Contains(t.Name) && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
         Entity table = tableProvider.GetComponent<EcsEntityGameObject>()!.Entity;
         Assert.True(table.Has<Active>());
         HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
@@ -104,33 +113,53 @@ public sealed class SandboxTablesTests
         Assert.Equal(expected, lying);
     }
 
-    [Fact]
-    public void A_bought_table_appears_and_is_still_there_after_a_restart()
+    // A café's buy place, the table it opens, and the next link of its chain (if any) with the table that stays closed.
+    public static TheoryData<int, string, string, string?, string?> BoughtTables => new()
     {
-        using var first = new GameRun(isSandbox: true);
+        { 1, "BuyTable5", "Table5", "BuyTable1", "Table1" },
+        { 2, "BuyTable2", "Table2", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoughtTables))]
+    public void A_bought_table_appears_and_is_still_there_after_a_restart(int level, string buyPlace, string tableName, string? nextBuyPlace, string? closedTable)
+    {
+        var options = new GameOptions { Level = level };
+        using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
-        Entity table = TableEntity(first, "Table5");
+        Entity table = TableEntity(first, tableName);
         Assert.False(table.Has<Active>());
         HeroProvider heroProvider = first.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
         ItemsContainer hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity.Get<ItemsContainer>();
         hero.CurrentItemsWallet[ItemType.DollarCurrency] = 100;
         hero.ApprovedItemsWallet[ItemType.DollarCurrency] = 100;
-        first.PlaceHero(BuyPlace(first, "BuyTable5").Transform.Position);
+        first.PlaceHero(BuyPlace(first, buyPlace).Transform.Position);
         first.RunUntil(() => table.Has<Active>(), maxFrames: 1200);
-        Assert.True(BuyPlace(first, "BuyTable1").SceneObject.ActiveInHierarchy);
-        first.PlaceHero(new Vector3(-2.75f, 0, -1f));
+        if (nextBuyPlace is not null)
+        {
+            Assert.True(BuyPlace(first, nextBuyPlace).SceneObject.ActiveInHierarchy);
+        }
+
+        first.PlaceHero(first.Runtime.Scenes.FindObjectOfType<LevelDataProvider>()!.LevelData!.StartHeroSpawnPosition);
         first.Step(30);
         first.Quit();
 
-        using var second = new GameRun(dataDir: first.DataDir, isSandbox: true);
+        using var second = new GameRun(options, dataDir: first.DataDir, isSandbox: true);
         second.RunToLevel();
         second.Step(2);
-        Entity restored = TableEntity(second, "Table5");
+        Entity restored = TableEntity(second, tableName);
         Assert.True(restored.Has<Active>());
         Assert.True(restored.Get<Table>().Transform.SceneObject.ActiveInHierarchy);
-        Assert.False(BuyPlace(second, "BuyTable5").SceneObject.ActiveInHierarchy);
-        Assert.True(BuyPlace(second, "BuyTable1").SceneObject.ActiveInHierarchy);
-        Assert.False(TableEntity(second, "Table1").Has<Active>());
+        Assert.False(BuyPlace(second, buyPlace).SceneObject.ActiveInHierarchy);
+        if (nextBuyPlace is not null)
+        {
+            Assert.True(BuyPlace(second, nextBuyPlace).SceneObject.ActiveInHierarchy);
+        }
+
+        if (closedTable is not null)
+        {
+            Assert.False(TableEntity(second, closedTable).Has<Active>());
+        }
     }
 
     private static InteractionPlaceProvider BuyPlace(GameRun run, string name)
