@@ -18,10 +18,11 @@ public sealed partial class NarrativeSystem
         foreach (Quest quest in period.Quests)
         {
             bool isActive = progress.ActiveQuestsIds.Contains(quest.Id);
+            bool isCounted = false;
             if (!isActive && !progress.CompletedQuestsIds.Contains(quest.Id)
                 && IsTriggerConditionsMet(period, quest.Trigger, isIgnoringStartOffsetTime: true))
             {
-                ActivateQuest(progress, quest);
+                isCounted = ActivateQuest(progress, quest);
                 isActive = true;
             }
 
@@ -35,7 +36,7 @@ public sealed partial class NarrativeSystem
             {
                 CompleteQuest(progress, quest);
             }
-            else
+            else if (!isCounted)
             {
                 ApplyProgressRule(quest, record);
             }
@@ -55,19 +56,23 @@ public sealed partial class NarrativeSystem
         return record;
     }
 
-    private void ActivateQuest(NarrativeProgress progress, Quest quest)
+    // Returns whether this frame's events were already counted for a fresh record.
+    private bool ActivateQuest(NarrativeProgress progress, Quest quest)
     {
         progress.ActiveQuestsIds.Add(quest.Id);
         progress.ActiveQuests.Add(quest);
         questOrder ??= (a, b) => IndexOf(a).CompareTo(IndexOf(b));
         progress.ActiveQuests.Sort(questOrder);
+        bool isCounted = false;
         if (!progress.ActiveQuestsProgressData.ContainsKey(quest.Id))
         {
             ApplyProgressRule(quest, RecordOf(progress, quest));
+            isCounted = true;
         }
 
         SetHudElement(HudElementType.Quests, isShown: true);
         RequestSave();
+        return isCounted;
     }
 
     private int IndexOf(Quest quest) => Progress.QuestsIndices.TryGetValue(quest.Id, out int index) ? index : int.MaxValue;

@@ -154,6 +154,29 @@ public sealed class NarrativeQuestsTests
         Assert.Equal([QuestId.BuyCafe], world.Progress.CompletedQuestsIds);
     }
 
+    [Fact]
+    public void What_happens_on_the_frame_a_quest_starts_counts_once()
+    {
+        var world = new NarrativeWorld();
+        SceneObject day = world.Period(PeriodId.Level1);
+        world.Quest<CollectItemsQuest>(day, QuestId.GetCoffeeBean, world.Part<NoActiveCustomersTrigger>(), q => (q.ItemType, q.TargetCount) = (ItemType.CoffeeBean, 5));
+        world.Quest<BuyUpgradeQuest>(day, QuestId.BuyCafe, world.Part<NoActiveCustomersTrigger>(), q => (q.UpgradeSourceType, q.UpgradeCount) = (Beanstead.Progression.UpgradeSourceType.Hero, 3));
+        world.Quest<CompleteOrdersQuest>(day, QuestId.CompleteOrder, world.Part<NoActiveCustomersTrigger>(), q => (q.ItemType, q.TargetCount) = (ItemType.Any, 3));
+        Entity hero = NarrativeTestHero.Add(world, 9);
+        hero.Replace(new Beanstead.Progression.UpgradeObject { UpgradeSourceType = Beanstead.Progression.UpgradeSourceType.Hero });
+        world.Start();
+
+        Changed(world, hero, ItemType.CoffeeBean, 2);
+        hero.Replace(new Beanstead.Progression.UpUpgradeObjectEvent());
+        Complete(world, hero);
+        world.Step();
+
+        Assert.Equal(3, world.Progress.ActiveQuestsIds.Count);
+        Assert.Equal(2, world.Progress.ActiveQuestsProgressData[QuestId.GetCoffeeBean].CurrentCount);
+        Assert.Equal(1, world.Progress.ActiveQuestsProgressData[QuestId.BuyCafe].CurrentCount);
+        Assert.Equal(1, world.Progress.ActiveQuestsProgressData[QuestId.CompleteOrder].CurrentCount);
+    }
+
     private static void Complete(NarrativeWorld world, Entity owner, bool served = true)
         => world.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar, IsServed = served });
 
