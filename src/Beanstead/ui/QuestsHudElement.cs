@@ -144,7 +144,7 @@ public sealed class QuestHudItem : Component
         QuestId = quest.Id;
         if (taskLabel != null)
         {
-            taskLabel.Text = quest.HudText;
+            taskLabel.Text = Library.Service<Services.LocalizationService>.Get(canBeNull: true)?.TextOf(quest.HudText) ?? quest.HudText;
         }
 
         checkIcon?.SetActive(false);
