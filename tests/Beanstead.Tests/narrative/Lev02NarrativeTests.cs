@@ -9,6 +9,7 @@ using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.UI;
 using Library;
 using Library.Binding;
 using Library.Ecs;
@@ -103,6 +104,13 @@ public sealed class Lev02NarrativeTests
         ProgressHudElement giftProgress = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
         Assert.Equal("1/2", giftProgress.ProgressLabel!.Text);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+
+        // Its line stays on the one line the panel has.
+        QuestsHudElement quests = run.Runtime.Scenes.FindObjectOfType<QuestsHudElement>(includeInactive: true)!;
+        run.RunUntil(() => quests.HudItems.Any(i => i.QuestId == QuestId.BuyCoffeeMachine), maxFrames: 300);
+        Label islandLine = quests.HudItems.Single(i => i.QuestId == QuestId.BuyCoffeeMachine).TaskLabel!;
+        Assert.Equal("Open the cappuccino island", islandLine.Text);
+        Assert.InRange(islandLine.PreferredWidth, 1f, islandLine.RectTransform!.Width);
 
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         InteractionPlaceProvider buyPlace = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == "BuyCappuccinoPlace");
