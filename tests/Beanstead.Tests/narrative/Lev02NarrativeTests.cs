@@ -151,7 +151,7 @@ public sealed class Lev02NarrativeTests
         Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
         run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 600);
         Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
-        Assert.Equal("FinishPlace", CameraTarget(run)!.SceneObject.Name);
+        Assert.Equal("NextCafeView", CameraTarget(run)!.SceneObject.Name);
         run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: TapThrough);
         run.Step(3);
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
