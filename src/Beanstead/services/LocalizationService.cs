@@ -222,4 +222,15 @@ public sealed class LocalizationService : Component
 
     /// <summary>The key's text in the current language (the reader's fallback when it has none).</summary>
     public string GetText(string key) => Reader.Get(key);
+
+    /// <summary>The text of a key the table has, else the string itself: authored lines may be plain words.</summary>
+    public string TextOf(string keyOrText)
+    {
+        if (string.IsNullOrEmpty(keyOrText) || !IsInitialised || !Reader.Table.HasKey(keyOrText))
+        {
+            return keyOrText ?? "";
+        }
+
+        return Reader.Get(keyOrText);
+    }
 }

@@ -127,8 +127,26 @@ public sealed class QuestHudItem : Component
     private bool isHiding;
     private int shownCurrent = -1;
     private int shownTotal = -1;
+    private float authoredTaskFontSize;
 
     public QuestId QuestId { get; private set; }
+
+    // The panel has room for one line: a long quest (or a longer language) shrinks its letters to fit it.
+    private void FitTaskLine(Label label)
+    {
+        if (authoredTaskFontSize <= 0f)
+        {
+            authoredTaskFontSize = label.FontSize;
+        }
+
+        label.FontSize = authoredTaskFontSize;
+        float room = label.RectTransform?.Width ?? 0f;
+        float width = label.PreferredWidth;
+        if (room > 0f && width > room)
+        {
+            label.FontSize = authoredTaskFontSize * room / width;
+        }
+    }
 
     public float PostCompleteTime { get; private set; }
 
@@ -144,7 +162,8 @@ public sealed class QuestHudItem : Component
         QuestId = quest.Id;
         if (taskLabel != null)
         {
-            taskLabel.Text = quest.HudText;
+            taskLabel.Text = Library.Service<Services.LocalizationService>.Get(canBeNull: true)?.TextOf(quest.HudText) ?? quest.HudText;
+            FitTaskLine(taskLabel);
         }
 
         checkIcon?.SetActive(false);

@@ -13,6 +13,8 @@ public sealed class TutorialHintHudElement : HudElement
     [Serialized]
     private Label? hintLabel = null;
 
+    private Services.LocalizationService? localization;
+
     public Label? HintLabel
     {
         get => hintLabel;
@@ -30,7 +32,9 @@ public sealed class TutorialHintHudElement : HudElement
             return;
         }
 
-        hintLabel.Text = SaveData?.NarrativeProgress.ActiveTutorial?.TutorialHint ?? "";
+        string hint = SaveData?.NarrativeProgress.ActiveTutorial?.TutorialHint ?? "";
+        localization ??= Library.Service<Services.LocalizationService>.Get(canBeNull: true);
+        hintLabel.Text = localization?.TextOf(hint) ?? hint;
         float width = hintLabel.PreferredWidth;
         if (hintLabel.RectTransform is { } labelRect)
         {

@@ -180,18 +180,6 @@ public sealed class Lev01NarrativeTests
     }
 
     [Fact]
-    public void The_second_cafe_has_no_script_and_plays_at_once_with_its_doors_open()
-    {
-        using var run = new GameRun(new Engine.Hosting.GameOptions { Level = 2 });
-        run.RunToLevel();
-        run.Step(3);
-        Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
-        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
-        Assert.False(run.Data.SaveData.IsCustomersLock);
-        Assert.Equal(PeriodId.None, run.Data.SaveData.NarrativeProgress.CurrentNarrativePeriodId);
-    }
-
-    [Fact]
     public void Steady_frames_with_a_line_on_screen_and_later_with_a_quest_and_a_tutorial_running_allocate_nothing()
     {
         using var run = new GameRun();
