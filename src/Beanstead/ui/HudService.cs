@@ -35,6 +35,9 @@ public sealed class HudService : Component
     private List<HudElementData> hudElements = [];
 
     private readonly HashSet<HudElementType> visibleHudElements = [];
+
+    // The last state asked for: a show or hide waiting behind a running tween is dropped once a later call reverses it.
+    private readonly Dictionary<HudElementType, bool> requestedShown = [];
     private Dictionary<HudElementType, HudElementData>? hudElementsData;
     private EcsWorld? world;
 
@@ -84,8 +87,16 @@ public sealed class HudService : Component
 
     public void ShowHudElement(HudElementType type)
     {
+        bool hideCancelled = requestedShown.TryGetValue(type, out bool wasShown) && !wasShown;
+        requestedShown[type] = true;
         if (visibleHudElements.Contains(type))
         {
+            if (hideCancelled)
+            {
+                // It stays up instead of going down and coming back: what it shows may have changed meanwhile.
+                ElementOf(DataOf(type)).UpdateView();
+            }
+
             return;
         }
 
@@ -125,6 +136,7 @@ public sealed class HudService : Component
 
     public void HideHudElement(HudElementType type)
     {
+        requestedShown[type] = false;
         if (!visibleHudElements.Contains(type))
         {
             return;
@@ -208,7 +220,20 @@ public sealed class HudService : Component
     // Apart, so the callback is only made when a request really waits: a lambda in the callers would be
     // allocated on every call, even the ones that change nothing.
     private void Defer(Sequence sequence, HudElementType type, bool show)
-        => sequence.AddOnComplete(show ? () => ShowHudElement(type) : () => HideHudElement(type));
+        => sequence.AddOnComplete(() =>
+        {
+            if (requestedShown.TryGetValue(type, out bool shown) && shown == show)
+            {
+                if (show)
+                {
+                    ShowHudElement(type);
+                }
+                else
+                {
+                    HideHudElement(type);
+                }
+            }
+        });
 
     private Dictionary<HudElementType, HudElementData> ElementsData()
     {

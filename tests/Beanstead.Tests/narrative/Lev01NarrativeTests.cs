@@ -80,11 +80,14 @@ public sealed class Lev01NarrativeTests
         // Then the tutorials lead from the sack to the machine, with the hint, the arrow and the marker.
         Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
         Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.TutorialHint));
+        TutorialHintHudElement hint = run.Runtime.Scenes.FindObjectOfType<TutorialHintHudElement>(includeInactive: true)!;
+        Assert.Equal("Stand by the sack to take beans", hint.HintLabel!.Text);
         Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
         Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<TargetPointerProvider>());
         run.PlaceHero(new System.Numerics.Vector3(-6.5f, 0, 2.2f));
         run.RunUntil(() => Progress().ActiveTutorial?.Id == TutorialId.PutCoffeeBean, maxFrames: 120);
         Assert.Equal([TutorialId.GetCoffeeBean], Progress().CompletedTutorialsIds);
+        Assert.Equal("Bring the beans to the machine", hint.HintLabel.Text);
 
         // A restart resumes after the intro: the doors stay open and it does not play again.
         string dataDir = run.DataDir;
