@@ -70,6 +70,26 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_hide_then_a_show_asked_during_the_show_leave_it_up_with_a_fresh_view()
+    {
+        var kit = new UiKit();
+        (HudService hud, PlainElement element) = MakeHud(kit, HudElementAppearType.Fade);
+        hud.ShowHudElement(HudElementType.Items);
+        Step(kit, 0.1f);
+
+        // One thing's hint goes down and the next one's comes up in the same frame.
+        hud.HideHudElement(HudElementType.Items);
+        hud.ShowHudElement(HudElementType.Items);
+        Step(kit, 0.5f);
+        Step(kit, 0.5f);
+
+        Assert.False(hud.HasElementHidden(HudElementType.Items));
+        Assert.True(element.SceneObject.ActiveSelf);
+        Assert.Equal(1f, element.CanvasGroup!.Alpha, 3);
+        Assert.Equal(2, element.Views);
+    }
+
+    [Fact]
     public void A_type_without_an_element_is_an_error_and_a_type_configured_twice_too()
     {
         var kit = new UiKit();
