@@ -1,7 +1,6 @@
 using System.Collections;
 using Beanstead.Data;
 using Beanstead.Persistence;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Routines;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Physics;
 using Library;

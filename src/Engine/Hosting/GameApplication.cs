@@ -5,9 +5,10 @@ using Engine.UI;
 namespace Engine.Hosting;
 
 /// <summary>
-/// One run of the game, whatever hosts it: the game's identity, the options, the engine runtime and its standard
-/// modules, and the boot callback that sets up the first scene. A host calls <see cref="Start"/> once it knows its clock and
-/// screen, then <see cref="Step"/> every frame until <see cref="IsFinished"/>, then <see cref="Shutdown"/>.
+/// One run of the game, whatever hosts it: the game's identity, the options, the engine runtime and its
+/// standard modules, and the boot callback that sets up the first scene. A host calls <see cref="Start"/> once
+/// it knows its clock and screen, then <see cref="Step"/> every frame until <see cref="IsFinished"/>, then
+/// <see cref="Shutdown"/>.
 /// </summary>
 public sealed class GameApplication
 {
