@@ -17,9 +17,14 @@ public static class Program
 {
     private const string GraphicsSection = "graphics";
 
+    /// <summary>What the engine calls this game: its name, data folder, BEANSTEAD_* variables and log file.</summary>
+    public static readonly GameIdentity Identity = new("Beanstead", "Beanstead", "BEANSTEAD", "Beanstead.log");
+
     public static int Main(string[] args)
     {
-        GameOptions? options = CommandLine.ParseOrExit(args, Console.Out, Console.Error, out int exitCode);
+        var commandLine = new CommandLine(Identity, LaunchOptions.Help);
+        var launch = new LaunchOptions();
+        GameOptions? options = commandLine.ParseOrExit(args, rest => LaunchOptions.Read(rest, out launch), Console.Out, Console.Error, out int exitCode);
         if (options == null)
         {
             return exitCode;
@@ -27,14 +32,14 @@ public static class Program
 
         var console = new ConsoleLogSink();
         Log.SetSinks(console);
-        DataFolder dataFolder = DataFolder.Resolve(options.DataDir);
+        DataFolder dataFolder = DataFolder.Resolve(Identity, options.DataDir);
         FileLogSink? file = OpenLogFile(dataFolder);
         try
         {
             string version = DeviceInfo.ProductVersion(typeof(Program).Assembly);
-            Log.Info("Beanstead {0} starting; data folder {1}", version, dataFolder.Path);
+            Log.Info("{0} {1} starting; data folder {2}", Identity.ProductName, version, dataFolder.Path);
 
-            if (options.ScenePath is { } scenePath && !ContentLibrary.Open().SceneExists(scenePath))
+            if (launch.ScenePath is { } scenePath && !ContentLibrary.Open(Identity).SceneExists(scenePath))
             {
                 Log.Error("There is no scene {0}: content/{0}.scene.json is missing", scenePath);
                 return CommandLine.UsageErrorExitCode;
@@ -44,7 +49,7 @@ public static class Program
             GameApplication application;
             try
             {
-                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
+                application = new GameApplication(Identity, options, runtime => Boot(runtime, launch, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
             }
             catch (InputScriptException exception)
             {
@@ -70,7 +75,7 @@ public static class Program
             desktopSettings.Set(GraphicsSection, graphics);
             int windowExit = new WindowHost(
                 application,
-                () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory, graphics),
+                () => new GameRenderer(application.Runtime, graphics),
                 desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
@@ -94,7 +99,7 @@ public static class Program
     {
         try
         {
-            FileLogSink file = FileLogSink.Open(dataFolder.Path);
+            FileLogSink file = FileLogSink.Open(dataFolder.Path, Identity.LogFileName, Identity.PreviousLogFileName);
             Log.AddSink(file);
             return file;
         }
@@ -118,16 +123,18 @@ public static class Program
         }
     }
 
-    internal static void Boot(EngineRuntime runtime)
+    /// <summary>Boots a run without a sound device, keeping desktop settings in the run's data folder if it has one.</summary>
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch)
     {
         DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
-        Boot(runtime, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
     }
 
-    internal static void Boot(EngineRuntime runtime, bool openAudioDevice, DesktopSettings desktopSettings)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings)
     {
+        runtime.AddModule(launch);
         runtime.AddModule(desktopSettings);
-        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open(Identity));
         var resources = new ResourceDirectory(content.ResourcesDirectory);
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));

@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Raylib.Ui;
@@ -7,7 +8,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The game's frame: the 3D scene with world-space canvases in its pass, then the screen canvases on top.
-/// It also gives the UI its fonts and icons, which need the window's GL context.
+/// It also gives the UI its fonts and icons, which need the window's GL context. Everything it loads comes
+/// from the runtime's content folder.
 /// </summary>
 public sealed class GameRenderer : ISceneRenderer
 {
@@ -17,9 +19,11 @@ public sealed class GameRenderer : ISceneRenderer
     private readonly UiModule? uiModule;
     private string fontLanguage;
 
-    public GameRenderer(EngineRuntime runtime, string resourcesDirectory, RenderSettings? settings = null, string language = "en")
+    public GameRenderer(EngineRuntime runtime, RenderSettings? settings = null, string language = "en")
     {
-        scene = new RaylibSceneRenderer(settings);
+        ContentLibrary content = runtime.Content;
+        string resourcesDirectory = content.ResourcesDirectory;
+        scene = new RaylibSceneRenderer(settings, content.RootDirectory);
         fonts = LoadFonts(resourcesDirectory, language);
         fontLanguage = language;
         UiModule? module = runtime.TryGetModule<UiModule>();

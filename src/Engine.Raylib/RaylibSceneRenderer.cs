@@ -90,11 +90,11 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
     private RenderStats stats;
 
     /// <param name="settings">Shadow quality and blob shadows; read every frame.</param>
-    /// <param name="contentDirectory">The content folder; found from the executable's folder when null.</param>
+    /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font; none when null.</param>
     public RaylibSceneRenderer(RenderSettings? settings = null, string? contentDirectory = null)
     {
         Settings = settings ?? new RenderSettings();
-        this.contentDirectory = contentDirectory ?? ContentLocator.Find();
+        this.contentDirectory = contentDirectory;
     }
 
     public RenderSettings Settings { get; }
@@ -1062,24 +1062,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer
         fontSpacing = font.BaseSize / 10f;
     }
 
-    private string? FindFontFile()
-    {
-        if (contentDirectory == null)
-        {
-            return null;
-        }
-
-        string fonts = Path.Combine(contentDirectory, "Resources", "Fonts");
-        if (!Directory.Exists(fonts))
-        {
-            return null;
-        }
-
-        return Directory.EnumerateFiles(fonts)
-            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-            .Order(StringComparer.Ordinal)
-            .FirstOrDefault();
-    }
+    private string? FindFontFile() => LabelFontFile.Find(contentDirectory);
 
     private ModelEntry? LoadModel(string resourcePath)
     {

@@ -14,8 +14,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class WindowHost
 {
-    private const string Title = "Beanstead";
-
     private readonly GameApplication application;
     private readonly Func<ISceneRenderer>? rendererFactory;
     private readonly DesktopSettings settings;
@@ -42,7 +40,7 @@ public sealed class WindowHost
         NativeMemory.TuneAllocator();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(window.Width, window.Height, Title);
+        RL.InitWindow(window.Width, window.Height, application.Identity.ProductName);
         if (!RL.IsWindowReady())
         {
             Log.Error("Could not open a window. Is there a display? Use --headless to run without one.");

@@ -13,7 +13,7 @@ public class ContentFilesTests
         // Content names the game's and the framework's components: make sure their assemblies are scanned.
         Assembly.Load("Beanstead");
         Assembly.Load("Library");
-        return new ContentLibrary(ContentRoot.Find());
+        return new ContentLibrary(ContentRoot.Find(Program.Identity));
     });
 
     public static TheoryData<string> Files => new(ContentValidator.ListFiles(library.Value));

@@ -39,12 +39,17 @@ public class ProgramRunTests
         }
     }
 
-    [Fact]
-    public void A_usage_error_exits_with_code_2()
+    [Theory]
+    [InlineData(2, "Beanstead: --frames needs a whole number", "--frames", "many")]
+    [InlineData(2, "Beanstead: --level needs a level number", "--level", "0")]
+    [InlineData(0, "--scene PATH", "--help")]
+    public void Help_lists_the_hosts_and_the_games_options_and_a_usage_error_exits_with_code_2(int expectedExit, string expectedText, params string[] args)
     {
-        (int exitCode, string output) = RunGame(["--frames", "many"]);
-        Assert.Equal(2, exitCode);
-        Assert.Contains("Usage: Beanstead", output);
+        (int exitCode, string output) = RunGame(args);
+        Assert.Equal(expectedExit, exitCode);
+        Assert.Contains(expectedText, output);
+        Assert.Contains("Usage: Beanstead [options]", output);
+        Assert.Contains("--headless", output);
     }
 
     [Theory]

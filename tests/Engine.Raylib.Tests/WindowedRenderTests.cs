@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Beanstead.Samples;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Logging;
 using Engine.Raylib.Ui;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -22,7 +24,7 @@ public class WindowedRenderTests
     // One test, one window: the GL context belongs to the thread that opened it, and xunit may run
     // separate tests on separate threads.
     [SkippableFact]
-    public void SampleSceneRendersLitShadowedPreviewsAndAllocatesNothingWhenSteady()
+    public void A_cafe_renders_lit_and_shadowed_with_previews_and_allocates_nothing_when_steady()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
 
@@ -31,7 +33,7 @@ public class WindowedRenderTests
         try
         {
             var runtime = new EngineRuntime();
-            SampleScene.Build(runtime);
+            TestCafe.Build(runtime);
             var preview = new RenderTexture(128, 96);
             SceneObject previewCamera = runtime.CreateObject("Preview Camera");
             previewCamera.Transform.LocalPosition = new Vector3(-2.5f, 2.2f, 2.5f);
@@ -92,6 +94,7 @@ public class WindowedRenderTests
 
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
+            TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
         }
         finally
         {
@@ -119,7 +122,7 @@ public class WindowedRenderTests
             Assert.True(Engine.Color.TryParseHex(hex, out Engine.Color colour));
             var runtime = new EngineRuntime();
             UiModule.Install(runtime);
-            SampleScene.Build(runtime);
+            TestCafe.Build(runtime);
 
             // Nothing moves, so the pixel under the panel is the same in both frames.
             runtime.Scenes.Find("Walker")!.SetActive(false);
@@ -217,7 +220,7 @@ public class WindowedRenderTests
             fallback.Model = "Models/Nowhere";
             fallback.Color = new Engine.Color(0.9f, 0.2f, 0.1f);
 
-            using var capture = Engine.Logging.Log.Capture();
+            using var capture = Log.Capture();
             using var renderer = new RaylibSceneRenderer(contentDirectory: content);
             RColor[] pixels = RenderAndRead(runtime, renderer, frames: 2);
 
@@ -226,11 +229,66 @@ public class WindowedRenderTests
             RColor right = pixels[(Height / 2 * Width) + (Width / 2) + 90];
             Assert.True(left.G > 100 && left.G > left.R * 2 && left.G > left.B * 2, $"model pixel {left}");
             Assert.True(right.R > 100 && right.R > right.G * 2, $"fallback pixel {right}");
-            Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("Models/Nowhere", StringComparison.Ordinal));
+            Assert.Contains(capture.Messages(LogLevel.Warning), m => m.Contains("Models/Nowhere", StringComparison.Ordinal));
         }
         finally
         {
             Directory.Delete(content, recursive: true);
+        }
+    }
+
+    // The game's renderer draws from the runtime's content folder: one given through the game's variable (here as
+    // the folder holding "content") reaches the labels' font, and a folder without a font file says so in the log
+    // rather than drawing the labels in raylib's pixel font without a word.
+    private static void TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont()
+    {
+        var identity = new GameIdentity("Render test", "RenderTest", "RENDERTEST", "RenderTest.log");
+        string shippedFonts = Path.Combine(ContentRoot.Find(identity, AppContext.BaseDirectory, _ => null), "Resources", "Fonts");
+        string root = Path.Combine(Path.GetTempPath(), "beanstead-render-" + Guid.NewGuid().ToString("N"));
+        string fonts = Path.Combine(root, "content", "Resources", "Fonts");
+        string face = Path.Combine(fonts, "Face.ttf");
+        Directory.CreateDirectory(fonts);
+        File.WriteAllText(Path.Combine(root, "content", ContentRoot.BuildListFile), "{ \"scenes\": [] }");
+        Environment.SetEnvironmentVariable(identity.ContentDirVariable, root);
+        try
+        {
+            foreach (bool hasFont in new[] { true, false })
+            {
+                if (hasFont)
+                {
+                    File.Copy(Directory.EnumerateFiles(shippedFonts, "*.ttf").Order(StringComparer.Ordinal).First(), face);
+                }
+                else
+                {
+                    File.Delete(face);
+                }
+
+                var runtime = new EngineRuntime();
+                runtime.UseContent(ContentLibrary.Open(identity));
+                TestCafe.Build(runtime);
+                using var capture = Log.Capture();
+                using (var renderer = new GameRenderer(runtime))
+                {
+                    Rl.BeginDrawing();
+                    renderer.Render(runtime, Width, Height);
+                    Rl.EndDrawing();
+                }
+
+                string[] labelWarnings = [.. capture.Messages(LogLevel.Warning).Where(m => m.Contains("world labels", StringComparison.Ordinal))];
+                if (hasFont)
+                {
+                    Assert.Empty(labelWarnings);
+                }
+                else
+                {
+                    Assert.Contains(labelWarnings, m => m.Contains(fonts, StringComparison.Ordinal));
+                }
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(identity.ContentDirVariable, null);
+            Directory.Delete(root, recursive: true);
         }
     }
 

@@ -32,7 +32,7 @@ public static unsafe class Program
         if (options.WriteMotionDemo != null)
         {
             var runtime = new EngineRuntime();
-            MotionDemoScene.UseFigureResources(runtime, Path.Combine(ContentRoot.Find(), ContentLibrary.ResourcesFolderName));
+            MotionDemoScene.UseFigureResources(runtime, Path.Combine(ContentRoot.Find(Beanstead.Program.Identity), ContentLibrary.ResourcesFolderName));
             File.WriteAllText(options.WriteMotionDemo, SampleSceneExport.ToJson(MotionDemoScene.Build(runtime)));
             Console.WriteLine($"wrote {options.WriteMotionDemo}");
             return 0;
@@ -74,7 +74,8 @@ public static unsafe class Program
             main.Transform.LocalEulerAngles = new System.Numerics.Vector3(pose[3], pose[4], 0f);
         }
 
-        using var renderer = new RaylibSceneRenderer(new RenderSettings { Shadows = options.Shadows, BlobShadows = options.Blobs });
+        using var renderer = new RaylibSceneRenderer(
+            new RenderSettings { Shadows = options.Shadows, BlobShadows = options.Blobs }, ContentRoot.Find(Beanstead.Program.Identity));
         int renderers = RenderWorld.Of(runtime).MeshRenderers.Count;
         int width = Rl.GetScreenWidth();
         int height = Rl.GetScreenHeight();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.Raylib.Ui;
 using Engine.UI;
 using Raylib_cs;
@@ -26,7 +27,7 @@ internal static class Program
         (int X, int Y) resize = (IntArg(args, "--resize-width", 0), IntArg(args, "--resize-height", 0));
         string output = StringArg(args, "--out", Path.Combine(Directory.GetCurrentDirectory(), "ui-probe"));
         Directory.CreateDirectory(output);
-        string resources = FindResources();
+        string resources = ContentLibrary.Open(Beanstead.Program.Identity).ResourcesDirectory;
 
         RlRaylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RlRaylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -170,26 +171,6 @@ internal static class Program
         renderer.DrawWorld(runtime);
         RlRaylib.EndMode3D();
         renderer.DrawScreen(runtime, RlRaylib.GetScreenWidth(), RlRaylib.GetScreenHeight());
-    }
-
-    private static string FindResources()
-    {
-        string? fromEnvironment = Environment.GetEnvironmentVariable("BEANSTEAD_CONTENT_DIR");
-        if (!string.IsNullOrEmpty(fromEnvironment))
-        {
-            return Path.Combine(fromEnvironment, "Resources");
-        }
-
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "Resources");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/Resources not found");
     }
 
     private static int IntArg(string[] args, string name, int fallback)

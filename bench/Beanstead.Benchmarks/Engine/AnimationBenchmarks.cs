@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Animation;
 using Engine.Audio;
+using Engine.Content;
 using Engine.Figures;
 using Engine.Scenes;
 
@@ -62,16 +63,5 @@ public class AnimationBenchmarks
         runtime.Step(1f / 60f);
     }
 
-    private static string FindResources()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Beanstead.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content", "Resources");
-            }
-        }
-
-        throw new DirectoryNotFoundException("No repository above " + AppContext.BaseDirectory);
-    }
+    private static string FindResources() => ContentLibrary.Open(Beanstead.Program.Identity).ResourcesDirectory;
 }

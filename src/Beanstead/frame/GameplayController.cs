@@ -1,7 +1,6 @@
 using System.Collections;
 using Beanstead.Data;
 using Beanstead.Persistence;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Routines;
@@ -46,7 +45,7 @@ public sealed class GameplayController(GameController gameController) : GameStat
 
         int buildIndex = levelIndex + gameFlow.FirstLevelSceneIndex;
         TitleScreen? titleScreen = runtime.Scenes.FindObjectOfType<TitleScreen>();
-        string? shownScene = runtime.TryGetModule<GameOptions>()?.ScenePath;
+        string? shownScene = runtime.TryGetModule<LaunchOptions>()?.ScenePath;
         SceneOperation? loading = shownScene == null ? StartLoading(runtime.Scenes, buildIndex) : StartLoading(runtime.Scenes, shownScene);
         while (loading is { IsDone: false })
         {
@@ -80,7 +79,7 @@ public sealed class GameplayController(GameController gameController) : GameStat
     public override IEnumerator OnLeave()
     {
         SceneManager scenes = GameController.Runtime.Scenes;
-        if (GameController.Runtime.TryGetModule<GameOptions>()?.ScenePath is { } shownScene && scenes.GetLoaded(shownScene) != null)
+        if (GameController.Runtime.TryGetModule<LaunchOptions>()?.ScenePath is { } shownScene && scenes.GetLoaded(shownScene) != null)
         {
             SceneOperation unloadingShown = scenes.UnloadSceneAsync(shownScene);
             while (!unloadingShown.IsDone)

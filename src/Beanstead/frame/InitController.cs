@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Hosting;
 
 namespace Beanstead.Frame;
 
@@ -40,7 +39,7 @@ public sealed class InitController : GameStateController
         }
 
         // The level hub is reached only when asked for on the command line: the level flow never goes there.
-        bool toHub = runtime.TryGetModule<GameOptions>()?.Hub == true;
+        bool toHub = runtime.TryGetModule<LaunchOptions>()?.Hub == true;
         GameController.ChangeGameState(new GameStateSwitch(toHub ? GameState.LevelsHub : GameState.Gameplay));
         yield return null;
     }

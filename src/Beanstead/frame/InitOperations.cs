@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Physics;
 using Library;
@@ -68,7 +67,7 @@ public sealed class InitData(EngineRuntime runtime, StaticData? staticData) : II
         provider.InitStaticAndRuntimeData(data);
         provider.LoadSaveData();
 
-        if (runtime.TryGetModule<GameOptions>()?.Level is int level)
+        if (runtime.TryGetModule<LaunchOptions>()?.Level is int level)
         {
             provider.SaveData.LevelIndex = level - 1;
             Log.Info("Starting at level {0}, as asked on the command line", level);

@@ -55,8 +55,8 @@ public sealed class ContentLibrary
     /// <summary>Scene paths in build order, such as "Game/Scenes/Bootstrap"; read from build.json.</summary>
     public IReadOnlyList<string> BuildScenes => buildScenes ??= ReadBuildList();
 
-    /// <summary>Opens the content folder found from the executable (see <see cref="ContentRoot.Find()"/>).</summary>
-    public static ContentLibrary Open() => new(ContentRoot.Find());
+    /// <summary>Opens the game's content folder (see <see cref="ContentRoot.Find(Hosting.GameIdentity)"/>).</summary>
+    public static ContentLibrary Open(Hosting.GameIdentity identity) => new(ContentRoot.Find(identity));
 
     /// <summary>The last segment of a scene path: "Game/Scenes/Lev01" is "Lev01".</summary>
     public static string SceneName(string scenePath)

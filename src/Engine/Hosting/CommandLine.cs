@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine.Hosting;
 
-/// <summary>What a run was asked to do on its command line.</summary>
+/// <summary>What a run asked of its host on the command line; the game reads its own options from the rest.</summary>
 public sealed record GameOptions
 {
     public bool Headless { get; init; }
@@ -16,91 +16,133 @@ public sealed record GameOptions
     /// <summary>PNG of the last frame, written by the window host.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Level number to start this run at, 1 being the first level.</summary>
-    public int? Level { get; init; }
-
-    /// <summary>Open the level hub instead of the current level.</summary>
-    public bool Hub { get; init; }
-
     public string? DataDir { get; init; }
 
     public int? Seed { get; init; }
 
     /// <summary>Timed input to play, see <see cref="Input.InputScript"/>.</summary>
     public string? ScriptPath { get; init; }
-
-    /// <summary>Content scene path ("Game/Scenes/MotionDemo") to open after the bootstrap scene instead of the usual first scene.</summary>
-    public string? ScenePath { get; init; }
 }
 
-/// <summary>The outcome of reading a command line: options to run with, a request for help, or an error.</summary>
-public sealed record CommandLineResult(GameOptions? Options, bool HelpRequested, string? Error)
+/// <summary>
+/// The outcome of reading a command line: the host's options and the arguments left for the game, a request
+/// for help, or an error.
+/// </summary>
+public sealed record CommandLineResult(GameOptions? Options, IReadOnlyList<string> GameArguments, bool HelpRequested, string? Error)
 {
     /// <summary>The process exit code when the run should not go ahead: 0 after help, 2 after a usage error.</summary>
     public int? ExitCode => Error != null ? 2 : HelpRequested ? 0 : null;
 }
 
-public static class CommandLine
+/// <summary>
+/// Walks a command line one option at a time; an option's value follows it ("--frames 3") or is joined to it
+/// ("--frames=3"). Hosts and games read their options with it, so both accept the same forms.
+/// </summary>
+public sealed class ArgumentReader(IReadOnlyList<string> args)
+{
+    private int next;
+
+    /// <summary>The current argument as written.</summary>
+    public string Current { get; private set; } = "";
+
+    /// <summary>The current option's name: "--frames" of "--frames=3".</summary>
+    public string Name { get; private set; } = "";
+
+    /// <summary>The value written after "=", if any.</summary>
+    public string? InlineValue { get; private set; }
+
+    public bool MoveNext()
+    {
+        if (next >= args.Count)
+        {
+            return false;
+        }
+
+        Current = args[next++];
+        int equals = Current.IndexOf('=');
+        bool joined = Current.StartsWith("--", StringComparison.Ordinal) && equals > 2;
+        Name = joined ? Current[..equals] : Current;
+        InlineValue = joined ? Current[(equals + 1)..] : null;
+        return true;
+    }
+
+    /// <summary>The current option's value: the joined one, else the next argument unless that is an option itself.</summary>
+    public bool TryTakeValue(out string value)
+    {
+        if (InlineValue != null)
+        {
+            value = InlineValue;
+            return true;
+        }
+
+        if (next < args.Count && !args[next].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[next++];
+            return true;
+        }
+
+        value = "";
+        return false;
+    }
+}
+
+/// <summary>
+/// Reads the options every host understands and hands the rest, in order, to the game. The usage text names
+/// the game and lists the host's options followed by the game's own.
+/// </summary>
+public sealed class CommandLine
 {
     public const int UsageErrorExitCode = 2;
 
-    public const string Usage = """
-        Usage: Beanstead [options]
+    private readonly GameIdentity identity;
 
-          --help             Show this text and exit.
-          --headless         Run without a window or sound, at fixed 1/60 s steps, until the game
-                             quits or --frames/--seconds end the run.
-          --frames N         End the run after N frames.
-          --seconds S        End the run after S seconds of game time.
-          --screenshot FILE  Write a PNG of the last frame (window only).
-          --level N          Start this run at level N (1 is the first level).
-          --hub              Open the level hub.
-          --data-dir DIR     Keep saves, settings and logs in DIR (also BEANSTEAD_DATA_DIR).
-          --seed N           Seed the random number source.
-          --script FILE      Play timed input from FILE (JSON lines or a JSON array).
-          --scene PATH       Open the content scene PATH (such as Game/Scenes/MotionDemo) after the
-                             bootstrap scene.
+    /// <param name="identity">The game's name and the variable that moves its data folder, for the usage text.</param>
+    /// <param name="gameOptionsHelp">The game's own option lines, indented and aligned like the host's.</param>
+    public CommandLine(GameIdentity identity, string gameOptionsHelp = "")
+    {
+        this.identity = identity;
+        Usage = $"""
+            Usage: {identity.ProductName} [options]
 
-        """;
+              --help             Show this text and exit.
+              --headless         Run without a window or sound, at fixed 1/60 s steps, until the game
+                                 quits or --frames/--seconds end the run.
+              --frames N         End the run after N frames.
+              --seconds S        End the run after S seconds of game time.
+              --screenshot FILE  Write a PNG of the last frame (window only).
+              --data-dir DIR     Keep saves, settings and logs in DIR (also {identity.DataDirVariable}).
+              --seed N           Seed the random number source.
+              --script FILE      Play timed input from FILE (JSON lines or a JSON array).
 
-    /// <summary>Reads the arguments; options may also be written as --name=value.</summary>
+            """;
+        if (gameOptionsHelp.Length > 0)
+        {
+            Usage += gameOptionsHelp.ReplaceLineEndings("\n").TrimEnd('\n') + "\n";
+        }
+    }
+
+    public string Usage { get; }
+
+    /// <summary>Reads the host's options; anything else goes to <see cref="CommandLineResult.GameArguments"/> unread.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         var options = new GameOptions();
-        for (int i = 0; i < args.Count; i++)
+        var rest = new List<string>();
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
-            int equals = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
-            {
-                name = arg[..equals];
-                inlineValue = arg[(equals + 1)..];
-            }
-
+            string name = reader.Name;
             switch (name)
             {
                 case "--help" or "-h":
-                    return new CommandLineResult(null, true, null);
-                case "--headless" or "--hub" when inlineValue != null:
+                    return new CommandLineResult(null, [], true, null);
+                case "--headless" when reader.InlineValue != null:
                     return Fail($"{name} takes no value");
                 case "--headless":
                     options = options with { Headless = true };
                     break;
-                case "--hub":
-                    options = options with { Hub = true };
-                    break;
-                case "--frames":
-                case "--seconds":
-                case "--screenshot":
-                case "--level":
-                case "--data-dir":
-                case "--seed":
-                case "--script":
-                case "--scene":
-                    string? value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
-                    if (value == null || (inlineValue == null && value.StartsWith("--", StringComparison.Ordinal)))
+                case "--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--seed" or "--script":
+                    if (!reader.TryTakeValue(out string value))
                     {
                         return Fail($"{name} needs a value");
                     }
@@ -113,17 +155,30 @@ public static class CommandLine
 
                     break;
                 default:
-                    return Fail($"unknown option {arg}");
+                    rest.Add(reader.Current);
+                    break;
             }
         }
 
-        return new CommandLineResult(options, false, null);
+        return new CommandLineResult(options, rest, false, null);
     }
 
-    /// <summary>Parses and prints help or the error with the usage; returns the options to run with, or null and the exit code.</summary>
-    public static GameOptions? ParseOrExit(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    /// <summary>The error line and the usage, as a usage error prints them.</summary>
+    public string UsageError(string error) => $"{identity.ProductName}: {error}\n{Usage}";
+
+    /// <summary>
+    /// Parses the host's options and lets <paramref name="readGameArguments"/> read the rest (it returns an error,
+    /// or null); prints help, or the error with the usage. Returns the options to run with, or null and the exit code.
+    /// </summary>
+    public GameOptions? ParseOrExit(
+        IReadOnlyList<string> args, Func<IReadOnlyList<string>, string?> readGameArguments, TextWriter output, TextWriter error, out int exitCode)
     {
         CommandLineResult result = Parse(args);
+        if (result is { Options: not null, Error: null } && readGameArguments(result.GameArguments) is { } gameError)
+        {
+            result = Fail(gameError);
+        }
+
         exitCode = result.ExitCode ?? 0;
         if (result.HelpRequested)
         {
@@ -131,21 +186,24 @@ public static class CommandLine
         }
         else if (result.Error != null)
         {
-            error.WriteLine("Beanstead: " + result.Error);
-            error.Write(Usage);
+            error.Write(UsageError(result.Error));
         }
 
         return result.Options;
     }
 
-    private static CommandLineResult Fail(string error) => new(null, false, error);
+    /// <summary>As <see cref="ParseOrExit(IReadOnlyList{string}, Func{IReadOnlyList{string}, string?}, TextWriter, TextWriter, out int)"/> for a game with no options of its own.</summary>
+    public GameOptions? ParseOrExit(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+        => ParseOrExit(args, rest => rest.Count > 0 ? $"unknown option {rest[0]}" : null, output, error, out exitCode);
+
+    private static CommandLineResult Fail(string error) => new(null, [], false, error);
 
     private static string? Apply(ref GameOptions options, string name, string value)
     {
         switch (name)
         {
             case "--frames":
-                if (!TryPositiveInt(value, out int frames))
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                 {
                     return $"--frames needs a whole number above 0, not '{value}'";
                 }
@@ -160,14 +218,6 @@ public static class CommandLine
                 }
 
                 options = options with { Seconds = seconds };
-                return null;
-            case "--level":
-                if (!TryPositiveInt(value, out int level))
-                {
-                    return $"--level needs a level number of 1 or more, not '{value}'";
-                }
-
-                options = options with { Level = level };
                 return null;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
@@ -193,18 +243,6 @@ public static class CommandLine
 
                 options = options with { DataDir = value };
                 return null;
-            case "--scene":
-                // Only a plain path inside content/: no rooted paths, "." or ".." parts, or file extension.
-                string scene = value.Trim().Replace('\\', '/');
-                if (scene.Length == 0 || scene.StartsWith('/') || scene.Contains(':', StringComparison.Ordinal)
-                    || scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
-                    || scene.Split('/').Any(part => part.Length == 0 || part == "." || part == ".."))
-                {
-                    return $"--scene needs a scene path inside content/ such as Game/Scenes/MotionDemo, not '{value}'";
-                }
-
-                options = options with { ScenePath = scene };
-                return null;
             default:
                 if (value.Length == 0)
                 {
@@ -215,7 +253,4 @@ public static class CommandLine
                 return null;
         }
     }
-
-    private static bool TryPositiveInt(string value, out int result)
-        => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result > 0;
 }

@@ -1,22 +1,20 @@
 namespace Engine.Hosting;
 
 /// <summary>
-/// The folder of the player's own files: saves, settings, logs. Found from, in order: --data-dir,
-/// BEANSTEAD_DATA_DIR, $XDG_DATA_HOME/Beanstead, ~/.local/share/Beanstead (Linux) or the local
-/// application data folder (elsewhere). Created on first use.
+/// The folder of the player's own files: saves, settings, logs. Found from, in order: --data-dir, the
+/// game's PREFIX_DATA_DIR variable, $XDG_DATA_HOME/Name, ~/.local/share/Name (Linux) or Name in the local
+/// application data folder (elsewhere), Name being the game's data folder name. Created on first use.
 /// </summary>
 public sealed class DataFolder
 {
-    public const string EnvironmentVariable = "BEANSTEAD_DATA_DIR";
-    public const string ProductFolder = "Beanstead";
-
     public DataFolder(string path) => Path = System.IO.Path.GetFullPath(path);
 
     public string Path { get; }
 
     /// <summary>Where the folder comes from for this process.</summary>
-    public static DataFolder Resolve(string? commandLineDir)
+    public static DataFolder Resolve(GameIdentity identity, string? commandLineDir)
         => new(ResolvePath(
+            identity,
             commandLineDir,
             Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
@@ -26,14 +24,14 @@ public sealed class DataFolder
     /// The resolution order, with the environment passed in. <paramref name="localAppData"/> is null on Linux,
     /// where the XDG rules apply instead.
     /// </summary>
-    public static string ResolvePath(string? commandLineDir, Func<string, string?> environment, string home, string? localAppData)
+    public static string ResolvePath(GameIdentity identity, string? commandLineDir, Func<string, string?> environment, string home, string? localAppData)
     {
         if (!string.IsNullOrEmpty(commandLineDir))
         {
             return commandLineDir;
         }
 
-        string? fromEnvironment = environment(EnvironmentVariable);
+        string? fromEnvironment = environment(identity.DataDirVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
             return fromEnvironment;
@@ -41,17 +39,17 @@ public sealed class DataFolder
 
         if (localAppData != null)
         {
-            return System.IO.Path.Combine(localAppData, ProductFolder);
+            return System.IO.Path.Combine(localAppData, identity.DataFolderName);
         }
 
         // XDG asks to ignore a relative XDG_DATA_HOME.
         string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
         {
-            return System.IO.Path.Combine(xdg, ProductFolder);
+            return System.IO.Path.Combine(xdg, identity.DataFolderName);
         }
 
-        return System.IO.Path.Combine(home, ".local", "share", ProductFolder);
+        return System.IO.Path.Combine(home, ".local", "share", identity.DataFolderName);
     }
 
     /// <summary>Creates the folder if needed and returns it.</summary>

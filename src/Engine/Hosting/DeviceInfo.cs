@@ -40,7 +40,8 @@ public sealed class DeviceInfo
 
     public CultureInfo Language { get; set; } = CultureInfo.CurrentUICulture;
 
-    public string ProductName { get; set; } = "Beanstead";
+    /// <summary>The game's name, from its <see cref="GameIdentity"/>.</summary>
+    public string ProductName { get; set; } = "";
 
     public string Version { get; set; } = ProductVersion(Assembly.GetEntryAssembly());
 

@@ -5,9 +5,10 @@ using Engine.UI;
 namespace Engine.Hosting;
 
 /// <summary>
-/// One run of the game, whatever hosts it: the options, the engine runtime and its standard modules, and the
-/// boot callback that sets up the first scene. A host calls <see cref="Start"/> once it knows its clock and
-/// screen, then <see cref="Step"/> every frame until <see cref="IsFinished"/>, then <see cref="Shutdown"/>.
+/// One run of the game, whatever hosts it: the game's identity, the options, the engine runtime and its
+/// standard modules, and the boot callback that sets up the first scene. A host calls <see cref="Start"/> once
+/// it knows its clock and screen, then <see cref="Step"/> every frame until <see cref="IsFinished"/>, then
+/// <see cref="Shutdown"/>.
 /// </summary>
 public sealed class GameApplication
 {
@@ -15,17 +16,21 @@ public sealed class GameApplication
     private EngineRuntime? runtime;
     private bool quitRaised;
 
-    public GameApplication(GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
+    public GameApplication(GameIdentity identity, GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
     {
+        Identity = identity;
         Options = options;
         this.boot = boot;
-        DataFolder = dataFolder ?? DataFolder.Resolve(options.DataDir);
+        DataFolder = dataFolder ?? DataFolder.Resolve(identity, options.DataDir);
+        Device.ProductName = identity.ProductName;
         Random = new GameRandom(options.Seed ?? System.Random.Shared.Next());
         if (options.ScriptPath != null)
         {
             Script = InputScript.Load(options.ScriptPath);
         }
     }
+
+    public GameIdentity Identity { get; }
 
     public GameOptions Options { get; }
 
@@ -84,6 +89,7 @@ public sealed class GameApplication
         started.AddModule(Device);
         started.AddModule(DataFolder);
         started.AddModule(Random);
+        started.AddModule(Identity);
         started.AddModule(Options);
         started.AddModule(this);
 

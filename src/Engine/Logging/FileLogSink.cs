@@ -3,38 +3,43 @@ using System.Text;
 namespace Engine.Logging;
 
 /// <summary>
-/// Writes log lines to "Beanstead.log" in a folder, keeping the previous run's file as "Beanstead.prev.log".
+/// Writes log lines to a file in a folder, keeping the previous run's file beside it under its own name.
 /// Every line is flushed so a crash loses nothing.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "Beanstead.log";
-    public const string PreviousFileName = "Beanstead.prev.log";
-
     private readonly object gate = new();
     private StreamWriter? writer;
 
-    private FileLogSink(string path, StreamWriter writer)
+    private FileLogSink(string path, string fileName, string previousFileName, StreamWriter writer)
     {
         Path = path;
+        FileName = fileName;
+        PreviousFileName = previousFileName;
         this.writer = writer;
     }
 
     public string Path { get; }
 
+    /// <summary>This run's log file, such as "Game.log".</summary>
+    public string FileName { get; }
+
+    /// <summary>The previous run's log file, such as "Game.prev.log".</summary>
+    public string PreviousFileName { get; }
+
     /// <summary>Rotates the previous run's log and opens a fresh one. Throws on I/O errors.</summary>
-    public static FileLogSink Open(string folder)
+    public static FileLogSink Open(string folder, string fileName, string previousFileName)
     {
         Directory.CreateDirectory(folder);
-        string path = System.IO.Path.Combine(folder, FileName);
+        string path = System.IO.Path.Combine(folder, fileName);
         if (File.Exists(path))
         {
-            File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
+            File.Move(path, System.IO.Path.Combine(folder, previousFileName), overwrite: true);
         }
 
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-        return new FileLogSink(path, writer);
+        return new FileLogSink(path, fileName, previousFileName, writer);
     }
 
     public void Write(LogLevel level, string message)

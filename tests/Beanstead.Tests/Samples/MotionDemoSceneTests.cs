@@ -11,7 +11,7 @@ namespace Beanstead.Tests.Samples;
 
 public class MotionDemoSceneTests
 {
-    private static string ContentDirectory => Path.Combine(SampleSceneTests.RepositoryRoot(), "content");
+    private static string ContentDirectory => ContentRoot.Find(Program.Identity);
 
     private static EngineRuntime NewRuntime()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beanstead.Samples;
 using Engine;
+using Engine.Content;
 using Engine.Rendering;
 using Engine.Scenes;
 
@@ -11,7 +12,7 @@ public class SampleSceneTests
     [Fact]
     public void ContentFileDescribesTheSameSceneAsTheBuilder()
     {
-        string file = Path.Combine(RepositoryRoot(), "content", "Game", "Scenes", "Sample.scene.json");
+        string file = Path.Combine(ContentRoot.Find(Program.Identity), "Game", "Scenes", "Sample.scene.json");
 
         string built = SampleSceneExport.ToJson(SampleScene.Build(new EngineRuntime()));
 
@@ -39,18 +40,5 @@ public class SampleSceneTests
         }
 
         Assert.True(Vector3.Distance(start, walker.Transform.Position) > 0.5f);
-    }
-
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Beanstead.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Beanstead.slnx not found above the test folder");
     }
 }

@@ -28,7 +28,7 @@ public sealed class CoffeeBarLevelTests
     [MemberData(nameof(Cafes))]
     public void A_customer_from_the_street_is_served_an_espresso_at_the_bar_pays_cash_with_its_tip_and_walks_out(int level, string scene, float side)
     {
-        using var run = new GameRun(new GameOptions { Level = level }, isSandbox: true);
+        using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal(scene, run.LoadedLevelScene()!.Name);
         Vector3 rewardPosition = new(5.0f * side, 0, 2.3f);

@@ -23,7 +23,7 @@ public sealed class CustomerRoutesLevelTests
     [MemberData(nameof(Levels))]
     public void Every_queue_place_is_reachable_from_every_spawn_point_and_leads_to_every_exit(int level)
     {
-        using var run = new GameRun(new GameOptions { Level = level });
+        using var run = new GameRun(new LaunchOptions { Level = level });
         EcsWorld world = run.RunToLevel().World!;
         NavigationWorld navigation = NavigationWorld.Install(run.Runtime);
         Assert.Single(navigation.Areas);
@@ -50,7 +50,7 @@ public sealed class CustomerRoutesLevelTests
     [MemberData(nameof(Levels))]
     public void Every_table_seat_is_reachable_from_every_spawn_point_and_leads_to_every_exit(int level)
     {
-        using var run = new GameRun(new GameOptions { Level = level });
+        using var run = new GameRun(new LaunchOptions { Level = level });
         EcsWorld world = run.RunToLevel().World!;
         NavigationWorld navigation = NavigationWorld.Install(run.Runtime);
         List<Vector3> spawns = [.. All<CustomerSpawnPoint>(world).Select(p => p.Transform.Position)];

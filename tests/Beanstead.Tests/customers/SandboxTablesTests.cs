@@ -29,7 +29,7 @@ public sealed class SandboxTablesTests
     [MemberData(nameof(OpenTables))]
     public void A_group_walks_to_an_open_table_and_the_hero_serves_it_from_the_spot_beside_it(int level, string[] openTables)
     {
-        using var run = new GameRun(new GameOptions { Level = level }, isSandbox: true);
+        using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
 
@@ -124,7 +124,7 @@ public sealed class SandboxTablesTests
     [MemberData(nameof(BoughtTables))]
     public void A_bought_table_appears_and_is_still_there_after_a_restart(int level, string buyPlace, string tableName, string? nextBuyPlace, string? closedTable)
     {
-        var options = new GameOptions { Level = level };
+        var options = new LaunchOptions { Level = level };
         using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
         Entity table = TableEntity(first, tableName);

@@ -51,14 +51,15 @@ public sealed class GameRun : IDisposable
     private readonly HeadlessHost host;
     private bool quit;
 
-    /// <param name="options">Command-line options of the run.</param>
+    /// <param name="launch">Where the run starts, as the command line would ask.</param>
     /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
     /// <param name="isSandbox">Plays the level without its script, for tests of the level's mechanics.</param>
-    public GameRun(GameOptions? options = null, string? dataDir = null, bool isSandbox = false)
+    public GameRun(LaunchOptions? launch = null, string? dataDir = null, bool isSandbox = false)
     {
         ServiceRegistryCollection.ClearServices();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
-        Application = new GameApplication((options ?? new GameOptions()) with { Headless = true, DataDir = DataDir, Seed = 7 }, Program.Boot);
+        Application = new GameApplication(
+            Program.Identity, new GameOptions { Headless = true, DataDir = DataDir, Seed = 7 }, runtime => Program.Boot(runtime, launch ?? new LaunchOptions()));
         host = new HeadlessHost(Application);
 
         // The first frame starts the game controller, which registers itself and the services.

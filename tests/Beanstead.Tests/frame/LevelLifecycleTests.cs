@@ -92,7 +92,7 @@ public sealed class LevelLifecycleTests
         using var capture = Log.Capture();
         ServiceRegistryCollection.ClearServices();
         var runtime = new EngineRuntime();
-        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open(Program.Identity));
 
         // The level's figures need their libraries, as the program's boot sets them up.
         var resources = new Engine.ResourceDirectory(content.ResourcesDirectory);

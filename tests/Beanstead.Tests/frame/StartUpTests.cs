@@ -84,7 +84,7 @@ public sealed class StartUpTests
     [Fact]
     public void The_hub_is_entered_only_when_asked_for_and_its_buttons_play_a_level()
     {
-        using var run = new GameRun(new GameOptions { Hub = true });
+        using var run = new GameRun(new LaunchOptions { Hub = true });
         run.RunUntil(() => run.GameController.GameState == GameState.LevelsHub);
 
         Assert.NotNull(run.Runtime.Scenes.GetLoaded(LevelsHubController.HubScenePath));
@@ -107,7 +107,7 @@ public sealed class StartUpTests
     public void A_level_index_past_the_last_level_is_wrapped_with_a_warning()
     {
         using var capture = Log.Capture();
-        using var run = new GameRun(new GameOptions { Level = 1 });
+        using var run = new GameRun(new LaunchOptions { Level = 1 });
         run.RunUntil(() => run.Data is { HasSaveData: true });
         int levelsCount = run.Data.StaticData.GameFlowData.LevelsCount;
         run.Data.SaveData.LevelIndex = levelsCount + 1;
@@ -126,7 +126,7 @@ public sealed class StartUpTests
     {
         const string demo = "Game/Scenes/MotionDemo";
         using var capture = Log.Capture();
-        using var run = new GameRun(new GameOptions { ScenePath = demo });
+        using var run = new GameRun(new LaunchOptions { ScenePath = demo });
         run.RunUntil(() => run.GameController.GameState == GameState.Gameplay);
 
         Scene shown = run.Runtime.Scenes.GetLoaded(demo)!;

@@ -17,7 +17,7 @@ public sealed class SandboxCappuccinoTests
     [Fact]
     public void The_bought_island_makes_cappuccino_from_milk_and_beans_that_the_hero_keeps_until_a_customer_asks_for_it()
     {
-        using var run = new GameRun(new GameOptions { Level = 2 }, isSandbox: true);
+        using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;

@@ -23,7 +23,7 @@ public sealed class Lev02NarrativeTests
     [Fact]
     public void The_welcome_keeps_the_doors_shut_shows_the_island_and_opens_them_with_the_first_quest()
     {
-        using var run = new GameRun(new GameOptions { Level = 2 });
+        using var run = new GameRun(new LaunchOptions { Level = 2 });
         run.RunToLevel();
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
@@ -76,7 +76,7 @@ public sealed class Lev02NarrativeTests
     [Fact]
     public void Four_orders_then_the_bought_island_end_the_first_day_with_cash_and_the_second_points_to_the_next_cafe()
     {
-        using var run = new GameRun(new GameOptions { Level = 2 });
+        using var run = new GameRun(new LaunchOptions { Level = 2 });
         GameplayEcsController level = run.RunToLevel();
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
         NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;

@@ -30,7 +30,7 @@ public sealed class SandboxLevelChangeTests
     public void Buying_the_finish_spot_and_standing_on_it_opens_the_next_cafe_with_the_rest_of_the_cash(
         int levelNumber, string nextScene, int nextIndex, bool isCompleted)
     {
-        using var run = new GameRun(new Engine.Hosting.GameOptions { Level = levelNumber }, isSandbox: true);
+        using var run = new GameRun(new LaunchOptions { Level = levelNumber }, isSandbox: true);
         GameplayEcsController first = run.RunToLevel();
         LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
         Entity finish = finishProvider.GetComponent<EcsEntityGameObject>()!.Entity;

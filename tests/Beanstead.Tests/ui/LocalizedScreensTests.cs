@@ -64,7 +64,7 @@ public sealed class LocalizedScreensTests
             settings.SettingsData.SelectedLanguage = language;
             var kit = new UiKit();
             LocalizationService localization = kit.Scene.CreateObject("Localization").AddComponent<LocalizationService>();
-            localization.Init(settings, Localization.LoadFromResources(new ContentLibrary(ContentRoot.Find()).ResourcesDirectory), CultureInfo.InvariantCulture);
+            localization.Init(settings, Localization.LoadFromResources(new ContentLibrary(ContentRoot.Find(Program.Identity)).ResourcesDirectory), CultureInfo.InvariantCulture);
             SceneObject hudObject = kit.Scene.CreateObject("LevelNumber");
             LevelNumberHudElement element = hudObject.AddComponent<LevelNumberHudElement>();
             element.LevelNumberText = kit.Runtime.CreateObject("Text", hudObject.Transform).AddComponent<Label>();

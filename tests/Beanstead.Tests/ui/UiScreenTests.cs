@@ -16,7 +16,7 @@ public sealed class UiScreenTests
     public void Show_and_hide_last_as_long_as_their_clips_and_hide_a_tenth_of_a_second_more(string? controllerPath, float show, float hide)
     {
         var runtime = new EngineRuntime();
-        ContentLibrary content = runtime.UseContent(ContentLibrary.Open());
+        ContentLibrary content = runtime.UseContent(ContentLibrary.Open(Program.Identity));
         runtime.AddModule(new AnimationLibrary(new ResourceDirectory(content.ResourcesDirectory)));
         SceneObject screenObject = runtime.Scenes.CreateScene("Screens").CreateObject("Title");
         if (controllerPath != null)

@@ -15,7 +15,7 @@ public sealed class UpgradesScreenKit
 {
     public UpgradesScreenKit(int heroCash)
     {
-        Kit.Runtime.UseContent(new ContentLibrary(ContentRoot.Find()));
+        Kit.Runtime.UseContent(new ContentLibrary(ContentRoot.Find(Program.Identity)));
         SceneObject screenObject = Kit.Scene.CreateObject("AllUpgradesScreen");
         Cells = Kit.Scene.CreateObject("Cells").Transform;
         Cells.SetParent(screenObject.Transform, keepWorldPose: false);

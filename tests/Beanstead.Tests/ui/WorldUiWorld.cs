@@ -31,7 +31,7 @@ public sealed class WorldUiWorld : IDisposable
     public WorldUiWorld(UiData uiData)
     {
         string content = Path.Combine(root, "content");
-        string gameContent = ContentRoot.Find();
+        string gameContent = ContentRoot.Find(Program.Identity);
         Write(content, "build.json", """{ "scenes": ["Test/Lev"] }""");
         Write(content, "Test/Lev.scene.json", """
             { "objects": [ { "name": "Level" }, { "name": "Pools" },

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Content;
+using Engine.Hosting;
 
 namespace Engine.Tests.Content;
 
@@ -95,17 +96,20 @@ public class ResourcesTests
         using var content = new TempContent();
         string deep = Path.Combine(Path.GetDirectoryName(content.Directory)!, "bin", "Debug");
         Directory.CreateDirectory(deep);
+        var identity = new GameIdentity("Probe", "Probe", "PROBE", "Probe.log");
+        Func<string, string?> Variable(string? value) => name => name == "PROBE_CONTENT_DIR" ? value : null;
 
-        Assert.Equal(content.Directory, ContentRoot.Find(deep, null));
-        Assert.Equal(content.Directory, ContentRoot.Find("/", content.Directory));
-        Assert.Equal(content.Directory, ContentRoot.Find("/", Path.GetDirectoryName(content.Directory)));
-        Assert.Contains(ContentRoot.EnvironmentVariable, Assert.Throws<DirectoryNotFoundException>(() => ContentRoot.Find(deep, deep)).Message);
+        Assert.Equal(content.Directory, ContentRoot.Find(identity, deep, Variable(null)));
+        Assert.Equal(content.Directory, ContentRoot.Find(identity, "/", Variable(content.Directory)));
+        Assert.Equal(content.Directory, ContentRoot.Find(identity, "/", Variable(Path.GetDirectoryName(content.Directory))));
+        Assert.Contains("PROBE_CONTENT_DIR", Assert.Throws<DirectoryNotFoundException>(() => ContentRoot.Find(identity, deep, Variable(deep))).Message);
         string lonely = Path.Combine(Path.GetTempPath(), "beanstead-content-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(lonely);
         try
         {
-            var error = Assert.Throws<DirectoryNotFoundException>(() => ContentRoot.Find(lonely, null));
+            var error = Assert.Throws<DirectoryNotFoundException>(() => ContentRoot.Find(identity, lonely, Variable(null)));
             Assert.StartsWith("Can't find content/build.json in", error.Message, StringComparison.Ordinal);
+            Assert.Contains("set PROBE_CONTENT_DIR", error.Message, StringComparison.Ordinal);
         }
         finally
         {

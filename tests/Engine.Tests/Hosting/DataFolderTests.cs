@@ -8,15 +8,15 @@ public class DataFolderTests
     [Theory]
     [InlineData("/arg", "/env", "/xdg", null, "/arg")]
     [InlineData(null, "/env", "/xdg", null, "/env")]
-    [InlineData("", "", "/xdg", null, "/xdg/Beanstead")]
-    [InlineData(null, null, null, null, "/home/p/.local/share/Beanstead")]
-    [InlineData(null, null, "relative/xdg", null, "/home/p/.local/share/Beanstead")]
-    [InlineData(null, null, "/xdg", "/appdata", "/appdata/Beanstead")]
+    [InlineData("", "", "/xdg", null, "/xdg/ProbeData")]
+    [InlineData(null, null, null, null, "/home/p/.local/share/ProbeData")]
+    [InlineData(null, null, "relative/xdg", null, "/home/p/.local/share/ProbeData")]
+    [InlineData(null, null, "/xdg", "/appdata", "/appdata/ProbeData")]
     [InlineData(null, "/env", null, "/appdata", "/env")]
     public void Command_line_wins_over_environment_over_platform_default(string? arg, string? env, string? xdg, string? localAppData, string expected)
     {
-        var environment = new Dictionary<string, string?> { ["BEANSTEAD_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
-        string path = DataFolder.ResolvePath(arg, name => environment.GetValueOrDefault(name), "/home/p", localAppData);
+        var environment = new Dictionary<string, string?> { ["PROBE_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
+        string path = DataFolder.ResolvePath(TestGame.Identity, arg, name => environment.GetValueOrDefault(name), "/home/p", localAppData);
         Assert.Equal(expected, path);
     }
 
@@ -45,7 +45,7 @@ public class DataFolderTests
         {
             foreach (string run in new[] { "first", "second", "third" })
             {
-                using FileLogSink sink = FileLogSink.Open(folder);
+                using FileLogSink sink = FileLogSink.Open(folder, TestGame.Identity.LogFileName, TestGame.Identity.PreviousLogFileName);
                 sink.Write(LogLevel.Info, run + " run");
                 sink.Write(LogLevel.Error, run + " failed");
 
@@ -54,8 +54,8 @@ public class DataFolderTests
                 Assert.Equal(run + " run\nerror: " + run + " failed\n", reader.ReadToEnd());
             }
 
-            Assert.Equal(["third run", "error: third failed"], File.ReadAllLines(Path.Combine(folder, "Beanstead.log")));
-            Assert.Equal(["second run", "error: second failed"], File.ReadAllLines(Path.Combine(folder, "Beanstead.prev.log")));
+            Assert.Equal(["third run", "error: third failed"], File.ReadAllLines(Path.Combine(folder, "Probe.log")));
+            Assert.Equal(["second run", "error: second failed"], File.ReadAllLines(Path.Combine(folder, "Probe.prev.log")));
             Assert.Equal(2, Directory.GetFiles(folder).Length);
         }
         finally

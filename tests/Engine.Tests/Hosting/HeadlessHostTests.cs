@@ -29,6 +29,7 @@ public class HeadlessHostTests
     {
         Counter? counter = null;
         var app = new GameApplication(
+            TestGame.Identity,
             options ?? new GameOptions { Seed = 1 },
             runtime => counter = runtime.Scenes.CreateScene("Test").CreateObject("probe").AddComponent<Counter>(),
             new DataFolder(Path.Combine(Path.GetTempPath(), "beanstead-tests-unused")));
@@ -139,6 +140,8 @@ public class HeadlessHostTests
         DeviceInfo device = runtime.GetModule<DeviceInfo>();
         Assert.Equal((1280, 720, 96f, false), (device.ScreenWidth, device.ScreenHeight, device.Dpi, device.HasDisplay));
         Assert.Equal(new ScreenRect(0, 0, 1280, 720), device.SafeArea);
+        Assert.Equal("Probe", device.ProductName);
+        Assert.Same(TestGame.Identity, runtime.GetModule<GameIdentity>());
         Assert.Equal(42, runtime.GetModule<GameRandom>().Seed);
         Assert.Same(host.Application.Input, runtime.GetModule<Engine.Input.InputState>());
         Assert.Contains("Random seed 42", capture.Messages(LogLevel.Info));

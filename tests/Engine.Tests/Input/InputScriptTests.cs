@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Tests.Hosting;
 
 namespace Engine.Tests.Input;
 
@@ -68,7 +69,7 @@ public class InputScriptTests
     public void The_headless_host_plays_a_script_on_game_time_with_y_turned_up()
     {
         using var capture = Log.Capture();
-        var app = new GameApplication(new GameOptions { Seed = 1 }, _ => { }, new DataFolder(Path.GetTempPath()))
+        var app = new GameApplication(TestGame.Identity, new GameOptions { Seed = 1 }, _ => { }, new DataFolder(Path.GetTempPath()))
         {
             Script = InputScript.Parse(Lines),
         };
@@ -97,11 +98,11 @@ public class InputScriptTests
         try
         {
             File.WriteAllText(path, "{\"time\": 0, \"press\": [1, 2]}\n");
-            var app = new GameApplication(new GameOptions { ScriptPath = path }, _ => { }, new DataFolder(Path.GetTempPath()));
+            var app = new GameApplication(TestGame.Identity, new GameOptions { ScriptPath = path }, _ => { }, new DataFolder(Path.GetTempPath()));
             Assert.Single(app.Script!.Entries);
 
             File.WriteAllText(path, "{\"time\": 0, \"press\": 1}\n");
-            var exception = Assert.Throws<InputScriptException>(() => new GameApplication(new GameOptions { ScriptPath = path }, _ => { }));
+            var exception = Assert.Throws<InputScriptException>(() => new GameApplication(TestGame.Identity, new GameOptions { ScriptPath = path }, _ => { }));
             Assert.StartsWith(path + ":1:", exception.Message);
         }
         finally
@@ -109,7 +110,7 @@ public class InputScriptTests
             File.Delete(path);
         }
 
-        Assert.Throws<InputScriptException>(() => new GameApplication(new GameOptions { ScriptPath = path }, _ => { }));
+        Assert.Throws<InputScriptException>(() => new GameApplication(TestGame.Identity, new GameOptions { ScriptPath = path }, _ => { }));
     }
 
     private sealed class Recorder(

@@ -6,7 +6,7 @@ using Engine.Content;
 using Engine.Scenes;
 using Library.Ecs;
 
-namespace Beanstead.Samples;
+namespace Beanstead.Demos;
 
 /// <summary>
 /// A stand-in for the hero in the HUD demo scene: an entity with a hero's counts, so the counters have

@@ -3,10 +3,10 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Tweening;
 
-namespace Beanstead.Samples;
+namespace Beanstead.Ui;
 
-/// <summary>Keeps the sign gently floating with a looping tween and gives it a little pulse now and then.</summary>
-public sealed class SampleShowcase : Component
+/// <summary>Keeps a shop sign gently floating with a looping tween and gives it a little pulse now and then.</summary>
+public sealed class FloatingSign : Component
 {
     public float BobHeight { get; set; } = 0.08f;
 

@@ -3,13 +3,14 @@ using Engine;
 using Engine.Animation;
 using Engine.Scenes;
 
-namespace Beanstead.Samples;
+namespace Beanstead.Demos;
 
 /// <summary>
 /// Walks its object back and forth between two local points with a little bounce in its step; with
-/// <see cref="AnimatorState"/> set, the object's animator plays that state from the start.
+/// <see cref="AnimatorState"/> set, the object's animator plays that state from the start. The demo scenes
+/// (Sample, MotionDemo) move their people with it.
 /// </summary>
-public sealed class SampleWalker : Component
+public sealed class DemoWalker : Component
 {
     private float travelled;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Beanstead.Demos;
+using Beanstead.Ui;
 using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -84,7 +86,7 @@ public static class SampleScene
         b.Part(room, "FrontRightPost", new Vector3(9.15f, 1.5f, -7.15f), PrimitiveShape.Box, new Vector3(0.5f, 3f, 0.5f), DarkWood, isStatic: true);
 
         SceneObject sign = b.Root("Sign", new Vector3(-2.5f, 2.45f, 6.95f));
-        sign.AddComponent<SampleShowcase>();
+        sign.AddComponent<FloatingSign>();
         b.Part(sign, "Board", Vector3.Zero, PrimitiveShape.Box, new Vector3(4.2f, 0.9f, 0.08f), Hex("#5b3a29"), isStatic: false);
         SceneObject text = b.Child(sign, "Title", new Vector3(0f, 0f, -0.06f));
         WorldLabel label = text.AddComponent<WorldLabel>();
@@ -217,7 +219,7 @@ public static class SampleScene
 
         // Walks the aisle between the tables and the queue.
         SceneObject walker = b.Person("Walker", new Vector3(-6f, 0f, 1.5f), 90f, Hex("#62b07f"), Hex("#7a4b2a"), null);
-        SampleWalker walk = walker.AddComponent<SampleWalker>();
+        DemoWalker walk = walker.AddComponent<DemoWalker>();
         walk.PointA = new Vector3(-6f, 0f, 1.5f);
         walk.PointB = new Vector3(6f, 0f, 1.5f);
         walk.Speed = 1.6f;

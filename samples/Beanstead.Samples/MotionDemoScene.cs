@@ -1,4 +1,5 @@
 using System.Numerics;
+using Beanstead.Demos;
 using Engine;
 using Engine.Animation;
 using Engine.Figures;
@@ -114,7 +115,7 @@ public static class MotionDemoScene
         figure.LookPath = Look;
         Animator animator = person.AddComponent<Animator>();
         animator.ControllerPath = Controller;
-        SampleWalker walk = person.AddComponent<SampleWalker>();
+        DemoWalker walk = person.AddComponent<DemoWalker>();
         walk.PointA = from;
         walk.PointB = to;
         walk.Speed = 1.2f;
