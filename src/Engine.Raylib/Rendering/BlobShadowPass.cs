@@ -22,9 +22,7 @@ internal sealed unsafe class BlobShadowPass
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        FlatOverlay.Begin();
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < blobs.Count; i++)
@@ -71,9 +69,7 @@ internal sealed unsafe class BlobShadowPass
 
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        FlatOverlay.End();
     }
 
     public void Unload() => Rl.UnloadTexture(texture);

@@ -15,9 +15,7 @@ internal sealed unsafe class LabelPass(LabelFont labelFont)
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        FlatOverlay.Begin();
         Font font = labelFont.Font;
         float spacing = labelFont.Spacing;
         float baseSize = font.BaseSize;
@@ -55,8 +53,6 @@ internal sealed unsafe class LabelPass(LabelFont labelFont)
             Rlgl.PopMatrix();
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        FlatOverlay.End();
     }
 }
