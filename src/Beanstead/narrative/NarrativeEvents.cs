@@ -1,4 +1,3 @@
-using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Library.Ecs;
