@@ -4,6 +4,7 @@ using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Ui;
 using Engine.Logging;
+using Engine.Scenes;
 using Library.Ecs;
 
 namespace Beanstead.Narrative;
@@ -93,31 +94,13 @@ internal sealed class QuestBook
 
     private static void IndexGiftOf(NarrativeSequence sequence, NarrativeProgress progress)
     {
-        GiftAction? gift = null;
-        foreach (NarrativeAction action in sequence.Actions)
-        {
-            if (action is GiftAction found)
-            {
-                gift = found;
-                break;
-            }
-        }
-
+        GiftAction? gift = FirstOf<GiftAction>(sequence.Actions);
         if (gift == null)
         {
             return;
         }
 
-        QuestCompletedTrigger? questCompleted = null;
-        foreach (NarrativeTrigger trigger in sequence.Triggers)
-        {
-            if (trigger is QuestCompletedTrigger found)
-            {
-                questCompleted = found;
-                break;
-            }
-        }
-
+        QuestCompletedTrigger? questCompleted = FirstOf<QuestCompletedTrigger>(sequence.Triggers);
         if (questCompleted == null)
         {
             throw new InvalidOperationException(Log.Format("Sequence with gift must have a quest completed trigger. Sequence id: {0}", sequence.Id));
@@ -129,6 +112,20 @@ internal sealed class QuestBook
         }
 
         progress.QuestsWithGiftsIndices[gift.GiftIdHash] = questIndex;
+    }
+
+    private static T? FirstOf<T>(Component[] parts)
+        where T : Component
+    {
+        foreach (Component part in parts)
+        {
+            if (part is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static bool IsComplete(QuestProgressData record) => record.CurrentCount == record.TotalCount;
