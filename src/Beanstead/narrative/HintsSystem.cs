@@ -1,36 +1,12 @@
 using System.Globalization;
-using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Services;
 using Beanstead.Ui;
 using Engine;
-using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Narrative;
-
-/// <summary>A place that says "no" with the item's icon when the player keeps trying to take an item it lacks.</summary>
-public struct HintsReceiver
-{
-    public Transform Transform;
-    public Vector3 HintOffsetPosition;
-    public float HintShowingDuration;
-    public float HintCooldown;
-    public float NotEnoughItemsHintWaitingTime;
-    public float CurrentMissingEquipmentHintCooldown;
-    public float CurrentNotEnoughItemsHintCooldown;
-}
-
-public sealed class HintsReceiverProvider : EcsComponentProvider<HintsReceiver>
-{
-    public override void Prepare(EcsEntityGameObject entityGameObject)
-    {
-        Component.Transform = Transform;
-        base.Prepare(entityGameObject);
-    }
-}
 
 /// <summary>
 /// Shows a short "no" hint over every hint place once a shortage has lasted its waiting time without a break,
