@@ -1,6 +1,5 @@
 using System.Numerics;
 using Beanstead.Customers;
-using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
@@ -9,39 +8,6 @@ using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Assistants;
-
-/// <summary>Sets up every assistant's backpack at level start, and puts hired ones to work.</summary>
-public sealed class ItemsAssistantInitialSystem : IEcsInitSystem, IEcsRunSystem
-{
-    // Filled by injection.
-    private readonly EcsFilter<Inc<ItemsAssistant, ItemsContainer>> itemsCarrierAssistantsFilter = null!;
-    private readonly EcsFilter<Inc<ItemsAssistant, Active>> activeItemsCarrierAssistantsFilter = null!;
-    private readonly EcsPool<ItemsAssistant> itemsAssistantPool = null!;
-    private readonly EcsPool<ItemsContainer> containerPool = null!;
-
-    public void Init()
-    {
-        foreach (Entity entity in itemsCarrierAssistantsFilter)
-        {
-            itemsAssistantPool.Get(entity).State = ItemsAssistantState.WaitingForBuy;
-
-            // The backpack takes nothing until a kind is planned.
-            containerPool.Get(entity).ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, []);
-        }
-    }
-
-    public void Run()
-    {
-        foreach (Entity entity in activeItemsCarrierAssistantsFilter)
-        {
-            ref ItemsAssistant assistant = ref itemsAssistantPool.Get(entity);
-            if (assistant.State == ItemsAssistantState.WaitingForBuy)
-            {
-                assistant.State = ItemsAssistantState.LookingForContainers;
-            }
-        }
-    }
-}
 
 /// <summary>
 /// The loop both kinds of assistant share: plan a kind with a source and a target, collect at the source,
@@ -475,107 +441,5 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         }
 
         return false;
-    }
-}
-
-/// <summary>Delivery men take what they collect to any container that wants it, chosen at random.</summary>
-public sealed class ItemsDeliveryManAssistantSystem : ItemsAssistantBaseSystem
-{
-    // Filled by injection.
-    private readonly EcsFilter<Inc<ItemsCarrier, Assistant, ItemsAssistant, ItemsDeliveryMan, ItemsContainer>> assistantsFilter = null!;
-
-    public override void Run()
-    {
-        foreach (Entity entity in assistantsFilter)
-        {
-            ProcessAssistant(entity);
-        }
-    }
-
-    protected override Entity FindTargetContainer(Entity assistantEntity, ItemsCarrierType carrierType, ItemType itemType)
-        => FindRandomTargetContainer(carrierType, itemType);
-
-    protected override Entity FindTargetForCarriedItems(Entity assistantEntity)
-        => FindNearestPutItemsContainerForCarriedItems(carrierPool.Get(assistantEntity), assistantPool.Get(assistantEntity), containerPool.Get(assistantEntity));
-
-    protected override Vector3 GetDeliveryPosition(Entity assistantEntity, Entity targetEntity)
-        => GetItemPlaceDestinationPosition(targetEntity);
-}
-
-/// <summary>Barmen fetch drinks for the customers waiting at their own coffee bar, and wait at that bar.</summary>
-public sealed class ItemsAssistantBarmanSystem : ItemsAssistantBaseSystem
-{
-    // Filled by injection.
-    private readonly EcsFilter<Inc<ItemsCarrier, Assistant, ItemsAssistant, Barman, ItemsContainer>> assistantsFilter = null!;
-    private readonly EcsFilter<Inc<CustomerInQueue, ItemsContainer>> customersInQueueFilter = null!;
-    private readonly EcsPool<Barman> barmanPool = null!;
-    private readonly EcsPool<CustomerInQueue> customerInQueuePool = null!;
-
-    public override void Run()
-    {
-        foreach (Entity entity in assistantsFilter)
-        {
-            ProcessAssistant(entity);
-        }
-    }
-
-    protected override void BeforeLookingForContainers(Entity assistantEntity)
-        => assistantPool.Get(assistantEntity).StartPosition = GetItemPlaceDestinationPosition(barmanPool.Get(assistantEntity).LinkedCoffeeBarEntity);
-
-    protected override Entity FindTargetContainer(Entity assistantEntity, ItemsCarrierType carrierType, ItemType itemType)
-        => FindCustomerTargetContainer(barmanPool.Get(assistantEntity).LinkedCoffeeBarEntity, carrierType, itemType);
-
-    protected override Entity FindTargetForCarriedItems(Entity assistantEntity)
-        => FindCustomerForCarriedItems(assistantEntity);
-
-    // The bar's place lists the customers it serves, so the barman hands over from there.
-    protected override Vector3 GetDeliveryPosition(Entity assistantEntity, Entity targetEntity)
-        => GetItemPlaceDestinationPosition(barmanPool.Get(assistantEntity).LinkedCoffeeBarEntity);
-
-    /// <summary>The first customer waiting for items at this bar that takes the kind and is not being served by another assistant.</summary>
-    public Entity FindCustomerTargetContainer(Entity linkedCoffeeBarEntity, ItemsCarrierType carrierType, ItemType itemType)
-    {
-        foreach (Entity entity in customersInQueueFilter)
-        {
-            CustomerInQueue customer = customerInQueuePool.Get(entity);
-            if (customer.State != CustomerInQueueState.WaitingItems || customer.CurrentCoffeeBarEntity != linkedCoffeeBarEntity)
-            {
-                continue;
-            }
-
-            ItemsContainer container = containerPool.Get(entity);
-            if (container.CarriersWhichCanPut.Contains(carrierType)
-                && container.ItemsFilter.Allows(itemType)
-                && IsContainerHasSpaceForItem(container, itemType)
-                && !IsContainerLockedByOtherDelivery(entity))
-            {
-                return entity;
-            }
-        }
-
-        return Entity.Null;
-    }
-
-    private Entity FindCustomerForCarriedItems(Entity assistantEntity)
-    {
-        Entity bar = barmanPool.Get(assistantEntity).LinkedCoffeeBarEntity;
-        ItemsCarrierType carrierType = carrierPool.Get(assistantEntity).CarrierType;
-        ItemsWallet carried = containerPool.Get(assistantEntity).ApprovedItemsWallet;
-        ItemTypesView kinds = carried.GetItemsTypes();
-        for (int i = 0; i < kinds.Count; i++)
-        {
-            if (carried[kinds[i]] < 1)
-            {
-                continue;
-            }
-
-            Entity found = FindCustomerTargetContainer(bar, carrierType, kinds[i]);
-            if (!found.IsNull)
-            {
-                return found;
-            }
-        }
-
-        return Entity.Null;
     }
 }
