@@ -1,4 +1,3 @@
-using Beanstead.Hero;
 using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Services;

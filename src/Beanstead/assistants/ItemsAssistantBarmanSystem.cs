@@ -1,9 +1,6 @@
 using System.Numerics;
 using Beanstead.Customers;
-using Beanstead.Hero;
 using Beanstead.Items;
-using Engine;
-using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Assistants;

@@ -1,8 +1,5 @@
-using Beanstead.Customers;
 using Beanstead.Frame;
 using Beanstead.Items;
-using Engine;
-using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Assistants;

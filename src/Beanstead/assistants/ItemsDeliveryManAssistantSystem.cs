@@ -1,9 +1,5 @@
 using System.Numerics;
-using Beanstead.Frame;
-using Beanstead.Hero;
 using Beanstead.Items;
-using Engine;
-using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Assistants;

@@ -1,7 +1,5 @@
 using Beanstead.Frame;
 using Beanstead.Hero;
-using Beanstead.Progression;
-using Beanstead.Services;
 using Engine;
 using Library.Ecs;
 

@@ -1,8 +1,5 @@
 using Beanstead.Data;
 using Beanstead.Items;
-using Engine.Scenes;
-using Library.Binding;
-using Library.Ecs;
 
 namespace Beanstead.Customers;
 

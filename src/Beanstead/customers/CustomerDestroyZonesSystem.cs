@@ -1,10 +1,5 @@
 using System.Numerics;
-using Beanstead.Frame;
 using Beanstead.Items;
-using Engine;
-using Engine.Figures;
-using Engine.Logging;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Customers;

@@ -1,10 +1,6 @@
 using System.Numerics;
 using Beanstead.Data;
-using Beanstead.Items;
-using Beanstead.Persistence;
 using Engine;
-using Engine.Logging;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Customers;

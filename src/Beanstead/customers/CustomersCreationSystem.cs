@@ -1,7 +1,5 @@
 using Beanstead.Data;
 using Beanstead.Frame;
-using Beanstead.Persistence;
-using Engine;
 using Engine.Figures;
 using Library.Binding;
 using Library.Ecs;

@@ -1,11 +1,3 @@
-using Beanstead.Data;
-using Beanstead.Frame;
-using Beanstead.Items;
-using Beanstead.Persistence;
-using Engine;
-using Engine.Figures;
-using Engine.Logging;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Customers;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Beanstead.Data;
-using Beanstead.Items;
 using Beanstead.Persistence;
 using Engine;
 using Engine.Logging;

@@ -1,4 +1,3 @@
-using Engine.Logging;
 using Library.Binding;
 using Library.Ecs;
 

@@ -1,6 +1,3 @@
-using Beanstead.Items;
-using Engine;
-using Engine.Animation;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

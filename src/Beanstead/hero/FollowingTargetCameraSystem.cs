@@ -1,10 +1,5 @@
-using Beanstead.Data;
 using Beanstead.Frame;
-using Beanstead.Persistence;
-using Beanstead.Services;
 using Engine;
-using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

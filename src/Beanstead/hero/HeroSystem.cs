@@ -3,9 +3,6 @@ using Beanstead.Data;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Services;
-using Engine.Physics;
-using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

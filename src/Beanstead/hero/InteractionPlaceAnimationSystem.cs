@@ -2,8 +2,6 @@ using System.Numerics;
 using Beanstead.Items;
 using Beanstead.Services;
 using Engine;
-using Engine.Tweening;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

@@ -1,8 +1,5 @@
 using Beanstead.Data;
-using Beanstead.Ui;
-using Engine;
 using Engine.Hosting;
-using Library.Ecs;
 
 namespace Beanstead.Hero;
 

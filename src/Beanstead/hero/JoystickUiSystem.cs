@@ -1,8 +1,4 @@
-using Beanstead.Data;
 using Beanstead.Frame;
-using Engine;
-using Engine.Hosting;
-using Engine.Input;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

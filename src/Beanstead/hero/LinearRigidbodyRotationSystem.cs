@@ -1,11 +1,4 @@
-using Beanstead.Data;
-using Beanstead.Frame;
-using Beanstead.Items;
-using Beanstead.Persistence;
-using Beanstead.Services;
 using Engine;
-using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

@@ -1,12 +1,4 @@
 using System.Numerics;
-using Beanstead.Frame;
-using Beanstead.Items;
-using Beanstead.Persistence;
-using Beanstead.Services;
-using Engine;
-using Engine.Physics;
-using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Beanstead.Data;
 using Beanstead.Frame;
-using Beanstead.Persistence;
-using Beanstead.Services;
 using Engine;
 using Engine.Scenes;
 using Library.Ecs;

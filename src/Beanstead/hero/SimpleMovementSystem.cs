@@ -1,11 +1,6 @@
 using System.Numerics;
-using Beanstead.Frame;
-using Beanstead.Items;
-using Beanstead.Persistence;
-using Beanstead.Services;
 using Engine;
 using Engine.Physics;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Hero;

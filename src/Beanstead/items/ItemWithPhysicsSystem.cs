@@ -1,5 +1,3 @@
-using Beanstead.Progression;
-using Engine;
 using Library.Ecs;
 
 namespace Beanstead.Items;

@@ -1,5 +1,4 @@
 using Beanstead.Frame;
-using Engine;
 using Library.Ecs;
 
 namespace Beanstead.Items;

@@ -1,10 +1,3 @@
-using Beanstead.Data;
-using Beanstead.Frame;
-using Beanstead.Persistence;
-using Beanstead.Progression;
-using Beanstead.Services;
-using Engine;
-using Engine.Logging;
 using Engine.Scenes;
 using Library.Binding;
 using Library.Ecs;

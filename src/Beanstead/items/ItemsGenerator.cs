@@ -1,6 +1,3 @@
-using Beanstead.Frame;
-using Beanstead.Hero;
-using Engine;
 using Engine.Scenes;
 using Library.Binding;
 

@@ -1,7 +1,5 @@
-using Beanstead.Data;
 using Beanstead.Frame;
 using Beanstead.Progression;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Items;

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Beanstead.Data;
-using Beanstead.Frame;
-using Beanstead.Hero;
-using Beanstead.Progression;
-using Engine;
-using Engine.Logging;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Beanstead.Data;
 using Beanstead.Frame;
-using Beanstead.Progression;
 using Engine;
 using Engine.Logging;
 using Engine.Scenes;

@@ -1,13 +1,5 @@
-using System.Numerics;
-using Beanstead.Data;
-using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Progression;
-using Engine.Logging;
-using Engine.Scenes;
-using Engine.Tweening;
-using Engine.UI;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Items;

@@ -1,8 +1,3 @@
-using Beanstead.Frame;
-using Beanstead.Items;
-using Beanstead.Persistence;
-using Beanstead.Services;
-using Beanstead.Ui;
 using Library.Binding;
 using Library.Ecs;
 

@@ -1,5 +1,4 @@
 using Beanstead.Customers;
-using Beanstead.Hero;
 using Library.Ecs;
 
 namespace Beanstead.Progression;

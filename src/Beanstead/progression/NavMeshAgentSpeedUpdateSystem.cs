@@ -1,4 +1,3 @@
-using Beanstead.Frame;
 using Beanstead.Hero;
 using Library.Ecs;
 

@@ -1,5 +1,3 @@
-using Library.Ecs;
-
 namespace Beanstead.Progression;
 
 /// <summary>The entity is out of use for a while: a loose item cannot be picked up, a buy place takes nothing.</summary>

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Library.Ecs;
 
 namespace Beanstead.Services;
