@@ -1,10 +1,8 @@
-using Beanstead.Frame;
 using Beanstead.Items;
 using Engine.Animation;
 using Engine.Content;
 using Engine;
 using Library.Binding;
-using Library.Ecs;
 
 namespace Beanstead.Ui;
 
@@ -109,69 +107,5 @@ public sealed class ItemsGeneratorAnimationProvider : EcsComponentProvider<Items
         Component.AnimationsData ??= new ItemsGeneratorAnimationsData();
         _ = Component.AnimationsData.AnimationsHashes;
         base.Prepare(entityGameObject);
-    }
-}
-
-/// <summary>Machines cross-fade to one of their state's animations whenever their state changes.</summary>
-public sealed class FactoryAnimationSystem : IEcsRunSystem
-{
-    // Filled by injection.
-    private readonly EcsFilter<Inc<ItemsFactory, FactoryAnimation, Active>> machines = null!;
-    private readonly EcsPool<ItemsFactory> factoryPool = null!;
-    private readonly EcsPool<FactoryAnimation> animationPool = null!;
-    private readonly GameRandom random = new();
-
-    public void Run()
-    {
-        foreach (Entity entity in machines)
-        {
-            ItemsFactoryState state = factoryPool.Get(entity).State;
-            ref FactoryAnimation animation = ref animationPool.Get(entity);
-            if (state != animation.PreviousFactoryState
-                && MachineAnimation.TryCrossFade(animation.Animator, animation.AnimationsData.AnimationsHashes, state, animation.AnimationsData.TransitionDuration, random))
-            {
-                animation.PreviousFactoryState = state;
-            }
-        }
-    }
-}
-
-/// <summary>Generators cross-fade to one of their state's animations whenever their state changes.</summary>
-public sealed class ItemsGeneratorAnimationSystem : IEcsRunSystem
-{
-    // Filled by injection.
-    private readonly EcsFilter<Inc<ItemsGenerator, ItemsGeneratorAnimation, Active>> generators = null!;
-    private readonly EcsPool<ItemsGenerator> generatorPool = null!;
-    private readonly EcsPool<ItemsGeneratorAnimation> animationPool = null!;
-    private readonly GameRandom random = new();
-
-    public void Run()
-    {
-        foreach (Entity entity in generators)
-        {
-            ItemsGeneratorState state = generatorPool.Get(entity).State;
-            ref ItemsGeneratorAnimation animation = ref animationPool.Get(entity);
-            if (state != animation.PreviousGeneratorState
-                && MachineAnimation.TryCrossFade(animation.Animator, animation.AnimationsData.AnimationsHashes, state, animation.AnimationsData.TransitionDuration, random))
-            {
-                animation.PreviousGeneratorState = state;
-            }
-        }
-    }
-}
-
-internal static class MachineAnimation
-{
-    /// <summary>Cross-fades to a random animation of the state; false when the state has none, to try again next frame.</summary>
-    public static bool TryCrossFade<TState>(Animator animator, IReadOnlyDictionary<TState, int[]> hashes, TState state, float duration, GameRandom random)
-        where TState : struct, Enum
-    {
-        if (!hashes.TryGetValue(state, out int[]? ids) || ids.Length == 0)
-        {
-            return false;
-        }
-
-        animator.CrossFade(ids[random.Range(0, ids.Length)], duration);
-        return true;
     }
 }

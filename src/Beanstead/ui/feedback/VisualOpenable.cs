@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine;
 using Engine.Scenes;
 using Library.Binding;
-using Library.Ecs;
 
 namespace Beanstead.Ui;
 
@@ -33,29 +30,5 @@ public sealed class VisualOpenableProvider : EcsComponentProvider<VisualOpenable
         Component.Transform = Transform;
         Component.VisualOpenableData ??= new VisualOpenableData();
         base.Prepare(entityGameObject);
-    }
-}
-
-/// <summary>Objects switched on by a purchase grow from nothing, with an effect if they have one.</summary>
-public sealed class VisualOpenableSystem : IEcsRunSystem
-{
-    // Filled by injection.
-    private readonly EngineRuntime runtime = null!;
-    private readonly EcsEntityGameObjectFactory entityGameObjectFactory = null!;
-    private readonly EcsFilter<Inc<VisualOpenable, VisualOpenRequest>> opening = null!;
-    private readonly EcsPool<VisualOpenable> openablePool = null!;
-
-    public void Run()
-    {
-        foreach (Entity entity in opening)
-        {
-            VisualOpenable openable = openablePool.Get(entity);
-            openable.Transform.LocalScale = Vector3.Zero;
-            runtime.Tweens.Scale(openable.Transform, 1f, openable.VisualOpenableData.OpenDuration);
-            if (openable.VisualOpenableData.VFXPrefabId != 0)
-            {
-                entityGameObjectFactory.Produce(openable.VisualOpenableData.VFXPrefabId, null, openable.Transform.Position, Quaternion.Identity, Vector3.One);
-            }
-        }
     }
 }
