@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Beanstead.Frame;
-using Beanstead.Hero;
-using Beanstead.Items;
 using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Services;
@@ -24,9 +21,6 @@ namespace Beanstead.Ui;
 /// </summary>
 public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventHandler
 {
-    public const int CellCount = 3;
-    public const float StartFlyDelay = 0.5f;
-    public const float GiftCardStartFlyOffset = 0.1f;
     public const string OpenStateName = "Open";
     public const string HideOpenStateName = "HideOpen";
     public const string OpenHideClipName = "OpenHide";
@@ -34,10 +28,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
 
     public static readonly int OpenHash = StableHash.Of(OpenStateName);
     public static readonly int HideOpenHash = StableHash.Of(HideOpenStateName);
-    public static readonly Vector2 GiftCardOffset = new(40f, 30f);
 
-    private const float FlySeconds = 0.5f;
-    private const float ScaleSeconds = 0.25f;
     private const float NoTnxAlpha = 0.7f;
     private const float NoTnxDelay = 3f;
     private const float NoTnxFadeIn = 0.25f;
@@ -48,12 +39,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     private static readonly Vector4 FreeCaptionMargins = Vector4.Zero;
     private static readonly Vector4 AdsCaptionMargins = new(0f, 0f, 80f, 0f);
 
-    // An item reward lands on the floor beside the barista, like a customer's payment.
-    private const int RewardPileColumnHeight = 7;
-    private const float RewardPileBlockedTime = 0.8f;
-    private static readonly Vector3 RewardPileOffset = new(1.2f, 0f, 0f);
-
-    private readonly List<GiftCard> giftCards = [];
+    private readonly ChestGiftCards giftCards;
     private NarrativeGift? shownGift;
 
     [Serialized]
@@ -90,7 +76,6 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     private float overrideHideDuration;
     private bool isShow;
     private Tween showNoTnxButtonTween;
-    private Sequence openSequence;
     private EcsFilter<Inc<Gift>>? giftsFilter;
     private EcsFilter<Inc<Gift, ReceivedRewardedAdsEvent>>? giftVideoAnswers;
     private UiService? uiService;
@@ -101,12 +86,14 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     private Action? continuePressed;
     private Action? enableNoTnx;
 
+    public DayCompletedScreen() => giftCards = new ChestGiftCards(this);
+
     public override UiScreenType ScreenType => UiScreenType.DayCompleted;
 
     /// <summary>Esc declines while declining is offered, and continues once the chest is open.</summary>
     public override Button? CloseButton => IsOpened ? continueButton : noTnxButton;
 
-    public IReadOnlyList<GiftCard> GiftCards => giftCards;
+    public IReadOnlyList<GiftCard> GiftCards => giftCards.Cards;
 
     public bool IsShow => isShow;
 
@@ -126,21 +113,6 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     public CanvasGroup? NoTnxCanvasGroup => noTnxCanvasGroup;
 
     public RectTransform? GiftCardFlyTransform => giftCardFlyTransform;
-
-    /// <summary>Where a card lands once it has flown, relative to the top centre of the fly area.</summary>
-    public static Vector2 CardTarget(int index, int count, float width, float height)
-    {
-        int column = index % CellCount;
-        int row = index / CellCount;
-        int rowStart = index - column;
-        int inRow = Math.Min(CellCount, count - rowStart);
-        float half = ((width * inRow) + (GiftCardOffset.X * (inRow - 1))) * 0.5f;
-
-        // More than one full row sits higher, so the rows below still fit.
-        float topFactor = (float)count / CellCount > 1f ? 0.5f : 1f;
-        var start = new Vector2(-half + (width * 0.5f), -topFactor * height);
-        return new Vector2(start.X + (column * (width + GiftCardOffset.X)), start.Y - (row * (height + GiftCardOffset.Y)));
-    }
 
     public void Configure(
         Button? getReward, SceneObject? ads, AdsButton? adsState, Label? caption, Button? noThanks, CanvasGroup? noThanksGroup,
@@ -195,7 +167,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
 
         NarrativeGift? gift = SaveData?.NarrativeProgress.ActiveGift;
         shownGift = gift;
-        DestroyCards();
+        giftCards.DestroyCards();
         if (gift != null)
         {
             foreach (BaseGiftItemData item in gift.GiftData.GiftItemDatas)
@@ -285,7 +257,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         }
 
         UiRequests.PlayUiSound(world, SoundId.UiBrightClick);
-        DestroyCards();
+        giftCards.DestroyCards();
         Entity entity = world.NewEntity();
         entity.Replace(new Gift { IsClaim = false });
         entity.Replace(new ReceivedGiftClaimEvent());
@@ -321,9 +293,8 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     protected override void OnDisable()
     {
         Disconnect();
-        DestroyCards();
-        openSequence.Kill(complete: true);
-        openSequence = default;
+        giftCards.DestroyCards();
+        giftCards.CompleteFlight();
         CompleteNoTnxTween();
         SetNoTnxVisible(false, 0f);
         if (World is { IsDestroyed: false } world && giftsFilter != null)
@@ -401,32 +372,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
             giftCardSpawnLayoutGroup.Enabled = false;
         }
 
-        openSequence.Kill(complete: true);
-        openSequence = Runtime.Tweens.Sequence();
-        int count = giftCards.Count;
-        for (int i = 0; i < count; i++)
-        {
-            GiftCard card = giftCards[i];
-            RectTransform? rect = card.CachedRectTransform;
-            if (rect == null)
-            {
-                continue;
-            }
-
-            // From the chest's row to the top centre of the same rectangle in the fly area.
-            Vector2 size = rect.SizeDelta;
-            Vector2 parentSize = rect.Transform.Parent?.SceneObject.GetComponent<RectTransform>()?.RectSize ?? Vector2.Zero;
-            var topCentre = new Vector2(0.5f, 1f);
-            rect.AnchoredPosition += (rect.AnchorMin - topCentre) * parentSize;
-            rect.AnchorMin = topCentre;
-            rect.AnchorMax = topCentre;
-
-            float at = StartFlyDelay + (GiftCardStartFlyOffset * i);
-            GiftCard flying = card;
-            openSequence.InsertCallback(at, () => Fly(flying));
-            openSequence.Insert(at, Runtime.Tweens.MoveAnchored(rect, CardTarget(i, count, size.X, size.Y), FlySeconds));
-            openSequence.Insert(at, Runtime.Tweens.Scale(rect.Transform, 1f, ScaleSeconds).SetEase(Ease.InOutBack));
-        }
+        giftCards.FlyOut();
     }
 
     // The claim is recorded by now and the active gift cleared, so the rewards come from the gift that was shown.
@@ -438,50 +384,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
             return;
         }
 
-        Vector3? hero = null;
-        foreach (Entity entity in world.Filter<Inc<Hero.Hero>>())
-        {
-            hero = world.GetPool<Hero.Hero>().Get(entity).Transform.Position;
-            break;
-        }
-
-        if (hero is not { } heroPosition)
-        {
-            return;
-        }
-
-        foreach (BaseGiftItemData item in shownGift.GiftData.GiftItemDatas)
-        {
-            if (item is not ItemsGiftItemData reward)
-            {
-                continue;
-            }
-
-            int count = reward.Count / Math.Max(1, economics.GetItemWalletMultiplier(reward.ItemType));
-            if (count < 1)
-            {
-                continue;
-            }
-
-            world.GetPool<CreateItemsGroupRequest>().Replace(world.NewEntity(), new CreateItemsGroupRequest
-            {
-                ItemPrefabId = items[reward.ItemType].PrefabId,
-                ItemsCount = count,
-                CenterPosition = heroPosition + RewardPileOffset,
-                ColumnHeight = RewardPileColumnHeight,
-                BlockedTime = RewardPileBlockedTime,
-            });
-        }
-    }
-
-    private void Fly(GiftCard card)
-    {
-        if (giftCardFlyTransform != null && card.CachedRectTransform is { } rect)
-        {
-            card.Transform.SetParent(giftCardFlyTransform.Transform, keepWorldPose: false);
-        }
-
-        UiRequests.PlayUiSound(World, SoundId.UiCards);
+        GiftRewardPiles.Drop(world, shownGift, items, economics);
     }
 
     private void SpawnCard(BaseGiftItemData item)
@@ -493,11 +396,7 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         }
 
         Transform parent = giftCardSpawnLayoutGroup?.Transform ?? Transform;
-        SceneObject created = Runtime.Instantiate(giftCardPrefab, parent);
-        GiftCard card = created.GetComponent<GiftCard>()
-            ?? throw new InvalidOperationException($"The card template {giftCardPrefab.ResourcesPath} has no GiftCard");
-        card.Show(item, LabelText(item.Label));
-        giftCards.Add(card);
+        giftCards.Deal(giftCardPrefab, parent, item, LabelText(item.Label));
     }
 
     private string LabelText(string key)
@@ -514,16 +413,6 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         }
 
         return false;
-    }
-
-    private void DestroyCards()
-    {
-        foreach (GiftCard card in giftCards)
-        {
-            card.SceneObject.Destroy();
-        }
-
-        giftCards.Clear();
     }
 
     private void CompleteNoTnxTween()
@@ -581,88 +470,4 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         noTnxButton?.OnClick.RemoveListener(noTnx!);
         continueButton?.OnClick.RemoveListener(continuePressed!);
     }
-}
-
-/// <summary>One reward of a gift: its icon and its name.</summary>
-public sealed class GiftCard : Component
-{
-    private const string SpriteFormat = "<sprite index=[{0}]>";
-
-    [Serialized]
-    private Image? image = null;
-
-    [Serialized]
-    private Label? icon = null;
-
-    [Serialized]
-    private Label? label = null;
-
-    private RectTransform? cachedRectTransform;
-
-    public RectTransform? CachedRectTransform => cachedRectTransform ??= GetComponent<RectTransform>();
-
-    public Label? Label => label;
-
-    public Label? Icon => icon;
-
-    public Image? Image => image;
-
-    public void Show(BaseGiftItemData item, string text)
-    {
-        if (image != null)
-        {
-            image.Sprite = item.GiftItemSprite;
-            image.SceneObject.SetActive(item.GiftItemSprite != null);
-        }
-
-        if (icon != null)
-        {
-            icon.Text = item.SpriteIndex >= 0 ? string.Format(CultureInfo.InvariantCulture, SpriteFormat, item.SpriteIndex) : "";
-        }
-
-        if (label != null)
-        {
-            label.Text = text;
-        }
-    }
-}
-
-/// <summary>The video state of a take button: usable with its video sign, or waiting for a video.</summary>
-public sealed class AdsButton : Component
-{
-    [Serialized]
-    private Button? button = null;
-
-    [Serialized]
-    private SceneObject? loadingContext = null;
-
-    [Serialized]
-    private SceneObject? availableContext = null;
-
-    private bool isSubscribe;
-
-    public bool IsAvailable { get; private set; }
-
-    public void UpdateLoadContext(bool isAvailable)
-    {
-        IsAvailable = isAvailable;
-        if (button != null)
-        {
-            button.Interactable = isAvailable;
-        }
-
-        availableContext?.SetActive(isAvailable);
-        loadingContext?.SetActive(!isAvailable);
-    }
-
-    // The desktop's stand-in for videos answers every request, so a video is always ready.
-    protected override void OnEnable()
-    {
-        isSubscribe = true;
-        UpdateLoadContext(true);
-    }
-
-    public bool IsSubscribed => isSubscribe;
-
-    protected override void OnDisable() => isSubscribe = false;
 }
