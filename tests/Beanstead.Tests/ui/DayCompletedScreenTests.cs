@@ -38,7 +38,7 @@ public sealed class DayCompletedScreenTests
     [MemberData(nameof(Landings))]
     public void Cards_land_in_rows_of_three_centred_on_the_fly_area(int index, int count, Vector2 expected)
     {
-        Vector2 target = DayCompletedScreen.CardTarget(index, count, W, H);
+        Vector2 target = ChestGiftCards.CardTarget(index, count, W, H);
 
         Assert.Equal(expected.X, target.X, 3);
         Assert.Equal(expected.Y, target.Y, 3);

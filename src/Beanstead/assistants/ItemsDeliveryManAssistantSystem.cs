@@ -1,0 +1,29 @@
+using System.Numerics;
+using Beanstead.Items;
+using Library.Ecs;
+
+namespace Beanstead.Assistants;
+
+/// <summary>Delivery men take what they collect to any container that wants it, chosen at random.</summary>
+public sealed class ItemsDeliveryManAssistantSystem : ItemsAssistantBaseSystem
+{
+    // Filled by injection.
+    private readonly EcsFilter<Inc<ItemsCarrier, Assistant, ItemsAssistant, ItemsDeliveryMan, ItemsContainer>> assistantsFilter = null!;
+
+    public override void Run()
+    {
+        foreach (Entity entity in assistantsFilter)
+        {
+            ProcessAssistant(entity);
+        }
+    }
+
+    protected override Entity FindTargetContainer(Entity assistantEntity, ItemsCarrierType carrierType, ItemType itemType)
+        => FindRandomTargetContainer(carrierType, itemType);
+
+    protected override Entity FindTargetForCarriedItems(Entity assistantEntity)
+        => FindNearestPutItemsContainerForCarriedItems(carrierPool.Get(assistantEntity), assistantPool.Get(assistantEntity), containerPool.Get(assistantEntity));
+
+    protected override Vector3 GetDeliveryPosition(Entity assistantEntity, Entity targetEntity)
+        => GetItemPlaceDestinationPosition(targetEntity);
+}
