@@ -79,7 +79,8 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<CustomersGroup> groupPool = null!;
     private readonly EcsPool<WalkingAround> walkingAroundPool = null!;
     private readonly EcsPool<CreateCustomerRequest> requestPool = null!;
-    private GameRandom random = null!;
+    // The run's seeded random when there is one; Init makes its own otherwise.
+    private GameRandom? random;
 
     public void Init()
     {
@@ -148,7 +149,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         }
     }
 
-    private Entity RandomPoint() => CustomerPlaces.RandomOf(spawnPoints.Filter, random);
+    private Entity RandomPoint() => CustomerPlaces.RandomOf(spawnPoints.Filter, random!);
 
     private void TrySpawn(Entity point, bool isGroup, CustomersLevelData limits)
     {
@@ -165,7 +166,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         Entity group = Entity.Null;
         if (isGroup)
         {
-            size = CustomerPlaces.GroupSize(limits, random);
+            size = CustomerPlaces.GroupSize(limits, random!);
             group = NewGroup(size);
         }
 
@@ -173,7 +174,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         Vector3 destination = spawn.DefaultDestinationTransform is { } target ? target.Position : ExitFrom(center);
         for (int i = 0; i < size; i++)
         {
-            Vector3 u = random.InsideUnitSphere();
+            Vector3 u = random!.InsideUnitSphere();
             Request(new Vector3(center.X + (u.X * spawn.SpawnRadius), center.Y, center.Z + (u.Z * spawn.SpawnRadius)), destination, group);
         }
     }
@@ -190,12 +191,12 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
     {
         Vector3 center = zone.Transform.Position;
         return new Vector3(
-            center.X + random.Range(-zone.Size.X * 0.5f, zone.Size.X * 0.5f),
+            center.X + random!.Range(-zone.Size.X * 0.5f, zone.Size.X * 0.5f),
             0f,
-            center.Z + random.Range(-zone.Size.Y * 0.5f, zone.Size.Y * 0.5f));
+            center.Z + random!.Range(-zone.Size.Y * 0.5f, zone.Size.Y * 0.5f));
     }
 
-    private Vector3 ExitFrom(Vector3 fallback) => CustomerPlaces.RandomExit(exits, exitPool, random, fallback);
+    private Vector3 ExitFrom(Vector3 fallback) => CustomerPlaces.RandomExit(exits, exitPool, random!, fallback);
 
     private void Request(Vector3 position, Vector3 destination, Entity group)
         => requestPool.Replace(world.NewEntity(), new CreateCustomerRequest
@@ -213,7 +214,7 @@ public sealed class CustomersCreationSystem : IEcsInitSystem, IEcsRunSystem
     public const int CustomerPrefabId = 1000;
 
     // Filled by injection.
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
     private readonly EcsEntityGameObjectFactory factory = null!;
     private readonly EcsFilter<Inc<CreateCustomerRequest>> requests = null!;

@@ -34,7 +34,7 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly EcsWorld world = null!;
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly EcsPool<JoystickState> joystickStatePool = null!;
 
     private Entity joystickEntity;
@@ -148,7 +148,7 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly EcsWorld world = null!;
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
     private readonly EcsFilter<Inc<JoystickState>> joysticks = null!;
     private readonly EcsFilter<Inc<Hero, SimpleMovement>> heroes = null!;
@@ -229,8 +229,8 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
 public sealed class JoystickUiSystem : IEcsRunSystem
 {
     // Filled by injection.
-    private readonly StaticData staticData = null!;
-    private readonly GameplaySceneData sceneData = null!;
+    private readonly StaticData? staticData = null;
+    private readonly GameplaySceneData? sceneData = null;
     private readonly EcsFilter<Inc<ShowJoystickUiRequest>> requests = null!;
     private readonly EcsPool<ShowJoystickUiRequest> requestPool = null!;
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine.Logging;
 
 namespace Library.Ecs;
@@ -114,12 +115,20 @@ public sealed class EcsSystems
     public void ResolveInjections()
     {
         ThrowUnlessBuilding(nameof(ResolveInjections));
+        var nullability = new NullabilityInfoContext();
+        var unfilled = new List<string>();
         foreach (EcsSystemsEntry entry in entries)
         {
             if (entry.System is not null)
             {
-                EcsInjector.Inject(entry.System, World, injected);
+                EcsInjector.Inject(entry.System, World, injected, nullability, unfilled);
             }
+        }
+
+        if (unfilled.Count > 0)
+        {
+            throw new InvalidOperationException(
+                $"System list {Name} cannot start: nothing was injected into {string.Join(", ", unfilled)} (declare a field nullable if it is optional).");
         }
 
         int count = entries.Count(e => e.IsRemovalPoint || e.System is IEcsRunSystem);
