@@ -3,38 +3,48 @@ using System.Text;
 namespace Engine.Logging;
 
 /// <summary>
-/// Writes log lines to "Beanstead.log" in a folder, keeping the previous run's file as "Beanstead.prev.log".
-/// Every line is flushed so a crash loses nothing.
+/// Writes log lines to "Beanstead.log" in a folder, keeping the previous file as "Beanstead.prev.log": the previous
+/// run's at start-up, and the earlier part of this run's once the file grows past its size bound, so the log never
+/// takes more than twice that bound on disk. Every line is flushed so a crash loses nothing.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string FileName = "Beanstead.log";
     public const string PreviousFileName = "Beanstead.prev.log";
 
+    /// <summary>The size past which the file is rotated, unless told otherwise.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
     private readonly object gate = new();
+    private readonly string previousPath;
     private StreamWriter? writer;
 
-    private FileLogSink(string path, StreamWriter writer)
+    private FileLogSink(string path, string previousPath, long maxBytes, StreamWriter writer)
     {
         Path = path;
+        this.previousPath = previousPath;
+        MaxBytes = maxBytes;
         this.writer = writer;
     }
 
     public string Path { get; }
 
+    /// <summary>Once the file holds this many bytes or more, it becomes the previous file and a new one starts.</summary>
+    public long MaxBytes { get; }
+
     /// <summary>Rotates the previous run's log and opens a fresh one. Throws on I/O errors.</summary>
-    public static FileLogSink Open(string folder)
+    public static FileLogSink Open(string folder, long maxBytes = DefaultMaxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         Directory.CreateDirectory(folder);
         string path = System.IO.Path.Combine(folder, FileName);
+        string previousPath = System.IO.Path.Combine(folder, PreviousFileName);
         if (File.Exists(path))
         {
-            File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
+            File.Move(path, previousPath, overwrite: true);
         }
 
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-        return new FileLogSink(path, writer);
+        return new FileLogSink(path, previousPath, maxBytes, Create(path));
     }
 
     public void Write(LogLevel level, string message)
@@ -54,6 +64,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     LogLevel.Error => "error: " + message,
                     _ => message,
                 });
+
+                if (writer.BaseStream.Position >= MaxBytes)
+                {
+                    Rotate();
+                }
             }
             catch (IOException)
             {
@@ -67,6 +82,37 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private static StreamWriter Create(string path)
+    {
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private void Rotate()
+    {
+        writer!.Dispose();
+        writer = null;
+        try
+        {
+            File.Move(Path, previousPath, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The previous file cannot be replaced: starting the file over still keeps it bounded.
+        }
+
+        try
+        {
+            writer = Create(Path);
+            writer.WriteLine(Log.Format("The log reached {0} bytes; its earlier lines are in {1}", MaxBytes, PreviousFileName));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Without a file the console still has every line.
             writer = null;
         }
     }
