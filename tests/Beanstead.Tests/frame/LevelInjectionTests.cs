@@ -39,16 +39,7 @@ public sealed class LevelInjectionTests
         ];
         foreach ((Type left, string listName, string field) in mutations)
         {
-            var list = new EcsSystems(new EcsWorld(), listName);
-            if (listName == GameplayEcsController.UpdateListName)
-            {
-                new GameplayStateSystems().FillUpdateSystems(list);
-            }
-            else
-            {
-                new GameplayStateSystems().FillFixedUpdateSystems(list);
-            }
-
+            EcsSystems list = ScheduleTests.Build(listName);
             Assert.Contains(controller.InjectedObjects, o => o.GetType() == left);
             foreach (object value in controller.InjectedObjects.Where(o => o.GetType() != left))
             {

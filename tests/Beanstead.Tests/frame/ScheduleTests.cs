@@ -45,7 +45,8 @@ public sealed class ScheduleTests
         Assert.Empty(unscheduled);
     }
 
-    private static EcsSystems Build(string listName)
+    /// <summary>A fresh list of that name, filled by the game's schedule and not yet injected.</summary>
+    internal static EcsSystems Build(string listName)
     {
         var list = new EcsSystems(new EcsWorld(), listName);
         var schedule = new GameplayStateSystems();
