@@ -39,7 +39,8 @@ public sealed class CustomersCoffeeBarsFlowSystem : IEcsInitSystem, IEcsRunSyste
     private readonly EcsPool<WalkingAway> walkingAwayPool = null!;
     private readonly EcsPool<CustomerDestroyZone> exitPool = null!;
     private readonly EcsPool<OrderCompletedEvent> completedPool = null!;
-    private GameRandom random = null!;
+    // The run's seeded random when there is one; Init makes its own otherwise.
+    private GameRandom? random;
 
     private CustomersData Customers => staticData.CustomersData;
 
@@ -247,7 +248,7 @@ public sealed class CustomersCoffeeBarsFlowSystem : IEcsInitSystem, IEcsRunSyste
         ZoneId zone = zoneLinkPool.Has(barEntity) ? zoneLinkPool.Get(barEntity).ZoneId : ZoneId.CoffeeBar;
         walkingAwayPool.Get(entity);
         ownerPool.Remove(entity);
-        customer.NavMeshAgent.SetDestination(CustomerPlaces.RandomExit(exits, exitPool, random, customer.Transform.Position));
+        customer.NavMeshAgent.SetDestination(CustomerPlaces.RandomExit(exits, exitPool, random!, customer.Transform.Position));
         customer.NavMeshAgent.AvoidancePriority = Customers.OrderFinishedQueuePriority;
 
         if (hasBar && staticData.EconomicsData is { } economics && staticData.ItemsData is { } items)

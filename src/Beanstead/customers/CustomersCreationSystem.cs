@@ -13,7 +13,7 @@ public sealed class CustomersCreationSystem : IEcsInitSystem, IEcsRunSystem
     public const int CustomerPrefabId = 1000;
 
     // Filled by injection.
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
     private readonly EcsEntityGameObjectFactory factory = null!;
     private readonly EcsFilter<Inc<CreateCustomerRequest>> requests = null!;

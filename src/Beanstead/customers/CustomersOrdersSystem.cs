@@ -41,7 +41,8 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
     private readonly Dictionary<ZoneId, int> ordersInZones = new(ZoneIdComparer.Instance);
     private readonly List<AllowedOrderItemData> candidates = new(8);
     private readonly List<OrderItemData> lines = new(8);
-    private GameRandom random = null!;
+    // The run's seeded random when there is one; Init makes its own otherwise.
+    private GameRandom? random;
 
     public void Init() => random ??= new GameRandom();
 
@@ -180,14 +181,14 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
         }
 
         int groupSize = isInGroup ? GroupMembers(candidate).Count : 1;
-        int lineCount = Math.Min(random.RangeInclusive(zone.MinOrderItems, zone.MaxOrderItems), candidates.Count);
+        int lineCount = Math.Min(random!.RangeInclusive(zone.MinOrderItems, zone.MaxOrderItems), candidates.Count);
         lines.Clear();
         for (int i = 0; i < lineCount; i++)
         {
-            int chosen = ChooseByWeight(candidates, random);
+            int chosen = ChooseByWeight(candidates, random!);
             AllowedOrderItemData item = candidates[chosen];
             candidates.RemoveAt(chosen);
-            lines.Add(new OrderItemData { ItemType = item.ItemType, ItemsCount = groupSize * random.Range(item.MinCount, item.MaxCount) });
+            lines.Add(new OrderItemData { ItemType = item.ItemType, ItemsCount = groupSize * random!.Range(item.MinCount, item.MaxCount) });
         }
 
         StartOrder(candidate, isInGroup);
@@ -280,7 +281,7 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
         walkingAroundPool.Remove(customer);
     }
 
-    private Entity RandomFreeTable() => CustomerPlaces.RandomOf(freeTables.Filter, random);
+    private Entity RandomFreeTable() => CustomerPlaces.RandomOf(freeTables.Filter, random!);
 
     private void CountCompletedOrders()
     {

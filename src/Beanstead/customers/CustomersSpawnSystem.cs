@@ -26,7 +26,8 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<CustomersGroup> groupPool = null!;
     private readonly EcsPool<WalkingAround> walkingAroundPool = null!;
     private readonly EcsPool<CreateCustomerRequest> requestPool = null!;
-    private GameRandom random = null!;
+    // The run's seeded random when there is one; Init makes its own otherwise.
+    private GameRandom? random;
 
     public void Init()
     {
@@ -52,7 +53,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
 
             for (int i = 0; i < limits.WalkingAroundCustomersGroupsLimit; i++)
             {
-                int size = CustomerPlaces.GroupSize(limits, random);
+                int size = CustomerPlaces.GroupSize(limits, random!);
                 Entity group = NewGroup(size);
                 Vector3 position = PointIn(zone);
                 Vector3 destination = ExitFrom(zone.Transform.Position);
@@ -95,7 +96,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         }
     }
 
-    private Entity RandomPoint() => CustomerPlaces.RandomOf(spawnPoints.Filter, random);
+    private Entity RandomPoint() => CustomerPlaces.RandomOf(spawnPoints.Filter, random!);
 
     private void TrySpawn(Entity point, bool isGroup, CustomersLevelData limits)
     {
@@ -112,7 +113,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         Entity group = Entity.Null;
         if (isGroup)
         {
-            size = CustomerPlaces.GroupSize(limits, random);
+            size = CustomerPlaces.GroupSize(limits, random!);
             group = NewGroup(size);
         }
 
@@ -120,7 +121,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
         Vector3 destination = spawn.DefaultDestinationTransform is { } target ? target.Position : ExitFrom(center);
         for (int i = 0; i < size; i++)
         {
-            Vector3 u = random.InsideUnitSphere();
+            Vector3 u = random!.InsideUnitSphere();
             Request(new Vector3(center.X + (u.X * spawn.SpawnRadius), center.Y, center.Z + (u.Z * spawn.SpawnRadius)), destination, group);
         }
     }
@@ -137,12 +138,12 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
     {
         Vector3 center = zone.Transform.Position;
         return new Vector3(
-            center.X + random.Range(-zone.Size.X * 0.5f, zone.Size.X * 0.5f),
+            center.X + random!.Range(-zone.Size.X * 0.5f, zone.Size.X * 0.5f),
             0f,
-            center.Z + random.Range(-zone.Size.Y * 0.5f, zone.Size.Y * 0.5f));
+            center.Z + random!.Range(-zone.Size.Y * 0.5f, zone.Size.Y * 0.5f));
     }
 
-    private Vector3 ExitFrom(Vector3 fallback) => CustomerPlaces.RandomExit(exits, exitPool, random, fallback);
+    private Vector3 ExitFrom(Vector3 fallback) => CustomerPlaces.RandomExit(exits, exitPool, random!, fallback);
 
     private void Request(Vector3 position, Vector3 destination, Entity group)
         => requestPool.Replace(world.NewEntity(), new CreateCustomerRequest

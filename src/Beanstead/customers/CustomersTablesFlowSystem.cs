@@ -37,7 +37,8 @@ public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<EcsEntityGameObjectRef> gameObjectRefPool = null!;
     private readonly EcsFilter<Inc<CustomerDestroyZone>> exits = null!;
     private readonly EcsPool<CustomerDestroyZone> exitPool = null!;
-    private GameRandom random = null!;
+    // The run's seeded random when there is one; Init makes its own otherwise.
+    private GameRandom? random;
 
     private CustomersData Customers => staticData.CustomersData;
 
@@ -215,7 +216,7 @@ public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
     }
 
     /// <summary>Where a leaving member walks: a uniformly chosen exit, or the tables zone's entrance in a level without exits.</summary>
-    private Vector3 PickExit(in Customer customer) => CustomerPlaces.RandomExit(exits, exitPool, random, TablesEntrance(customer));
+    private Vector3 PickExit(in Customer customer) => CustomerPlaces.RandomExit(exits, exitPool, random!, TablesEntrance(customer));
 
     private Vector3 TablesEntrance(in Customer customer)
     {

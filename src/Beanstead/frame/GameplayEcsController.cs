@@ -36,6 +36,7 @@ public sealed class GameplayEcsController : Component
     private EcsSystems? updateSystems;
     private EcsSystems? fixedUpdateSystems;
     private GameplayStateSystems? systemsList;
+    private List<object> injectedObjects = [];
     private bool isInitied;
 
     public EcsWorld? World => world;
@@ -46,6 +47,9 @@ public sealed class GameplayEcsController : Component
     public EcsSystems? UpdateSystems => updateSystems;
 
     public EcsSystems? FixedUpdateSystems => fixedUpdateSystems;
+
+    /// <summary>The objects given to both lists at start, in injection order.</summary>
+    public IReadOnlyList<object> InjectedObjects => injectedObjects;
 
     /// <summary>True from the end of the start-up to the teardown.</summary>
     public bool IsInitied => isInitied;
@@ -97,13 +101,9 @@ public sealed class GameplayEcsController : Component
         entityGameObjectFactory = new EcsEntityGameObjectFactory(Runtime);
         systemsList = new GameplayStateSystems();
 
-        updateSystems = new EcsSystems(world, UpdateListName);
-        systemsList.FillUpdateSystems(updateSystems);
-        InjectInto(updateSystems);
-
-        fixedUpdateSystems = new EcsSystems(world, FixedUpdateListName);
-        systemsList.FillFixedUpdateSystems(fixedUpdateSystems);
-        InjectInto(fixedUpdateSystems);
+        injectedObjects = CollectInjectedObjects();
+        updateSystems = NewList(UpdateListName, systemsList.FillUpdateSystems);
+        fixedUpdateSystems = NewList(FixedUpdateListName, systemsList.FillFixedUpdateSystems);
 
         updateSystems.ResolveInjections();
         fixedUpdateSystems.ResolveInjections();
@@ -119,6 +119,18 @@ public sealed class GameplayEcsController : Component
 
         isInitied = true;
         Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
+    }
+
+    private EcsSystems NewList(string name, Action<EcsSystems> fill)
+    {
+        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup };
+        fill(list);
+        foreach (object value in injectedObjects)
+        {
+            list.Inject(value);
+        }
+
+        return list;
     }
 
     protected override void Update()
@@ -153,42 +165,55 @@ public sealed class GameplayEcsController : Component
 
     protected override void OnApplicationQuit() => TrySaveSettingsAndProgress();
 
-    private void InjectInto(EcsSystems systems)
+    // Everything the systems may ask for, in injection order (a field takes the object of exactly its type,
+    // else the first one that fits). Services the run does without are left out; fields that can do without
+    // them are nullable, and the lists refuse to start if a required one finds nothing.
+    private List<object> CollectInjectedObjects()
     {
         GameDataProvider data = gameDataProvider!;
-        systems.Inject(Runtime);
-        InjectIfAny(systems, gameController);
-        InjectIfAny(systems, playerSettingsService);
-        InjectIfAny(systems, uiService);
-        InjectIfAny(systems, hudService);
-        InjectIfAny(systems, worldSpaceUiService);
-        if (data.HasStaticData)
+        var objects = new List<object>();
+        void Add(object? value)
         {
-            systems.Inject(data.StaticData);
-            systems.Inject(data.StaticData.PrefabsLookup);
+            if (value != null)
+            {
+                objects.Add(value);
+            }
         }
 
-        InjectIfAny(systems, data.HasStaticData ? data.StaticData.AudioData : null);
-        InjectIfAny(systems, data.RuntimeData);
-        InjectIfAny(systems, data.HasSaveData ? data.SaveData : null);
-        InjectIfAny(systems, coroutineService);
-        InjectIfAny(systems, collisionsService);
-        InjectIfAny(systems, animationService);
-        InjectIfAny(systems, Service<RemoteConfigsService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<GameAnalyticsService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<RateUsService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<LocalizationService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<SoundService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<MusicService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<AmbientService>.Get(canBeNull: true));
-        InjectIfAny(systems, Service<VibrationService>.Get(canBeNull: true));
-        InjectIfAny(systems, sceneData);
-        InjectIfAny(systems, sceneData!.PoolsRootsData);
-        InjectIfAny(systems, sceneData.PoolCapacitiesProvider);
-        InjectIfAny(systems, sceneData.LevelDataProvider?.LevelData);
-        InjectIfAny(systems, entityGameObjectFactory);
-        InjectIfAny(systems, Runtime.TryGetModule<GameApplication>()?.Random);
-        systems.Inject(this);
+        Add(Runtime);
+        Add(gameController);
+        Add(playerSettingsService);
+        Add(uiService);
+        Add(hudService);
+        Add(worldSpaceUiService);
+        if (data.HasStaticData)
+        {
+            Add(data.StaticData);
+            Add(data.StaticData.PrefabsLookup);
+        }
+
+        Add(data.HasStaticData ? data.StaticData.AudioData : null);
+        Add(data.RuntimeData);
+        Add(data.HasSaveData ? data.SaveData : null);
+        Add(coroutineService);
+        Add(collisionsService);
+        Add(animationService);
+        Add(Service<RemoteConfigsService>.Get(canBeNull: true));
+        Add(Service<GameAnalyticsService>.Get(canBeNull: true));
+        Add(Service<RateUsService>.Get(canBeNull: true));
+        Add(Service<LocalizationService>.Get(canBeNull: true));
+        Add(Service<SoundService>.Get(canBeNull: true));
+        Add(Service<MusicService>.Get(canBeNull: true));
+        Add(Service<AmbientService>.Get(canBeNull: true));
+        Add(Service<VibrationService>.Get(canBeNull: true));
+        Add(sceneData);
+        Add(sceneData!.PoolsRootsData);
+        Add(sceneData.PoolCapacitiesProvider);
+        Add(sceneData.LevelDataProvider?.LevelData);
+        Add(entityGameObjectFactory);
+        Add(Runtime.TryGetModule<GameApplication>()?.Random);
+        Add(this);
+        return objects;
     }
 
     private void AttachScreensAndHud()
@@ -208,14 +233,6 @@ public sealed class GameplayEcsController : Component
         {
             hudService.SetWorld(world);
             hudService.InitHudElements(staticData, data.RuntimeData, sceneData, saveData);
-        }
-    }
-
-    private static void InjectIfAny(EcsSystems systems, object? value)
-    {
-        if (value != null)
-        {
-            systems.Inject(value);
         }
     }
 

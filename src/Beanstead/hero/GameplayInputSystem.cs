@@ -17,7 +17,7 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly EcsWorld world = null!;
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly EcsPool<JoystickState> joystickStatePool = null!;
 
     private Entity joystickEntity;

@@ -15,8 +15,8 @@ public sealed class HeroSystem : IEcsInitSystem, IEcsRunSystem
 
     // Filled by injection.
     private readonly EcsWorld world = null!;
-    private readonly SaveData saveData = null!;
-    private readonly LevelData levelData = null!;
+    private readonly SaveData? saveData = null;
+    private readonly LevelData? levelData = null;
     private readonly EcsFilter<Inc<Hero, Movable, ItemsContainer>> heroes = null!;
     private readonly EcsPool<Hero> heroPool = null!;
     private readonly EcsPool<Movable> movablePool = null!;

@@ -12,7 +12,7 @@ public sealed class HumanAnimationSystem : IEcsRunSystem
     public const float GestureTransitionDuration = 0.1f;
 
     // Filled by injection.
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly EcsFilter<Inc<Movable, Animatable, Human>> humans = null!;
     private readonly EcsPool<Movable> movablePool = null!;
     private readonly EcsPool<Animatable> animatablePool = null!;

@@ -7,8 +7,8 @@ namespace Beanstead.Hero;
 public sealed class JoystickUiSystem : IEcsRunSystem
 {
     // Filled by injection.
-    private readonly StaticData staticData = null!;
-    private readonly GameplaySceneData sceneData = null!;
+    private readonly StaticData? staticData = null;
+    private readonly GameplaySceneData? sceneData = null;
     private readonly EcsFilter<Inc<ShowJoystickUiRequest>> requests = null!;
     private readonly EcsPool<ShowJoystickUiRequest> requestPool = null!;
 

@@ -12,7 +12,7 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly EcsWorld world = null!;
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
     private readonly EcsFilter<Inc<JoystickState>> joysticks = null!;
     private readonly EcsFilter<Inc<Hero, SimpleMovement>> heroes = null!;

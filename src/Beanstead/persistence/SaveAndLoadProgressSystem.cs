@@ -27,10 +27,10 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
 
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
-    private readonly StaticData staticData = null!;
+    private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
-    private readonly LevelData levelData = null!;
-    private readonly SaveData saveData = null!;
+    private readonly LevelData? levelData = null;
+    private readonly SaveData? saveData = null;
     private readonly PrefabsLookup prefabsLookup = null!;
     private readonly EcsWorld world = null!;
     private readonly EcsFilter<Inc<ItemsContainer, SaveContent>> containersFilter = null!;
@@ -117,8 +117,8 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             return;
         }
 
-        CaptureContainers();
-        CaptureItemsGroups();
+        CaptureContainers(saveData);
+        CaptureItemsGroups(saveData);
 
         saveData.Sellables.Clear();
         foreach (Entity entity in sellablesFilter)
@@ -299,9 +299,9 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         }
     }
 
-    private void CaptureContainers()
+    private void CaptureContainers(SaveData save)
     {
-        saveData.Containers.Clear();
+        save.Containers.Clear();
         ItemsData? itemsData = ItemsData;
         foreach (Entity entity in containersFilter)
         {
@@ -333,13 +333,13 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
                 }
             }
 
-            saveData.Containers.Add(record);
+            save.Containers.Add(record);
         }
     }
 
-    private void CaptureItemsGroups()
+    private void CaptureItemsGroups(SaveData save)
     {
-        saveData.ItemsGroups.Clear();
+        save.ItemsGroups.Clear();
         foreach (Entity groupEntity in itemsGroupsFilter)
         {
             ItemsGroup group = groupPool.Get(groupEntity);
@@ -360,7 +360,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
                 continue;
             }
 
-            saveData.ItemsGroups.Add(new ItemsGroupSaveContent
+            save.ItemsGroups.Add(new ItemsGroupSaveContent
             {
                 ItemPrefabId = group.ItemPrefabId,
                 ItemsCount = loose,

@@ -13,9 +13,9 @@ public sealed class StartCurrencySystem : IEcsInitSystem
     public const float StartPileBlockedTime = 1f;
 
     // Filled by injection.
-    private readonly StaticData staticData = null!;
-    private readonly LevelData levelData = null!;
-    private readonly SaveData saveData = null!;
+    private readonly StaticData? staticData = null;
+    private readonly LevelData? levelData = null;
+    private readonly SaveData? saveData = null;
     private readonly EcsWorld world = null!;
     private readonly EcsPool<CreateItemsGroupRequest> createGroupRequestPool = null!;
 

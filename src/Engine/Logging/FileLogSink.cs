@@ -3,19 +3,26 @@ using System.Text;
 namespace Engine.Logging;
 
 /// <summary>
-/// Writes log lines to a file in a folder, keeping the previous run's file beside it under its own name.
-/// Every line is flushed so a crash loses nothing.
+/// Writes log lines to a file in a folder, keeping the previous file beside it under its own name: the previous
+/// run's at start-up, and the earlier part of this run's once the file grows past its size bound, so the log never
+/// takes more than twice that bound on disk. Every line is flushed so a crash loses nothing.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>The size past which the file is rotated, unless told otherwise.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
     private readonly object gate = new();
+    private readonly string previousPath;
     private StreamWriter? writer;
 
-    private FileLogSink(string path, string fileName, string previousFileName, StreamWriter writer)
+    private FileLogSink(string path, string fileName, string previousFileName, long maxBytes, StreamWriter writer)
     {
         Path = path;
         FileName = fileName;
         PreviousFileName = previousFileName;
+        previousPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, previousFileName);
+        MaxBytes = maxBytes;
         this.writer = writer;
     }
 
@@ -24,12 +31,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>This run's log file, such as "Game.log".</summary>
     public string FileName { get; }
 
-    /// <summary>The previous run's log file, such as "Game.prev.log".</summary>
+    /// <summary>The previous file, such as "Game.prev.log".</summary>
     public string PreviousFileName { get; }
 
+    /// <summary>Once the file holds this many bytes or more, it becomes the previous file and a new one starts.</summary>
+    public long MaxBytes { get; }
+
     /// <summary>Rotates the previous run's log and opens a fresh one. Throws on I/O errors.</summary>
-    public static FileLogSink Open(string folder, string fileName, string previousFileName)
+    public static FileLogSink Open(string folder, string fileName, string previousFileName, long maxBytes = DefaultMaxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         Directory.CreateDirectory(folder);
         string path = System.IO.Path.Combine(folder, fileName);
         if (File.Exists(path))
@@ -37,9 +48,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             File.Move(path, System.IO.Path.Combine(folder, previousFileName), overwrite: true);
         }
 
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-        return new FileLogSink(path, fileName, previousFileName, writer);
+        return new FileLogSink(path, fileName, previousFileName, maxBytes, Create(path));
     }
 
     public void Write(LogLevel level, string message)
@@ -59,6 +68,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     LogLevel.Error => "error: " + message,
                     _ => message,
                 });
+
+                if (writer.BaseStream.Position >= MaxBytes)
+                {
+                    Rotate();
+                }
             }
             catch (IOException)
             {
@@ -72,6 +86,37 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private static StreamWriter Create(string path)
+    {
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private void Rotate()
+    {
+        writer!.Dispose();
+        writer = null;
+        try
+        {
+            File.Move(Path, previousPath, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The previous file cannot be replaced: starting the file over still keeps it bounded.
+        }
+
+        try
+        {
+            writer = Create(Path);
+            writer.WriteLine(Log.Format("The log reached {0} bytes; its earlier lines are in {1}", MaxBytes, PreviousFileName));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Without a file the console still has every line.
             writer = null;
         }
     }

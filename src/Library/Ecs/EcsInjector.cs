@@ -8,7 +8,8 @@ namespace Library.Ecs;
 /// <see cref="EcsFilter{TInc, TExc}"/> fields the world's shared filter for that set,
 /// <see cref="EcsPool{T}"/> fields the pool, and any other field the injected object of exactly its
 /// type, else the first injected object (in injection order) assignable to it. Fields that already
-/// hold a value and fields of type <see cref="object"/> are left alone.
+/// hold a value and fields of type <see cref="object"/> are left alone. A field declared non-nullable
+/// that nothing fills is reported as "SystemName.fieldName"; optional ones are declared nullable.
 /// </summary>
 internal static class EcsInjector
 {
@@ -19,7 +20,8 @@ internal static class EcsInjector
     private static readonly MethodInfo FilterOfIncludeExclude = FindWorldMethod(nameof(EcsWorld.Filter), 2);
     private static readonly MethodInfo PoolOf = FindWorldMethod(nameof(EcsWorld.GetPool), 1);
 
-    internal static void Inject(IEcsSystem system, EcsWorld world, IReadOnlyList<object> objects)
+    /// <summary>Fills the fields it can and adds each required one it could not fill to <paramref name="unfilled"/>.</summary>
+    internal static void Inject(IEcsSystem system, EcsWorld world, IReadOnlyList<object> objects, NullabilityInfoContext nullability, List<string> unfilled)
     {
         for (Type? type = system.GetType(); type is not null && type != typeof(object); type = type.BaseType)
         {
@@ -35,6 +37,10 @@ internal static class EcsInjector
                 if (value is not null)
                 {
                     field.SetValue(system, value);
+                }
+                else if (IsRequired(field, nullability))
+                {
+                    unfilled.Add($"{system.GetType().Name}.{field.Name}");
                 }
             }
         }
@@ -76,6 +82,10 @@ internal static class EcsInjector
 
         return assignable;
     }
+
+    // Code without nullable annotations says nothing either way, so only a field known to be non-nullable is required.
+    private static bool IsRequired(FieldInfo field, NullabilityInfoContext nullability)
+        => nullability.Create(field).ReadState == NullabilityState.NotNull;
 
     private static object? Unwrap(Func<object?> call)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using Engine.Logging;
 
 namespace Library.Ecs;
@@ -28,12 +30,19 @@ public readonly struct EcsSystemsEntry
 /// <summary>
 /// An ordered list of systems and removal points over one world, run as a whole. A fault in one
 /// system's phase is logged with the list's and the system's names and ends only that system's
-/// phase for this call; the next entry still runs.
+/// phase for this call; the next entry still runs. A system that keeps failing is logged in full
+/// once, then with one line of its count every <see cref="RepeatedFailureInterval"/> seconds.
 /// </summary>
 public sealed class EcsSystems
 {
+    /// <summary>Seconds between two lines about the same system's repeated failures, by default.</summary>
+    public const double DefaultRepeatedFailureInterval = 5.0;
+
+    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
+
     private readonly List<EcsSystemsEntry> entries = [];
     private readonly List<object> injected = [];
+    private Dictionary<IEcsSystem, FailureRecord>? failures;
     private IEcsRunSystem?[] runSystems = [];
     private EcsPoolBase?[] runRemovals = [];
     private State state;
@@ -56,6 +65,12 @@ public sealed class EcsSystems
     public string Name { get; }
 
     public EcsWorld World { get; }
+
+    /// <summary>Seconds on the clock that spaces out the lines about repeated failures; real time unless set.</summary>
+    public Func<double> Clock { get; init; } = static () => Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds;
+
+    /// <summary>At most one line per system about its repeated failures in this many seconds.</summary>
+    public double RepeatedFailureInterval { get; init; } = DefaultRepeatedFailureInterval;
 
     /// <summary>Systems and removal points in the order they run.</summary>
     public IReadOnlyList<EcsSystemsEntry> Entries => entries;
@@ -114,12 +129,20 @@ public sealed class EcsSystems
     public void ResolveInjections()
     {
         ThrowUnlessBuilding(nameof(ResolveInjections));
+        var nullability = new NullabilityInfoContext();
+        var unfilled = new List<string>();
         foreach (EcsSystemsEntry entry in entries)
         {
             if (entry.System is not null)
             {
-                EcsInjector.Inject(entry.System, World, injected);
+                EcsInjector.Inject(entry.System, World, injected, nullability, unfilled);
             }
+        }
+
+        if (unfilled.Count > 0)
+        {
+            throw new InvalidOperationException(
+                $"System list {Name} cannot start: nothing was injected into {string.Join(", ", unfilled)} (declare a field nullable if it is optional).");
         }
 
         int count = entries.Count(e => e.IsRemovalPoint || e.System is IEcsRunSystem);
@@ -222,6 +245,15 @@ public sealed class EcsSystems
                 }
             }
         }
+
+        // Failures still waiting for their line are told now, or they would never be.
+        if (failures != null)
+        {
+            foreach ((IEcsSystem system, FailureRecord record) in failures)
+            {
+                LogRepeated(system, record);
+            }
+        }
     }
 
     private void Fail(IEcsSystem system, string phase, Exception exception)
@@ -232,7 +264,47 @@ public sealed class EcsSystems
             World.ForceEndIterations();
         }
 
-        Log.Error("System {1} of list {0} failed in {2}: {3}", Name, system.GetType().Name, phase, exception);
+        double now = Clock();
+        failures ??= [];
+        if (!failures.TryGetValue(system, out FailureRecord? record))
+        {
+            failures.Add(system, new FailureRecord { LastLineTime = now });
+            Log.Error("System {1} of list {0} failed in {2}: {3}", Name, system.GetType().Name, phase, exception);
+            return;
+        }
+
+        // A system failing every frame must not fill the log: count, and say so now and then.
+        record.Count++;
+        record.LastException = exception;
+        if (now - record.LastLineTime >= RepeatedFailureInterval)
+        {
+            record.LastLineTime = now;
+            LogRepeated(system, record);
+        }
+    }
+
+    private void LogRepeated(IEcsSystem system, FailureRecord record)
+    {
+        if (record.Count == 0 || record.LastException is not { } exception)
+        {
+            return;
+        }
+
+        Log.Error(
+            "System {1} of list {0} failed {2} more times: {3}",
+            Name,
+            system.GetType().Name,
+            record.Count,
+            exception.GetType().Name + ": " + exception.Message);
+        record.Count = 0;
+        record.LastException = null;
+    }
+
+    private sealed class FailureRecord
+    {
+        public double LastLineTime;
+        public int Count;
+        public Exception? LastException;
     }
 
     private void ThrowUnlessBuilding(string operation)

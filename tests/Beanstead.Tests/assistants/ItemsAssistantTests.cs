@@ -260,7 +260,8 @@ public sealed class ItemsAssistantTests
         using var capture = Log.Capture();
         w.Frame(2);
 
-        Assert.Equal(2, capture.Messages(LogLevel.Error).Count(m => m.Contains("ItemsDeliveryManAssistantSystem", StringComparison.Ordinal) && m.Contains("Assistant can't find trash can", StringComparison.Ordinal)));
+        // Every frame fails; the repeat within seconds is counted rather than logged again.
+        Assert.Equal(1, capture.Messages(LogLevel.Error).Count(m => m.Contains("ItemsDeliveryManAssistantSystem", StringComparison.Ordinal) && m.Contains("Assistant can't find trash can", StringComparison.Ordinal)));
         Assert.Equal(ItemsAssistantState.CleaningUpBackpack, State(assistant).State);
     }
 

@@ -63,7 +63,8 @@ public sealed class WorldHarness : IDisposable
         Factory = new EcsEntityGameObjectFactory(Runtime);
         Systems = new EcsSystems(World, "Update");
         new GameplayStateSystems().FillUpdateSystems(Systems);
-        Systems.Inject(Runtime).Inject(RuntimeData).Inject(prefabs).Inject(PoolsRootsData.Find(Runtime.Scenes)).Inject(Factory);
+        Systems.Inject(Runtime).Inject(RuntimeData).Inject(prefabs).Inject(PoolsRootsData.Find(Runtime.Scenes)).Inject(Factory)
+            .Inject(new StaticData(new Beanstead.Data.GameFlowData(), prefabs)).Inject(new Beanstead.Persistence.SaveData());
         Systems.Init();
     }
 
@@ -230,6 +231,9 @@ public sealed class GenericSystemsTests
     public void Two_gameplay_state_changes_in_one_frame_leave_the_later_and_log_both()
     {
         using var world = new WorldHarness();
+
+        // The narrative asks for the main gameplay when it starts; that change is done in the first frame.
+        world.Frame();
         using var capture = Log.Capture();
         world.NewEntity(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.NarrativeSequence });
         world.NewEntity(new ChangeGameplayStateEvent { NextGameplayState = GameplayState.MainGameplay });

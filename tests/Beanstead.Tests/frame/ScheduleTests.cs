@@ -1,56 +1,56 @@
-using System.Reflection;
 using Beanstead.Frame;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Frame;
 
-/// <summary>The gameplay world's system lists hold every written system and removal point, in the one fixed order.</summary>
+/// <summary>The gameplay world's system lists hold every system and removal point in the one designed order.</summary>
 public sealed class ScheduleTests
 {
-    // The whole update order: systems by name, and "-" before each component removed at that point.
-    private const string UpdateOrder = """
-        PoolsSystem RegisterEntityGameObjectsOnSceneSystem GameplayInputSystem PlayerInputSystem
-        JoystickUiSystem -ShowJoystickUiRequest SaveAndLoadProgressSystem LevelControllerSystem -GoToNextLevelRequest
-        DelayedExecutionSystem StartCurrencySystem HeroSystem FollowingTargetCameraSystem -ChangeCameraTargetRequest
-        TablesSystem CustomersSpawnSystem CustomersCoffeeBarsFlowSystem CustomersTablesFlowSystem CustomersOrdersSystem
-        CustomerDestroyZonesSystem CustomersCreationSystem CustomersDestroySystem CustomersGroupSystem
-        OrderOwnerSystem -InteractionStartedEvent InteractionsSystem InteractionPlaceAnimationSystem -ItemsContainerChangedEvent
-        ItemsSystem ItemsGeneratorSystem ItemsCustomFilterSystem ItemsOnGroundLifetimeSystem ItemsMovableCarrierSystem
-        ItemsPickUpZoneSystem ItemsFactorySystem ItemsTransferSystem ItemsDestroySystem ItemsDeliverySystem
-        ItemWithPhysicsSystem ItemsGroupSystem WaitingForBuyAssistantSystem ItemsAssistantInitialSystem
-        ItemsDeliveryManAssistantSystem ItemsAssistantBarmanSystem SellableSystem NotEnoughItemsSystem BuyOpenableSystem
-        BuyAssistantSystem SpeedUpReceiverSystem CustomersSpeedSystem SpeedModifiableSystem NavMeshAgentSpeedUpdateSystem
-        MovableSystem UpgradesSystem LevelFinishSystem -SpecialOrderRequest NarrativeSystem OrderUiPanelSystem
-        FactoryUiPanelSystem UiFlowSystem WidgetsUiSystem SkinsShopSystem AnalyticsSystem NavigationSystem ItemsStorageStateTitleSystem
-        HintsSystem MiniAnnouncerSystem -MiniAnnouncerCreateRequest CashMiniAnnouncerSystem -CashMiniAnnouncerCreateRequest
-        ItemsApproachedEffectSystem VisualReplacementSystem VisualOpenableSystem AnimationWithOffsetSystem
-        HumanAnimationSystem FactoryAnimationSystem ItemsGeneratorAnimationSystem ChangeAnimationSystem -ChangeAnimationRequest
-        BounceSystem GlowEffectSystem -ItemMovementFinishedEvent -ItemsContainerLimitChangedEvent -NoItemsReceivedEvent
-        -OrderCompletedEvent -BoughtEvent -ResetPriceEvent -UpdateObjectAfterRecoveryEvent -VisualOpenRequest
-        -NotEnoughItemsEvent -UpUpgradeObjectEvent -ChangeHeroSkinEvent LifetimeSystem OpenableSystem
-        GameObjectActivationSystem -ActivateGameObjectRequest -DeactivateGameObjectRequest -UnlockedEvent
-        SoundSystem -PlaySoundRequest -PlayUiSoundRequest -StopSoundRequest MusicAndAmbientSystem LockedByNarrativeSystem
-        AvailableItemsAndZonesSystem TemporaryBlockedSystem DestroySystem -TriggerEnterEvent -TriggerStayEvent
-        -TriggerExitEvent -CollisionEnterEvent -CollisionStayEvent -CollisionExitEvent -AnimationEvent
-        ChangeGameplayStateSystem -ChangeGameplayStateEvent AutoSaveProgressSystem -EcsUiClickEvent
-        """;
-
-    private const string FixedUpdateOrder = "LinearXZVelocitySystem LinearRigidbodyRotationSystem SimpleMovementSystem";
-
-    public static TheoryData<string, string> Lists => new() { { "Update", UpdateOrder }, { "Fixed Update", FixedUpdateOrder } };
+    private static readonly string FixturePath = Path.Combine(AppContext.BaseDirectory, "frame", "fixtures", "schedule.txt");
 
     [Theory]
-    [MemberData(nameof(Lists))]
-    public void Every_system_and_component_that_exists_stands_in_its_slot(string listName, string order)
+    [InlineData(GameplayEcsController.UpdateListName)]
+    [InlineData(GameplayEcsController.FixedUpdateListName)]
+    public void The_built_list_matches_the_written_order_entry_for_entry(string listName)
     {
-        string[] all = order.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(listName == "Update" ? 83 : 3, all.Count(e => !e.StartsWith('-')));
-        HashSet<string> existing = ExistingTypeNames();
+        string[] expected = [.. ReadFixture(listName).Select(e => e.Name)];
 
-        var world = new EcsWorld();
-        var list = new EcsSystems(world, listName);
+        string[] actual = [.. Build(listName).Entries.Select(NameOf)];
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void The_written_update_order_has_the_designed_82_systems_and_only_marked_additions()
+    {
+        List<(string Name, bool IsAddition)> update = ReadFixture(GameplayEcsController.UpdateListName);
+
+        Assert.Equal(82, update.Count(e => !e.IsAddition && !e.Name.StartsWith("remove ", StringComparison.Ordinal)));
+        Assert.Equal(["SkinsShopSystem", "remove EcsUiClickEvent"], update.Where(e => e.IsAddition).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Every_system_the_game_has_runs_in_one_of_the_lists()
+    {
+        string[] lists = [GameplayEcsController.UpdateListName, GameplayEcsController.FixedUpdateListName];
+        HashSet<string> scheduled = [.. lists.SelectMany(l => Build(l).Entries).Where(e => e.System is not null).Select(NameOf)];
+        Type[] assemblies = [typeof(GameplayStateSystems), typeof(EcsWorld)];
+
+        string[] unscheduled = [.. assemblies.SelectMany(t => t.Assembly.GetTypes())
+            .Where(t => typeof(IEcsSystem).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+            .Select(t => t.Name)
+            .Where(name => !scheduled.Contains(name))
+            .Order(StringComparer.Ordinal)];
+
+        Assert.Empty(unscheduled);
+    }
+
+    /// <summary>A fresh list of that name, filled by the game's schedule and not yet injected.</summary>
+    internal static EcsSystems Build(string listName)
+    {
+        var list = new EcsSystems(new EcsWorld(), listName);
         var schedule = new GameplayStateSystems();
-        if (listName == "Update")
+        if (listName == GameplayEcsController.UpdateListName)
         {
             schedule.FillUpdateSystems(list);
         }
@@ -59,18 +59,39 @@ public sealed class ScheduleTests
             schedule.FillFixedUpdateSystems(list);
         }
 
-        string[] expected = [.. all.Where(e => existing.Contains(e.TrimStart('-')))];
-        string[] actual = [.. list.Entries.Select(e => e.IsRemovalPoint ? "-" + e.RemovedComponent!.Name : e.System!.GetType().Name)];
-        Assert.Equal(expected, actual);
-        Assert.Equal([.. all.Where(e => !existing.Contains(e.TrimStart('-')))], schedule.MissingEntries.Select(e => e.StartsWith("remove ", StringComparison.Ordinal) ? "-" + e[7..] : e));
+        return list;
     }
 
-    // Systems and components of the game and of the framework, by short name.
-    private static HashSet<string> ExistingTypeNames()
+    private static string NameOf(EcsSystemsEntry entry)
+        => entry.IsRemovalPoint ? "remove " + entry.RemovedComponent!.Name : entry.System!.GetType().Name;
+
+    // The entries under the list's "[name]" heading; "+ " marks the game's additions to the designed order.
+    private static List<(string Name, bool IsAddition)> ReadFixture(string listName)
     {
-        Assembly[] assemblies = [typeof(GameplayStateSystems).Assembly, typeof(EcsWorld).Assembly];
-        return [.. assemblies.SelectMany(a => a.GetTypes())
-            .Where(t => (typeof(IEcsSystem).IsAssignableFrom(t) && t.IsClass && !t.IsAbstract) || (t.IsValueType && !t.IsEnum))
-            .Select(t => t.Name)];
+        var entries = new List<(string, bool)>();
+        string? current = null;
+        foreach (string raw in File.ReadLines(FixturePath))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            if (line.StartsWith('[') && line.EndsWith(']'))
+            {
+                current = line[1..^1];
+                continue;
+            }
+
+            if (current == listName)
+            {
+                bool isAddition = line.StartsWith("+ ", StringComparison.Ordinal);
+                entries.Add((isAddition ? line[2..] : line, isAddition));
+            }
+        }
+
+        Assert.NotEmpty(entries);
+        return entries;
     }
 }

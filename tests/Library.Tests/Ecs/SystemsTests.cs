@@ -163,12 +163,14 @@ public class SystemsTests
         systems.Run();
         systems.Destroy();
 
-        int faults = phase == "Run" ? 2 : 1;
+        // The first fault in full; a second one within seconds is only counted, and told at the teardown.
         string[] errors = [.. capture.Messages(LogLevel.Error)];
-        Assert.Equal(faults, errors.Length);
-        Assert.All(errors, e => Assert.StartsWith(
+        Assert.StartsWith(
             $"System FaultySystem of list Update failed in {phase}: System.InvalidOperationException: Broken in {phase}",
-            e));
+            errors[0]);
+        Assert.Equal(
+            phase == "Run" ? ["System FaultySystem of list Update failed 1 more times: InvalidOperationException: Broken in Run"] : [],
+            errors[1..]);
 
         // The observer runs right after the fault and already sees the change the faulty
         // iteration deferred; the filter is usable again (not frozen) afterwards.
@@ -182,6 +184,80 @@ public class SystemsTests
         Assert.Equal(expected, observer.Counts);
         world.NewEntity().Get<Health>();
         Assert.Equal(expected[^1] + 1, world.Filter<Inc<Health>>().Count);
+    }
+
+    [Fact]
+    public void ARepeatedFaultIsToldInFullOnceThenAsACountAtMostOnceAnInterval()
+    {
+        using var capture = Log.Capture();
+        double now = 0;
+        int frame = 0;
+        var world = new EcsWorld();
+        world.NewEntity().Get<Health>();
+        var journal = new List<string>();
+        var systems = new EcsSystems(world, "Update") { Clock = () => now, RepeatedFailureInterval = 5 }
+            .Add(new RunOnlySystem(() => throw new InvalidOperationException("Broken in frame " + frame)))
+            .Add(new JournalSystem("healthy", journal))
+            .Add(new FaultySystem("Run", leaveEnumeratorOpen: false));
+        systems.Init();
+
+        // Sixty frames a second for twelve seconds: 720 faults of each broken system.
+        var linesAt = new List<(double Time, string Line)>();
+        for (; frame < 720; frame++)
+        {
+            now = frame / 60.0;
+            int before = capture.Lines.Count;
+            systems.Run();
+            linesAt.AddRange(capture.Lines.Skip(before).Select(l => (now, l.Message)));
+        }
+
+        systems.Destroy();
+
+        Assert.All(capture.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        string[] lines = [.. capture.Lines.Select(l => l.Message)];
+        Assert.Equal(8, lines.Length);
+        Assert.StartsWith("System RunOnlySystem of list Update failed in Run: System.InvalidOperationException: Broken in frame 0", lines[0]);
+        Assert.Contains("   at ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("System FaultySystem of list Update failed in Run: System.InvalidOperationException: Broken in Run", lines[1]);
+        Assert.Equal(
+            [
+                (5.0, "System RunOnlySystem of list Update failed 300 more times: InvalidOperationException: Broken in frame 300"),
+                (5.0, "System FaultySystem of list Update failed 300 more times: InvalidOperationException: Broken in Run"),
+                (10.0, "System RunOnlySystem of list Update failed 300 more times: InvalidOperationException: Broken in frame 600"),
+                (10.0, "System FaultySystem of list Update failed 300 more times: InvalidOperationException: Broken in Run"),
+            ],
+            linesAt.Skip(2));
+
+        // What is left since the last line is told when the list is torn down.
+        Assert.Equal(
+            [
+                "System RunOnlySystem of list Update failed 119 more times: InvalidOperationException: Broken in frame 719",
+                "System FaultySystem of list Update failed 119 more times: InvalidOperationException: Broken in Run",
+            ],
+            lines[6..]);
+        Assert.Equal(720, journal.Count(j => j == "healthy.Run"));
+    }
+
+    [Fact]
+    public void AListStartsOnlyWithEveryRequiredFieldFilledAndNamesEachOneMissing()
+    {
+        var world = new EcsWorld();
+        var systems = new EcsSystems(world, "Fixed Update")
+            .Add(new NeedySystem())
+            .Add(new InjectedSystem())
+            .Inject(new PlainService());
+
+        var error = Assert.Throws<InvalidOperationException>(systems.Init);
+
+        Assert.Contains("nothing was injected into NeedySystem.clock, InjectedSystem.clock ", error.Message, StringComparison.Ordinal);
+        Assert.StartsWith("System list Fixed Update cannot start", error.Message, StringComparison.Ordinal);
+
+        // Optional fields may stay empty; with the required ones given, the same systems start.
+        var needy = new NeedySystem();
+        var complete = new EcsSystems(world, "Fixed Update").Add(needy).Inject(new Clock());
+        complete.Init();
+        Assert.NotNull(needy.RequiredClock);
+        Assert.Null(needy.OptionalService);
     }
 
     [Fact]
@@ -264,6 +340,21 @@ public class SystemsTests
         public void Run()
         {
         }
+    }
+#pragma warning restore CS0649
+
+#pragma warning disable CS0649 // Filled by injection.
+    private sealed class NeedySystem : IEcsRunSystem
+    {
+        private readonly IClock clock = null!;
+        private readonly PlainService? optionalService;
+        private readonly EcsPool<Health> health = null!;
+
+        public IClock RequiredClock => clock;
+
+        public PlainService? OptionalService => optionalService;
+
+        public void Run() => health.Get(default);
     }
 #pragma warning restore CS0649
 
