@@ -1,10 +1,8 @@
 using System.Numerics;
 using Beanstead.Assistants;
 using Beanstead.Frame;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Frame;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Assistants;

@@ -5,7 +5,6 @@ using Beanstead.Items;
 using Beanstead.Tests.Frame;
 using Engine.Hosting;
 using Engine.Input;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;

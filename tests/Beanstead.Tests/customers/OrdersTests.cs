@@ -3,7 +3,6 @@ using Beanstead.Customers;
 using Beanstead.Data;
 using Beanstead.Frame;
 using Beanstead.Items;
-using Engine.UI;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;

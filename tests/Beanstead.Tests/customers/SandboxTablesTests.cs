@@ -9,7 +9,6 @@ using Beanstead.Tests.Frame;
 using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;

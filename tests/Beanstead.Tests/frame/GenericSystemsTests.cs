@@ -2,7 +2,6 @@ using System.Numerics;
 using Beanstead.Frame;
 using Engine;
 using Engine.Logging;
-using Engine.Scenes;
 using Library.Binding;
 using Library.Ecs;
 using Library.Pools;

@@ -5,7 +5,6 @@ using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Engine.Hosting;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Items;

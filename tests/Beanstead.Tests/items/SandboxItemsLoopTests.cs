@@ -3,7 +3,6 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Frame;
 using Engine.Input;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Items;

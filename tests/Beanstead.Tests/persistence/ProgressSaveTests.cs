@@ -1,7 +1,6 @@
 using System.Numerics;
 using Beanstead.Assistants;
 using Beanstead.Data;
-using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Progression;

@@ -1,11 +1,8 @@
-using System.Numerics;
 using Beanstead.Frame;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;

@@ -5,7 +5,6 @@ using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Library;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;

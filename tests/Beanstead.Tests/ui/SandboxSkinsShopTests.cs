@@ -1,5 +1,4 @@
 using Beanstead.Data;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Services;
@@ -7,7 +6,6 @@ using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Engine.Figures;
 using Library;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Ui;

@@ -4,9 +4,7 @@ using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Ui;
-using Engine;
 using Engine.Scenes;
-using Engine.UI;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Ui;
