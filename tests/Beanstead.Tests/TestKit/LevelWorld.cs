@@ -39,7 +39,7 @@ public class LevelWorld : IDisposable
                 Runtime.AddModule(new FigureLibrary(new ResourceDirectory(library.ResourcesDirectory)));
             }
 
-            Scene = Runtime.Scenes.LoadScene(LevelContent.SceneName);
+            LevelScene = Runtime.Scenes.LoadScene(LevelContent.SceneName);
             prefabs = Runtime.Content.Load<PrefabsLookup>("Prefabs");
             prefabs.Init();
             factory = new EcsEntityGameObjectFactory(Runtime);
@@ -59,7 +59,7 @@ public class LevelWorld : IDisposable
     public EcsWorld World { get; }
 
     /// <summary>The loaded level scene; null without content.</summary>
-    public Scene? Scene { get; }
+    public Scene? LevelScene { get; }
 
     public PrefabsLookup Prefabs => prefabs ?? throw new InvalidOperationException("A world without content has no templates");
 
@@ -88,8 +88,7 @@ public class LevelWorld : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            Runtime.Step(FrameTime);
-            Systems.Run();
+            RunOneFrame();
         }
     }
 
@@ -110,6 +109,13 @@ public class LevelWorld : IDisposable
         }
 
         throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames");
+    }
+
+    /// <summary>One frame of <see cref="Frame"/> and <see cref="RunUntil"/>; a world whose loop does more adds it here.</summary>
+    protected virtual void RunOneFrame()
+    {
+        Runtime.Step(FrameTime);
+        Systems.Run();
     }
 
     public Transform NewTransform(string name, Vector3 position = default)

@@ -136,12 +136,20 @@ public sealed class HeroTestWorld : LevelWorld
     /// <summary>One frame: the clock, the device input, the update list, then one physics step's list.</summary>
     public void Frame(bool physics = true)
     {
-        Runtime.Step(Dt);
-        Update.Run();
         if (physics)
         {
-            Fixed.Run();
+            RunOneFrame();
         }
+        else
+        {
+            base.RunOneFrame();
+        }
+    }
+
+    protected override void RunOneFrame()
+    {
+        base.RunOneFrame();
+        Fixed.Run();
     }
 
     /// <summary>The world's teardown: the lists' destroy phase (once), then the world.</summary>
