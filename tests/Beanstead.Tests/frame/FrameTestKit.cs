@@ -2,6 +2,7 @@ using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Persistence;
+using Beanstead.Ui;
 using Engine;
 using Engine.Hosting;
 using Engine.Input;
@@ -53,6 +54,7 @@ public sealed class ServiceRegistryCollection
 public sealed class GameRun : IDisposable
 {
     private readonly HeadlessHost host;
+    private DialogBubbleHudElement? dialogBubble;
     private bool quit;
 
     /// <param name="options">Command-line options of the run.</param>
@@ -133,6 +135,8 @@ public sealed class GameRun : IDisposable
     public Scene? LoadedLevelScene()
         => Runtime.Scenes.LoadedScenes.LastOrDefault(s => s.BuildIndex >= Data.StaticData.GameFlowData.FirstLevelSceneIndex);
 
+    public DialogBubbleHudElement DialogBubble => dialogBubble ??= Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
+
     public HeroProvider Hero => Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
 
     public Entity HeroEntity => EntityOf(Hero);
@@ -153,6 +157,27 @@ public sealed class GameRun : IDisposable
     public InteractionPlaceProvider Place(string name, bool includeInactive = true) => Find<InteractionPlaceProvider>(name, includeInactive);
 
     public Entity PlaceEntity(string name, bool includeInactive = true) => EntityOf(Place(name, includeInactive));
+
+    /// <summary>Taps the dialogue bubble on once its line is typed out and waits; nothing otherwise.</summary>
+    public void TapDialogue()
+    {
+        DialogBubbleHudElement bubble = DialogBubble;
+        if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+        {
+            bubble.Tap();
+        }
+    }
+
+    /// <summary>As <see cref="TapDialogue()"/>, showing each line to <paramref name="beforeTap"/> first.</summary>
+    public void TapDialogue(Action<DialogBubbleHudElement> beforeTap)
+    {
+        DialogBubbleHudElement bubble = DialogBubble;
+        if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+        {
+            beforeTap(bubble);
+            bubble.Tap();
+        }
+    }
 
     /// <summary>Holds <paramref name="key"/> down until <paramref name="until"/> holds, then lets it go.</summary>
     public void Walk(Key key, Func<bool> until, int maxFrames = 480, Action? eachFrame = null)
