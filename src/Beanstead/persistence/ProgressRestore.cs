@@ -85,55 +85,26 @@ public sealed class ProgressRestore
         RestoreOrderIndices(saveData, levelData, runtimeData);
         MapSavedEntities();
 
-        foreach (ContainerSaveContent? record in saveData.Containers ?? [])
-        {
-            if (record != null)
-            {
-                RestoreContainer(record);
-            }
-        }
-
-        foreach (ItemsGroupSaveContent? record in saveData.ItemsGroups ?? [])
-        {
-            if (record != null)
-            {
-                RestoreItemsGroup(record);
-            }
-        }
-
-        foreach (SellableSaveContent? record in saveData.Sellables ?? [])
-        {
-            if (record != null)
-            {
-                RestoreSellable(record);
-            }
-        }
-
-        foreach (OpenableSaveContent? record in saveData.Openables ?? [])
-        {
-            if (record != null)
-            {
-                RestoreOpenable(record);
-            }
-        }
-
-        foreach (AssistantSaveContent? record in saveData.Assistants ?? [])
-        {
-            if (record != null)
-            {
-                RestoreAssistant(record);
-            }
-        }
-
-        foreach (UpgradableSaveContent? record in saveData.Upgradables ?? [])
-        {
-            if (record != null)
-            {
-                RestoreUpgradable(record);
-            }
-        }
-
+        RestoreEach(saveData.Containers, RestoreContainer);
+        RestoreEach(saveData.ItemsGroups, RestoreItemsGroup);
+        RestoreEach(saveData.Sellables, RestoreSellable);
+        RestoreEach(saveData.Openables, RestoreOpenable);
+        RestoreEach(saveData.Assistants, RestoreAssistant);
+        RestoreEach(saveData.Upgradables, RestoreUpgradable);
         savedEntities.Clear();
+    }
+
+    // A damaged file may hold no list, or empty entries in one.
+    private static void RestoreEach<T>(List<T>? records, Action<T> restore)
+        where T : class
+    {
+        foreach (T? record in records ?? [])
+        {
+            if (record != null)
+            {
+                restore(record);
+            }
+        }
     }
 
     private static void RestoreOrderIndices(SaveData saveData, LevelData? levelData, RuntimeData? runtimeData)
