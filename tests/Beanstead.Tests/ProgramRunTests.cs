@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Beanstead.Tests;
 
 /// <summary>Runs the real executable as a child process: the whole start-up, a few frames, a clean exit.</summary>
@@ -13,30 +11,20 @@ public class ProgramRunTests
         Skip.If(!headless && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display for the window host");
 
-        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
-        try
+        using var game = new GameProcess();
+        List<string> args = ["--frames", "30", "--seed", "3"];
+        if (headless)
         {
-            List<string> args = ["--frames", "30", "--data-dir", dataDir, "--seed", "3"];
-            if (headless)
-            {
-                args.Add("--headless");
-            }
-
-            (int exitCode, string output) = RunGame(args);
-
-            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-            string log = File.ReadAllText(Path.Combine(dataDir, "Beanstead.log"));
-            Assert.Contains("Random seed 3", log);
-            // The window keeps its size there, and every run the first launch date.
-            Assert.True(File.Exists(Path.Combine(dataDir, "desktop.json")));
+            args.Add("--headless");
         }
-        finally
-        {
-            if (Directory.Exists(dataDir))
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-        }
+
+        (int exitCode, string output) = game.Run(args);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        string log = File.ReadAllText(game.DataFile("Beanstead.log"));
+        Assert.Contains("Random seed 3", log);
+        // The window keeps its size there, and every run the first launch date.
+        Assert.True(File.Exists(game.DataFile("desktop.json")));
     }
 
     [Theory]
@@ -45,7 +33,7 @@ public class ProgramRunTests
     [InlineData(0, "--scene PATH", "--help")]
     public void Help_lists_the_hosts_and_the_games_options_and_a_usage_error_exits_with_code_2(int expectedExit, string expectedText, params string[] args)
     {
-        (int exitCode, string output) = RunGame(args);
+        (int exitCode, string output) = GameProcess.RunRaw(args);
         Assert.Equal(expectedExit, exitCode);
         Assert.Contains(expectedText, output);
         Assert.Contains("Usage: Beanstead [options]", output);
@@ -57,47 +45,10 @@ public class ProgramRunTests
     [InlineData("Game/Scenes/Nowhere", 2, "There is no scene Game/Scenes/Nowhere")]
     public void A_scene_named_on_the_command_line_opens_after_the_bootstrap_or_is_refused(string scene, int expectedExit, string expectedText)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            (int exitCode, string output) = RunGame(["--headless", "--frames", "30", "--data-dir", dataDir, "--scene", scene]);
+        using var game = new GameProcess();
+        (int exitCode, string output) = game.Run(["--headless", "--frames", "30", "--scene", scene]);
 
-            Assert.True(exitCode == expectedExit, $"exit code {exitCode}:\n{output}");
-            Assert.Contains(expectedText, output);
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir))
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-        }
-    }
-
-    private static (int ExitCode, string Output) RunGame(IEnumerable<string> args)
-    {
-        string appHost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Beanstead.exe" : "Beanstead");
-        var start = File.Exists(appHost)
-            ? new ProcessStartInfo(appHost)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "Beanstead.dll") } };
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.Environment.Remove("BEANSTEAD_DATA_DIR");
-
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within two minutes");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        Assert.True(exitCode == expectedExit, $"exit code {exitCode}:\n{output}");
+        Assert.Contains(expectedText, output);
     }
 }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Beanstead.Assistants;
 using Beanstead.Frame;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Frame;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Assistants;
@@ -19,9 +17,9 @@ public sealed class BarmanLevelTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.Data.SaveData.IsCustomersLock = false;
-        Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-        Entity runner = Assistant(run, "BeanRunner");
-        Entity barman = Assistant(run, "Barman");
+        Entity hero = run.HeroEntity;
+        Entity runner = run.EntityOf<AssistantProvider>("BeanRunner");
+        Entity barman = run.EntityOf<AssistantProvider>("Barman");
 
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
         wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 90);
@@ -44,7 +42,4 @@ public sealed class BarmanLevelTests
         Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Espresso]);
         Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean]);
     }
-
-    private static Entity Assistant(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<AssistantProvider>(includeInactive: true).Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 }

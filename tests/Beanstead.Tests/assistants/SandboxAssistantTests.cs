@@ -23,8 +23,8 @@ public sealed class SandboxAssistantTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         Entity assistant = Entity<AssistantProvider>(run);
-        Entity buyPlace = PlaceEntity(run, "HireAssistantPlace");
-        Entity hero = Entity<HeroProvider>(run);
+        Entity buyPlace = run.PlaceEntity("HireAssistantPlace");
+        Entity hero = run.HeroEntity;
         Transform post = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
         Vector3 postPosition = post.Position;
         run.Step(120);
@@ -47,7 +47,7 @@ public sealed class SandboxAssistantTests
 
         // The hero steps aside, well clear of the sack and the machine.
         run.PlaceHero(new Vector3(4f, 0, -2f));
-        Entity tray = PlaceEntity(run, "EspressoTrayPlace");
+        Entity tray = run.PlaceEntity("EspressoTrayPlace");
         var states = new HashSet<ItemsAssistantState>();
         run.RunUntil(() => tray.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.Espresso] >= 5, maxFrames: 60 * 60, () => states.Add(assistant.Get<ItemsAssistant>().State));
 
@@ -63,7 +63,7 @@ public sealed class SandboxAssistantTests
         {
             dataDir = first.DataDir;
             first.RunToLevel();
-            Entity hero = Entity<HeroProvider>(first);
+            Entity hero = first.HeroEntity;
             ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
             wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 100);
             wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 100);
@@ -83,13 +83,10 @@ public sealed class SandboxAssistantTests
             Assert.True(assistant.Has<Active>());
             second.Step();
             Assert.NotEqual(ItemsAssistantState.WaitingForBuy, assistant.Get<ItemsAssistant>().State);
-            Assert.False(Place(second, "HireAssistantPlace").SceneObject.ActiveInHierarchy);
-            Assert.Equal(100 - 30, Entity<HeroProvider>(second).Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
+            Assert.False(second.Place("HireAssistantPlace").SceneObject.ActiveInHierarchy);
+            Assert.Equal(100 - 30, second.HeroEntity.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
         }
     }
-
-    private static InteractionPlaceProvider Place(GameRun game, string name)
-        => game.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
 
     [Fact]
     public void A_steady_frame_with_the_hired_assistant_walking_her_beans_to_the_machine_allocates_nothing()
@@ -98,7 +95,7 @@ public sealed class SandboxAssistantTests
         run.RunToLevel();
         Entity assistant = Entity<AssistantProvider>(run);
         Transform body = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
-        Entity hero = Entity<HeroProvider>(run);
+        Entity hero = run.HeroEntity;
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
         wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 30);
         wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 30);
@@ -122,8 +119,5 @@ public sealed class SandboxAssistantTests
 
     private static Entity Entity<T>(GameRun run)
         where T : BaseEcsComponentProvider
-        => run.Runtime.Scenes.FindObjectOfType<T>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-
-    private static Entity PlaceEntity(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
+        => GameRun.EntityOf(run.Runtime.Scenes.FindObjectOfType<T>()!);
 }

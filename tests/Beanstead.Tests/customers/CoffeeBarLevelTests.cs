@@ -5,7 +5,6 @@ using Beanstead.Items;
 using Beanstead.Tests.Frame;
 using Engine.Hosting;
 using Engine.Input;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
@@ -35,11 +34,11 @@ public sealed class CoffeeBarLevelTests
         Key towardBar = side > 0 ? Key.Right : Key.Left;
         Key towardBeans = side > 0 ? Key.Left : Key.Right;
         run.PlaceHero(TestStart);
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
-        Entity tray = PlaceEntity(run, "EspressoTrayPlace");
-        Entity bar = PlaceEntity(run, "ServingPlace");
+        Entity tray = run.PlaceEntity("EspressoTrayPlace", includeInactive: false);
+        Entity bar = run.PlaceEntity("ServingPlace", includeInactive: false);
 
         Entity buyer = Entity.Null;
         OrderMood moodAtPay = OrderMood.None;
@@ -66,12 +65,7 @@ public sealed class CoffeeBarLevelTests
             }
         }
 
-        void Walk(Key key, Func<bool> until)
-        {
-            run.Application.Input.QueueKey(key, down: true);
-            run.RunUntil(until, maxFrames: 480, Watch);
-            run.Application.Input.QueueKey(key, down: false);
-        }
+        void Walk(Key key, Func<bool> until) => run.Walk(key, until, eachFrame: Watch);
 
         Vector3 Hero() => heroProvider.Transform.Position;
 
@@ -127,9 +121,6 @@ public sealed class CoffeeBarLevelTests
         Assert.False(heldEspresso.IsNull);
         Assert.False(heldEspresso.IsAlive);
     }
-
-    private static Entity PlaceEntity(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 
     private static int Approved(Entity container, ItemType kind) => container.Get<ItemsContainer>().ApprovedItemsWallet[kind];
 }

@@ -6,12 +6,8 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Engine;
-using Engine.Content;
-using Engine.Figures;
 using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
-using Library.Pools;
 
 namespace Beanstead.Tests.Customers;
 
@@ -19,71 +15,14 @@ namespace Beanstead.Tests.Customers;
 /// A walkable floor, a pooled customer template, an order bubble and a reaction, with the customer systems run in
 /// their list order at an exact frame time. Zones, bars and spawn points are made by the tests.
 /// </summary>
-public sealed class CustomersWorld : IDisposable
+public sealed class CustomersWorld : LevelWorld
 {
     public const float Dt = 1f / 30f;
     public static readonly string[] Looks = ["Figures/LookA", "Figures/LookB", "Figures/LookC"];
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "beanstead-customers-world", Guid.NewGuid().ToString("N"));
-
     public CustomersWorld(int seed = 11, LevelData? levelData = null)
+        : base(Dt, Content())
     {
-        string content = Path.Combine(root, "content");
-        Write(content, "build.json", """{ "scenes": ["Test/Lev"] }""");
-        Write(content, "Resources/Prefabs.asset.json", """
-            { "$type": "PrefabsLookup", "groups": [ { "Name": "All", "Pairs": [
-                { "PrefabId": 1000, "AssetPath": "Assets/Resources/Customer.prefab" },
-                { "PrefabId": 1004, "AssetPath": "Assets/Resources/Espresso.prefab" },
-                { "PrefabId": 4100, "AssetPath": "Assets/Resources/Reaction.prefab" },
-                { "PrefabId": 5003, "AssetPath": "Assets/Resources/Bubble.prefab" } ] } ] }
-            """);
-        Write(content, "Resources/Customer.template.json", """
-            { "object": { "name": "Customer", "components": [
-                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 1000 } },
-                { "type": "Figure", "fields": { "LookPath": "Figures/LookA" } },
-                { "type": "NavMeshAgent", "fields": { "Speed": 3, "AngularSpeed": 720, "Radius": 0.3 } },
-                { "type": "CustomerProvider", "fields": { "Component": { "SpeedDownMultiplier": 0.7 } } },
-                { "type": "MovableProvider", "fields": { "Component": { "BaseSpeed": 3 } } },
-                { "type": "ItemsContainerProvider", "fields": { "Component": { "CarriersWhichCanPut": ["Hero"], "DeliveredStoredItemsPolicy": "Store", "ItemsFilter": { "Condition": "IncludeOnly", "ItemTypes": ["Espresso"] } } } },
-                { "type": "ItemsStorageProvider", "fields": { "Component": { "MaxLayoutSize": { "X": 1, "Y": 4, "Z": 1 }, "LayoutItemSize": [0.3, 0.14, 0.3], "ItemsLimit": 4 } } },
-                { "type": "OrderOwnerProvider" } ] } }
-            """);
-        Write(content, "Resources/Espresso.template.json", """
-            { "object": { "name": "Espresso", "components": [
-                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 1004 } },
-                { "type": "ItemProvider", "fields": { "Component": { "ItemType": "Espresso" } } } ] } }
-            """);
-        Write(content, "Resources/Reaction.template.json", """
-            { "object": { "name": "Reaction", "components": [ { "type": "EcsEntityGameObject", "fields": { "PrefabId": 4100 } } ] } }
-            """);
-        Write(content, "Resources/Bubble.template.json", """
-            { "object": { "name": "Bubble", "components": [
-                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 5003 } },
-                { "type": "Canvas", "fields": { "RenderMode": "WorldSpace" } },
-                { "type": "RectTransform", "fields": { "SizeDelta": [100, 80] } },
-                { "type": "OrderUiPanelProvider", "fields": { "progressBarBackgroundImage": { "ref": "back" }, "progressBarImage": { "ref": "fill" }, "countsText": { "ref": "counts" } } } ],
-              "children": [
-                { "id": "counts", "name": "Counts", "components": [ { "type": "RectTransform" }, { "type": "Label" } ] },
-                { "id": "back", "name": "Back", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] },
-                { "id": "fill", "name": "Fill", "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "Type": "Filled" } } ] } ] } }
-            """);
-        foreach (string look in Looks)
-        {
-            Write(content, "Resources/" + look + ".figure.json", "{ \"shirtColor\": \"#336699\" }");
-        }
-
-        Write(content, "Test/Lev.scene.json", """
-            { "objects": [ { "id": "level", "name": "Level" }, { "id": "pools", "name": "Pools" },
-              { "name": "Floor", "components": [ { "type": "NavigationArea", "fields": { "Size": [60, 60], "CellSize": 0.25 } } ] } ] }
-            """);
-
-        Runtime = new EngineRuntime();
-        ContentLibrary library = Runtime.UseContent(new ContentLibrary(content));
-        Runtime.AddModule(new FigureLibrary(new ResourceDirectory(library.ResourcesDirectory)));
-        Runtime.Scenes.LoadScene("Test/Lev");
-        var prefabs = Runtime.Content.Load<PrefabsLookup>("Prefabs");
-        prefabs.Init();
-
         ItemsData = new ItemsData(
             [
                 new ItemData { ItemType = ItemType.DollarCurrency, PrefabId = 1010, SpriteIndex = 0 },
@@ -118,7 +57,7 @@ public sealed class CustomersWorld : IDisposable
             new OrderMoodColorData { Mood = OrderMood.Unhappy, BackgroundColor = new Color(0.4f, 0.2f, 0f, 1f), Color = new Color(1f, 0.5f, 0f, 1f) },
             new OrderMoodColorData { Mood = OrderMood.Angry, BackgroundColor = new Color(0.4f, 0f, 0f, 1f), Color = new Color(1f, 0f, 0f, 1f) },
         ];
-        StaticData = new StaticData(new GameFlowData(), prefabs, ItemsData, Economics)
+        StaticData = new StaticData(new GameFlowData(), Prefabs, ItemsData, Economics)
         {
             CustomersData = Customers,
             UiData = ui,
@@ -132,19 +71,12 @@ public sealed class CustomersWorld : IDisposable
         LevelData = levelData ?? new LevelData();
         LevelData.Init();
 
-        Factory = new EcsEntityGameObjectFactory(Runtime);
-        Factory.Init(prefabs, [], World, null, null);
-        Systems = new EcsSystems(World, "Update");
         Systems.Add(new CustomersSpawnSystem()).Add(new CustomersCoffeeBarsFlowSystem()).Add(new CustomersOrdersSystem())
             .Add(new CustomerDestroyZonesSystem()).Add(new CustomersCreationSystem()).Add(new CustomersDestroySystem()).Add(new CustomersGroupSystem())
             .Add(new OrderOwnerSystem()).Add(new OrderUiPanelSystem()).Add(Probe)
             .OneFrame<OrderCompletedEvent>().Add(new DestroySystem());
-        Systems.Inject(Runtime).Inject(StaticData).Inject(RuntimeData).Inject(SaveData).Inject(LevelData).Inject(prefabs).Inject(Factory).Inject(new GameRandom(seed));
+        Inject(Runtime, StaticData, RuntimeData, SaveData, LevelData, Prefabs, Factory, new GameRandom(seed));
     }
-
-    public EngineRuntime Runtime { get; }
-
-    public EcsWorld World { get; } = new();
 
     public ItemsData ItemsData { get; }
 
@@ -160,55 +92,14 @@ public sealed class CustomersWorld : IDisposable
 
     public SaveData SaveData { get; } = new() { IsCustomersLock = false };
 
-    public EcsEntityGameObjectFactory Factory { get; }
-
-    public EcsSystems Systems { get; }
-
     public CompletedOrdersProbe Probe { get; } = new();
 
-    public void Init() => Systems.Init();
-
-    public void Frame(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Runtime.Step(Dt);
-            Systems.Run();
-        }
-    }
-
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 900)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Frame();
-        }
-
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
-    }
-
-    public Transform NewTransform(string name, Vector3 position = default)
-    {
-        SceneObject sceneObject = Runtime.CreateObject(name);
-        sceneObject.Transform.Position = position;
-        return sceneObject.Transform;
-    }
-
-    public Entity New<T>(T component)
-        where T : struct
-    {
-        Entity entity = World.NewEntity();
-        entity.Replace(component);
-        return entity;
-    }
-
     public Entity SpawnPoint(Vector3 position, float cooldown, float radius = 0.5f, float startCooldown = 0f, Transform? destination = null)
-        => New(new CustomerSpawnPoint { Transform = NewTransform("Spawn", position), SpawnCooldown = cooldown, SpawnRadius = radius, CurrentSpawnCooldown = startCooldown, DefaultDestinationTransform = destination });
+        => NewEntity(new CustomerSpawnPoint { Transform = NewTransform("Spawn", position), SpawnCooldown = cooldown, SpawnRadius = radius, CurrentSpawnCooldown = startCooldown, DefaultDestinationTransform = destination });
 
-    public Entity SpawnZone(Vector3 center, Vector2 size) => New(new CustomerSpawnZone { Transform = NewTransform("Zone", center), Size = size });
+    public Entity SpawnZone(Vector3 center, Vector2 size) => NewEntity(new CustomerSpawnZone { Transform = NewTransform("Zone", center), Size = size });
 
-    public Entity Exit(Vector3 center, Vector2 size) => New(new CustomerDestroyZone { Transform = NewTransform("Exit", center), Size = size });
+    public Entity Exit(Vector3 center, Vector2 size) => NewEntity(new CustomerDestroyZone { Transform = NewTransform("Exit", center), Size = size });
 
     /// <summary>A switched-on bar in the coffee-bar zone with its places along −z from the bar.</summary>
     public Entity Bar(Vector3 position, int places, int serving = 1, float spacing = 1.2f)
@@ -219,7 +110,7 @@ public sealed class CustomersWorld : IDisposable
             slots[i].Offset = new Vector3(0, 0, -1.2f - (i * spacing));
         }
 
-        Entity bar = New(new CoffeeBar
+        Entity bar = NewEntity(new CoffeeBar
         {
             Transform = NewTransform("Bar", position),
             RewardTransform = NewTransform("Reward", position + new Vector3(-2, 0, 0)),
@@ -237,21 +128,9 @@ public sealed class CustomersWorld : IDisposable
     public Entity Customer(Vector3 position, Vector3 destination, Entity group = default)
     {
         List<Entity> before = All<Beanstead.Customers.Customer>();
-        New(new CreateCustomerRequest { Position = position, DefaultDestinationPosition = destination, CustomersGroupsEntity = group });
+        NewEntity(new CreateCustomerRequest { Position = position, DefaultDestinationPosition = destination, CustomersGroupsEntity = group });
         Frame();
         return All<Beanstead.Customers.Customer>().Single(e => !before.Contains(e));
-    }
-
-    public List<Entity> All<T>()
-        where T : struct
-    {
-        var all = new List<Entity>();
-        foreach (Entity e in World.Filter<Inc<T>>())
-        {
-            all.Add(e);
-        }
-
-        return all;
     }
 
     /// <summary>Lands <paramref name="count"/> items of a kind in the customer's container, as a finished flight does.</summary>
@@ -262,28 +141,60 @@ public sealed class CustomersWorld : IDisposable
         container.ApprovedItemsWallet.Increment(itemType, count);
     }
 
-    public void Dispose()
-    {
-        Systems.Destroy();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-
     private static OrderMoodTipsData Tip(OrderMood mood, int tips) => new() { Mood = mood, Tips = tips };
 
     private static OrderMoodTimeData Wait(OrderMood mood, float seconds) => new() { Mood = mood, WaitingTime = seconds };
 
-    private static void Write(string content, string relative, string text)
+    private static LevelContent Content()
     {
-        string path = Path.Combine(content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        var content = new LevelContent("beanstead-customers-world").WithFigures();
+        content.Write("Resources/Prefabs.asset.json", """
+            { "$type": "PrefabsLookup", "groups": [ { "Name": "All", "Pairs": [
+                { "PrefabId": 1000, "AssetPath": "Assets/Resources/Customer.prefab" },
+                { "PrefabId": 1004, "AssetPath": "Assets/Resources/Espresso.prefab" },
+                { "PrefabId": 4100, "AssetPath": "Assets/Resources/Reaction.prefab" },
+                { "PrefabId": 5003, "AssetPath": "Assets/Resources/Bubble.prefab" } ] } ] }
+            """);
+        content.Write("Resources/Customer.template.json", """
+            { "object": { "name": "Customer", "components": [
+                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 1000 } },
+                { "type": "Figure", "fields": { "LookPath": "Figures/LookA" } },
+                { "type": "NavMeshAgent", "fields": { "Speed": 3, "AngularSpeed": 720, "Radius": 0.3 } },
+                { "type": "CustomerProvider", "fields": { "Component": { "SpeedDownMultiplier": 0.7 } } },
+                { "type": "MovableProvider", "fields": { "Component": { "BaseSpeed": 3 } } },
+                { "type": "ItemsContainerProvider", "fields": { "Component": { "CarriersWhichCanPut": ["Hero"], "DeliveredStoredItemsPolicy": "Store", "ItemsFilter": { "Condition": "IncludeOnly", "ItemTypes": ["Espresso"] } } } },
+                { "type": "ItemsStorageProvider", "fields": { "Component": { "MaxLayoutSize": { "X": 1, "Y": 4, "Z": 1 }, "LayoutItemSize": [0.3, 0.14, 0.3], "ItemsLimit": 4 } } },
+                { "type": "OrderOwnerProvider" } ] } }
+            """);
+        content.Write("Resources/Espresso.template.json", """
+            { "object": { "name": "Espresso", "components": [
+                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 1004 } },
+                { "type": "ItemProvider", "fields": { "Component": { "ItemType": "Espresso" } } } ] } }
+            """);
+        content.Write("Resources/Reaction.template.json", """
+            { "object": { "name": "Reaction", "components": [ { "type": "EcsEntityGameObject", "fields": { "PrefabId": 4100 } } ] } }
+            """);
+        content.Write("Resources/Bubble.template.json", """
+            { "object": { "name": "Bubble", "components": [
+                { "type": "EcsEntityGameObject", "fields": { "PrefabId": 5003 } },
+                { "type": "Canvas", "fields": { "RenderMode": "WorldSpace" } },
+                { "type": "RectTransform", "fields": { "SizeDelta": [100, 80] } },
+                { "type": "OrderUiPanelProvider", "fields": { "progressBarBackgroundImage": { "ref": "back" }, "progressBarImage": { "ref": "fill" }, "countsText": { "ref": "counts" } } } ],
+              "children": [
+                { "id": "counts", "name": "Counts", "components": [ { "type": "RectTransform" }, { "type": "Label" } ] },
+                { "id": "back", "name": "Back", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] },
+                { "id": "fill", "name": "Fill", "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "Type": "Filled" } } ] } ] } }
+            """);
+        foreach (string look in Looks)
+        {
+            content.Write("Resources/" + look + ".figure.json", "{ \"shirtColor\": \"#336699\" }");
+        }
+
+        content.Scene("""
+            { "objects": [ { "id": "level", "name": "Level" }, { "id": "pools", "name": "Pools" },
+              { "name": "Floor", "components": [ { "type": "NavigationArea", "fields": { "Size": [60, 60], "CellSize": 0.25 } } ] } ] }
+            """);
+        return content;
     }
 }
 

@@ -3,7 +3,6 @@ using Beanstead.Customers;
 using Beanstead.Data;
 using Beanstead.Frame;
 using Beanstead.Items;
-using Engine.UI;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
@@ -73,7 +72,7 @@ public sealed class OrdersTests
         world.SaveData.IsCustomersLock = true;
         Entity far = Stroller(world, new Vector3(hold == Hold.OutsideEntrance ? 2f : 1.5f, 0, 0));
         Entity near = Stroller(world, new Vector3(hold == Hold.OutsideEntrance ? -2.5f : -1f, 0, 0));
-        Entity group = world.New(new CustomersGroup { CustomersInGroupEntities = [] });
+        Entity group = world.NewEntity(new CustomersGroup { CustomersInGroupEntities = [] });
         Entity inGroup = Stroller(world, new Vector3(0.2f, 0, 0), group);
         world.SaveData.IsCustomersLock = false;
         switch (hold)
@@ -125,7 +124,7 @@ public sealed class OrdersTests
         world.Frame(5);
         Assert.True(second.Has<WalkingAround>());
 
-        world.New(new OrderCompletedEvent { OrderOwnerEntity = first, ZoneId = ZoneId.CoffeeBar });
+        world.NewEntity(new OrderCompletedEvent { OrderOwnerEntity = first, ZoneId = ZoneId.CoffeeBar });
         world.Frame();
         Assert.False(first.Has<SequenceOrder>());
         Assert.Equal(1, world.SaveData.CompletedSequenceOrderIndices[ZoneId.CoffeeBar]);
@@ -144,9 +143,9 @@ public sealed class OrdersTests
         using CustomersWorld world = World(BarZone());
         world.Init();
         world.SaveData.CurrentSpecialOrdersIds.AddRange([7, 9]);
-        Entity owner = world.New(new SpecialOrder { SpecialOrderId = 9 });
+        Entity owner = world.NewEntity(new SpecialOrder { SpecialOrderId = 9 });
         owner.Replace(new SequenceOrder());
-        world.New(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar });
+        world.NewEntity(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar });
         world.Frame();
 
         Assert.Equal([7], world.SaveData.CurrentSpecialOrdersIds);
@@ -201,7 +200,7 @@ public sealed class OrdersTests
         using CustomersWorld world = World(TablesZone(), BarZone());
         world.Bar(new Vector3(0, 0, 30), places: 3);
         world.Init();
-        Entity group = world.New(new CustomersGroup { CustomersInGroupEntities = [] });
+        Entity group = world.NewEntity(new CustomersGroup { CustomersInGroupEntities = [] });
         world.SaveData.IsCustomersLock = true;
         Entity[] members = [.. Enumerable.Range(0, 3).Select(i => Stroller(world, new Vector3(0.3f * i, 0, 0), group))];
         Entity single = Stroller(world, new Vector3(1.5f, 0, 0));
@@ -212,7 +211,7 @@ public sealed class OrdersTests
         Assert.All(members, m => Assert.True(m.Has<WalkingAround>()));
         Assert.True(single.Has<CustomerInQueue>());
 
-        Entity table = world.New(new Table { CurrentOrderItems = [] });
+        Entity table = world.NewEntity(new Table { CurrentOrderItems = [] });
         table.Replace(new ItemsZoneLink { ZoneId = ZoneId.Tables });
         table.Replace(new Active());
         world.Frame();
@@ -258,7 +257,7 @@ public sealed class OrdersTests
 
         using CustomersWorld world = World(BarZone());
         world.Init();
-        Entity paused = world.New(new OrderOwner { Mood = OrderMood.Neutral, IsOrderInProgress = false, CurrentWaitingTime = 1f });
+        Entity paused = world.NewEntity(new OrderOwner { Mood = OrderMood.Neutral, IsOrderInProgress = false, CurrentWaitingTime = 1f });
         world.Frame(10);
         Assert.Equal((OrderMood.Neutral, 1f), (paused.Get<OrderOwner>().Mood, paused.Get<OrderOwner>().CurrentWaitingTime));
     }

@@ -9,7 +9,6 @@ using Beanstead.Tests.Frame;
 using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Scenes;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
@@ -54,11 +53,11 @@ public sealed class SandboxTablesTests
 
         // One of the two tables open at the start that no group from the street took in the first frames.
         TableProvider tableProvider = run.Runtime.Scenes.FindObjectsOfType<TableProvider>()
-            .First(t => openTables.Contains(t.Name) && !t.GetComponent<EcsEntityGameObject>()!.Entity.Has<Occupied>());
-        Entity table = tableProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+            .First(t => openTables.Contains(t.Name) && !GameRun.EntityOf(t).Has<Occupied>());
+        Entity table = GameRun.EntityOf(tableProvider);
         Assert.True(table.Has<Active>());
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
         // Two counted espressos in the hero's stack; each becomes a cup as it is handed over.
         ItemsContainer carried = hero.Get<ItemsContainer>();
         carried.CurrentItemsWallet[ItemType.Espresso] = 2;
@@ -127,17 +126,17 @@ public sealed class SandboxTablesTests
         var options = new LaunchOptions { Level = level };
         using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
-        Entity table = TableEntity(first, tableName);
+        Entity table = first.EntityOf<TableProvider>(tableName);
         Assert.False(table.Has<Active>());
-        HeroProvider heroProvider = first.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        ItemsContainer hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity.Get<ItemsContainer>();
+        HeroProvider heroProvider = first.Hero;
+        ItemsContainer hero = GameRun.EntityOf(heroProvider).Get<ItemsContainer>();
         hero.CurrentItemsWallet[ItemType.DollarCurrency] = 100;
         hero.ApprovedItemsWallet[ItemType.DollarCurrency] = 100;
-        first.PlaceHero(BuyPlace(first, buyPlace).Transform.Position);
+        first.PlaceHero(first.Place(buyPlace).Transform.Position);
         first.RunUntil(() => table.Has<Active>(), maxFrames: 1200);
         if (nextBuyPlace is not null)
         {
-            Assert.True(BuyPlace(first, nextBuyPlace).SceneObject.ActiveInHierarchy);
+            Assert.True(first.Place(nextBuyPlace).SceneObject.ActiveInHierarchy);
         }
 
         first.PlaceHero(first.Runtime.Scenes.FindObjectOfType<LevelDataProvider>()!.LevelData!.StartHeroSpawnPosition);
@@ -147,24 +146,18 @@ public sealed class SandboxTablesTests
         using var second = new GameRun(options, dataDir: first.DataDir, isSandbox: true);
         second.RunToLevel();
         second.Step(2);
-        Entity restored = TableEntity(second, tableName);
+        Entity restored = second.EntityOf<TableProvider>(tableName);
         Assert.True(restored.Has<Active>());
         Assert.True(restored.Get<Table>().Transform.SceneObject.ActiveInHierarchy);
-        Assert.False(BuyPlace(second, buyPlace).SceneObject.ActiveInHierarchy);
+        Assert.False(second.Place(buyPlace).SceneObject.ActiveInHierarchy);
         if (nextBuyPlace is not null)
         {
-            Assert.True(BuyPlace(second, nextBuyPlace).SceneObject.ActiveInHierarchy);
+            Assert.True(second.Place(nextBuyPlace).SceneObject.ActiveInHierarchy);
         }
 
         if (closedTable is not null)
         {
-            Assert.False(TableEntity(second, closedTable).Has<Active>());
+            Assert.False(second.EntityOf<TableProvider>(closedTable).Has<Active>());
         }
     }
-
-    private static InteractionPlaceProvider BuyPlace(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
-
-    private static Entity TableEntity(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<TableProvider>(includeInactive: true).Single(t => t.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 }

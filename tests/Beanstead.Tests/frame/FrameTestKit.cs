@@ -1,12 +1,17 @@
 using System.Numerics;
 using Beanstead.Frame;
+using Beanstead.Hero;
 using Beanstead.Persistence;
+using Beanstead.Ui;
 using Engine;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Scenes;
 using Library;
+using Library.Binding;
 using Library.Collisions;
+using Library.Ecs;
 
 namespace Beanstead.Tests.Frame;
 
@@ -49,6 +54,7 @@ public sealed class ServiceRegistryCollection
 public sealed class GameRun : IDisposable
 {
     private readonly HeadlessHost host;
+    private DialogBubbleHudElement? dialogBubble;
     private bool quit;
 
     /// <param name="launch">Where the run starts, as the command line would ask.</param>
@@ -118,7 +124,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Puts the hero at <paramref name="position"/>, its body too so physics keeps it there, at rest.</summary>
     public void PlaceHero(Vector3 position)
     {
-        Transform hero = Runtime.Scenes.FindObjectOfType<Beanstead.Hero.HeroProvider>()!.Transform;
+        Transform hero = Hero.Transform;
         hero.Position = position;
         if (hero.SceneObject.GetComponent<Rigidbody>() is { } body)
         {
@@ -129,6 +135,74 @@ public sealed class GameRun : IDisposable
 
     public Scene? LoadedLevelScene()
         => Runtime.Scenes.LoadedScenes.LastOrDefault(s => s.BuildIndex >= Data.StaticData.GameFlowData.FirstLevelSceneIndex);
+
+    public DialogBubbleHudElement DialogBubble => dialogBubble ??= Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
+
+    public HeroProvider Hero => Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
+
+    public Entity HeroEntity => EntityOf(Hero);
+
+    /// <summary>The scene's only <typeparamref name="T"/> on an object of that name.</summary>
+    public T Find<T>(string name, bool includeInactive = true)
+        where T : Component
+        => Runtime.Scenes.FindObjectsOfType<T>(includeInactive).Single(c => c.Name == name);
+
+    /// <summary>The entity bound to the object of the scene's only <typeparamref name="T"/> of that name.</summary>
+    public Entity EntityOf<T>(string name, bool includeInactive = true)
+        where T : Component
+        => EntityOf(Find<T>(name, includeInactive));
+
+    public static Entity EntityOf(Component component) => component.GetComponent<EcsEntityGameObject>()!.Entity;
+
+    /// <summary>The interaction place of that name.</summary>
+    public InteractionPlaceProvider Place(string name, bool includeInactive = true) => Find<InteractionPlaceProvider>(name, includeInactive);
+
+    public Entity PlaceEntity(string name, bool includeInactive = true) => EntityOf(Place(name, includeInactive));
+
+    /// <summary>Taps the dialogue bubble on once its line is typed out and waits; nothing otherwise.</summary>
+    public void TapDialogue()
+    {
+        DialogBubbleHudElement bubble = DialogBubble;
+        if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+        {
+            bubble.Tap();
+        }
+    }
+
+    /// <summary>As <see cref="TapDialogue()"/>, showing each line to <paramref name="beforeTap"/> first.</summary>
+    public void TapDialogue(Action<DialogBubbleHudElement> beforeTap)
+    {
+        DialogBubbleHudElement bubble = DialogBubble;
+        if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+        {
+            beforeTap(bubble);
+            bubble.Tap();
+        }
+    }
+
+    /// <summary>Holds <paramref name="key"/> down until <paramref name="until"/> holds, then lets it go.</summary>
+    public void Walk(Key key, Func<bool> until, int maxFrames = 480, Action? eachFrame = null)
+    {
+        Application.Input.QueueKey(key, down: true);
+        RunUntil(until, maxFrames, eachFrame);
+        Application.Input.QueueKey(key, down: false);
+    }
+
+    /// <summary>
+    /// A copy of a run's data folder for a second run to start from: the first run deletes its own folder when
+    /// disposed, the second deletes the copy.
+    /// </summary>
+    public static string CopyDataDir(string dataDir)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        foreach (string file in Directory.GetFiles(dataDir))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+
+        return copy;
+    }
 
     /// <summary>Ends the run as the program does; the data folder stays until <see cref="Dispose"/>.</summary>
     public void Quit()

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Beanstead.Frame;
 using Engine;
-using Engine.Content;
 using Engine.Logging;
-using Engine.Scenes;
 using Library.Binding;
 using Library.Ecs;
 using Library.Pools;
@@ -21,102 +19,47 @@ public sealed class HideOnBindProvider : BaseEcsComponentProvider
 /// A level with a crate template that leaves a puff when destroyed, a puff template that lives half a second,
 /// and a lamp placed in the scene; run through the real update list.
 /// </summary>
-public sealed class WorldHarness : IDisposable
+public sealed class WorldHarness : LevelWorld
 {
     public const int PuffId = 7;
     public const int CrateId = 8;
     public const float Dt = 1f / 60f;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "beanstead-frame-world", Guid.NewGuid().ToString("N"));
-
     public WorldHarness(string lampProviders = "")
+        : base(Dt, Content(lampProviders), initFactory: false)
     {
-        string content = Path.Combine(root, "content");
-        Write(content, "build.json", """{ "scenes": ["Test/Lev"] }""");
-        Write(content, "Resources/Prefabs.asset.json", """
+        new GameplayStateSystems().FillUpdateSystems(Systems);
+        Inject(Runtime, RuntimeData, Prefabs, PoolsRootsData.Find(Runtime.Scenes), Factory,
+            new StaticData(new Beanstead.Data.GameFlowData(), Prefabs), new Beanstead.Persistence.SaveData());
+        Systems.Init();
+    }
+
+    public RuntimeData RuntimeData { get; } = new();
+
+    public EcsEntityGameObject Lamp => Runtime.Scenes.FindObjectsOfType<EcsEntityGameObject>(includeInactive: true).Single(o => o.Name == "Lamp");
+
+    private static LevelContent Content(string lampProviders) => new LevelContent("beanstead-frame-world")
+        .Write("Resources/Prefabs.asset.json", """
             { "$type": "PrefabsLookup", "groups": [ { "Name": "All", "Pairs": [
                 { "PrefabId": 7, "AssetPath": "Assets/Resources/Effects/Puff.prefab" },
                 { "PrefabId": 8, "AssetPath": "Assets/Resources/Props/Crate.prefab" } ] } ] }
-            """);
-        Write(content, "Resources/Effects/Puff.template.json", """
+            """)
+        .Write("Resources/Effects/Puff.template.json", """
             { "object": { "name": "Puff", "components": [
                 { "type": "EcsEntityGameObject", "fields": { "PrefabId": 7 } },
                 { "type": "LifetimeProvider", "fields": { "Component": { "EndLifetimeType": "Destroy", "TotalTime": 0.5 } } } ] } }
-            """);
-        Write(content, "Resources/Props/Crate.template.json", """
+            """)
+        .Write("Resources/Props/Crate.template.json", """
             { "object": { "name": "Crate", "components": [
                 { "type": "EcsEntityGameObject", "fields": { "PrefabId": 8 } },
                 { "type": "EffectOnDestroyProvider", "fields": { "Component": { "EffectId": 7, "EffectOffset": [1, 0, 0] } } } ] } }
-            """);
-        Write(content, "Test/Lev.scene.json", $$"""
+            """)
+        .Scene($$"""
             { "objects": [
                 { "id": "level", "name": "Level" },
                 { "id": "pools", "name": "Pools" },
                 { "id": "lamp", "name": "Lamp", "position": [3, 2, 1], "components": [ { "type": "EcsEntityGameObject" } {{lampProviders}} ] } ] }
             """);
-
-        Runtime = new EngineRuntime();
-        Runtime.UseContent(new ContentLibrary(content));
-        Runtime.Scenes.LoadScene("Test/Lev");
-        var prefabs = Runtime.Content.Load<PrefabsLookup>("Prefabs");
-        prefabs.Init();
-        Factory = new EcsEntityGameObjectFactory(Runtime);
-        Systems = new EcsSystems(World, "Update");
-        new GameplayStateSystems().FillUpdateSystems(Systems);
-        Systems.Inject(Runtime).Inject(RuntimeData).Inject(prefabs).Inject(PoolsRootsData.Find(Runtime.Scenes)).Inject(Factory)
-            .Inject(new StaticData(new Beanstead.Data.GameFlowData(), prefabs)).Inject(new Beanstead.Persistence.SaveData());
-        Systems.Init();
-    }
-
-    public EngineRuntime Runtime { get; }
-
-    public EcsWorld World { get; } = new();
-
-    public RuntimeData RuntimeData { get; } = new();
-
-    public EcsEntityGameObjectFactory Factory { get; }
-
-    public EcsSystems Systems { get; }
-
-    public EcsEntityGameObject Lamp => Runtime.Scenes.FindObjectsOfType<EcsEntityGameObject>(includeInactive: true).Single(o => o.Name == "Lamp");
-
-    /// <summary>One frame: the clock moves, then the update list runs.</summary>
-    public void Frame(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Runtime.Step(Dt);
-            Systems.Run();
-        }
-    }
-
-    public Entity NewEntity<T>(T component)
-        where T : struct
-    {
-        Entity entity = World.NewEntity();
-        entity.Replace(component);
-        return entity;
-    }
-
-    public void Dispose()
-    {
-        Systems.Destroy();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-
-    private static void Write(string content, string relative, string text)
-    {
-        string path = Path.Combine(content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
 }
 
 public sealed class GenericSystemsTests

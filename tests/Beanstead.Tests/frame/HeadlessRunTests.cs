@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Beanstead.Tests.Frame;
 
 /// <summary>The executable itself, run headless for ten seconds: start-up, the first level, and the shutdown.</summary>
@@ -8,79 +6,41 @@ public sealed class HeadlessRunTests
     [Fact]
     public void A_headless_run_starts_plays_the_first_level_and_shuts_down_without_warnings_or_errors()
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-headless-" + Guid.NewGuid().ToString("N"));
-        try
+        using var game = new GameProcess();
+        (int exitCode, string output) = game.Run(["--headless", "--frames", "600", "--seed", "5"]);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        string[] log = File.ReadAllLines(game.DataFile("Beanstead.log"));
+        string[] expected =
+        [
+            "Changing game state from None to Init...",
+            "Trying to load settings file",
+            "Save data service inited successfully",
+            "Trying to load save file",
+            "Game state changed to Init",
+            "Changing game state from Init to Gameplay...",
+            "Pools Inited",
+            "Entities Registered. Total: 55",
+            "Gameplay world of Lev01 is ready",
+            "Save file written successfully",
+            "Gameplay state changed to MainGameplay",
+            "Game state changed to Gameplay",
+
+            // The level's intro waits for a tap on its first line; nothing is saved while it runs.
+            "Gameplay state changed to NarrativeSequence",
+            "Settings file written successfully",
+            "Destroy Pools [Do nothing for now]",
+            "Gameplay world of Lev01 is torn down",
+        ];
+        int at = 0;
+        foreach (string line in expected)
         {
-            int exitCode = Run(["--headless", "--frames", "600", "--data-dir", dataDir, "--seed", "5"], out string output);
-
-            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-            string[] log = File.ReadAllLines(Path.Combine(dataDir, "Beanstead.log"));
-            string[] expected =
-            [
-                "Changing game state from None to Init...",
-                "Trying to load settings file",
-                "Save data service inited successfully",
-                "Trying to load save file",
-                "Game state changed to Init",
-                "Changing game state from Init to Gameplay...",
-                "Pools Inited",
-                "Entities Registered. Total: 55",
-                "Gameplay world of Lev01 is ready",
-                "Save file written successfully",
-                "Gameplay state changed to MainGameplay",
-                "Game state changed to Gameplay",
-
-                // The level's intro waits for a tap on its first line; nothing is saved while it runs.
-                "Gameplay state changed to NarrativeSequence",
-                "Settings file written successfully",
-                "Destroy Pools [Do nothing for now]",
-                "Gameplay world of Lev01 is torn down",
-            ];
-            int at = 0;
-            foreach (string line in expected)
-            {
-                int found = Array.IndexOf(log, line, at);
-                Assert.True(found >= 0, $"\"{line}\" is missing after line {at} of the log:\n{string.Join("\n", log)}");
-                at = found + 1;
-            }
-
-            Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
-            Assert.True(File.Exists(Path.Combine(dataDir, "Settings.json")));
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir))
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-        }
-    }
-
-    private static int Run(IEnumerable<string> args, out string output)
-    {
-        string appHost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Beanstead.exe" : "Beanstead");
-        var start = File.Exists(appHost)
-            ? new ProcessStartInfo(appHost)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "Beanstead.dll") } };
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
+            int found = Array.IndexOf(log, line, at);
+            Assert.True(found >= 0, $"\"{line}\" is missing after line {at} of the log:\n{string.Join("\n", log)}");
+            at = found + 1;
         }
 
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.Environment.Remove("BEANSTEAD_DATA_DIR");
-
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within two minutes");
-        }
-
-        output = stdout.Result + stderr.Result;
-        return process.ExitCode;
+        Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.True(File.Exists(game.DataFile("Settings.json")));
     }
 }

@@ -18,7 +18,7 @@ namespace Beanstead.Tests.Hero;
 /// The hero's systems in their list order on a bare runtime: a hero body on the ground, the main camera, and
 /// the run's data holders. Input arrives as the HUD would hand it over (the handlers) or as device input.
 /// </summary>
-public sealed class HeroTestWorld : IDisposable
+public sealed class HeroTestWorld : LevelWorld
 {
     public const float Dt = 1f / 60f;
 
@@ -26,6 +26,7 @@ public sealed class HeroTestWorld : IDisposable
     public const float Radius = 24f;
 
     public HeroTestWorld(bool isJoystickVisible = true, SaveData? saveData = null, LevelData? levelData = null, Action<HeroTestWorld>? beforeInit = null)
+        : base(Dt, runtime: new EngineRuntime(GameClock.Stepped(GameClock.DefaultSteppedStart)))
     {
         Runtime.AddModule(Input, FramePhase.Input);
         Runtime.AddModule(Device);
@@ -59,7 +60,6 @@ public sealed class HeroTestWorld : IDisposable
         });
 
         beforeInit?.Invoke(this);
-        Update = new EcsSystems(World, "Update");
         Update.Add(GameplayInput).Add(new PlayerInputSystem()).Add(new JoystickUiSystem()).Add(Probe)
             .OneFrame<ShowJoystickUiRequest>()
             .Add(new HeroSystem()).Add(new FollowingTargetCameraSystem()).OneFrame<ChangeCameraTargetRequest>()
@@ -79,13 +79,9 @@ public sealed class HeroTestWorld : IDisposable
         Fixed.Init();
     }
 
-    public EngineRuntime Runtime { get; } = new(GameClock.Stepped(GameClock.DefaultSteppedStart));
-
     public InputState Input { get; } = new();
 
     public DeviceInfo Device { get; } = new();
-
-    public EcsWorld World { get; } = new();
 
     public StaticData StaticData { get; }
 
@@ -111,9 +107,10 @@ public sealed class HeroTestWorld : IDisposable
 
     public RequestProbe Probe { get; } = new();
 
-    public EcsSystems Update { get; } = null!;
+    public EcsSystems Update => Systems;
 
-    public EcsSystems Fixed { get; } = null!;
+    /// <summary>The physics step's list.</summary>
+    public EcsSystems Fixed { get; }
 
     public int FootstepRequests { get; set; }
 
@@ -139,23 +136,31 @@ public sealed class HeroTestWorld : IDisposable
     /// <summary>One frame: the clock, the device input, the update list, then one physics step's list.</summary>
     public void Frame(bool physics = true)
     {
-        Runtime.Step(Dt);
-        Update.Run();
         if (physics)
         {
-            Fixed.Run();
+            RunOneFrame();
+        }
+        else
+        {
+            base.RunOneFrame();
         }
     }
 
+    protected override void RunOneFrame()
+    {
+        base.RunOneFrame();
+        Fixed.Run();
+    }
+
     /// <summary>The world's teardown: the lists' destroy phase (once), then the world.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         if (World.IsDestroyed)
         {
             return;
         }
 
-        Update.Destroy();
+        base.Dispose();
         Fixed.Destroy();
         World.Destroy();
     }

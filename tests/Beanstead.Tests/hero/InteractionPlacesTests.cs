@@ -196,23 +196,17 @@ public sealed class InteractionPlacesTests
     }
 
     /// <summary>Places and agents as bound scene objects, the two systems, and counters of what they raised.</summary>
-    private sealed class Fixture : IDisposable
+    private sealed class Fixture : LevelWorld
     {
         private readonly Dictionary<Entity, SceneObject> objects = [];
 
         public Fixture()
+            : base(Dt, runtime: new EngineRuntime(GameClock.Stepped(GameClock.DefaultSteppedStart)))
         {
-            Systems = new EcsSystems(World, "Update");
             Systems.OneFrame<InteractionStartedEvent>().Add(new InteractionsSystem()).Add(new InteractionPlaceAnimationSystem())
                 .Add(new Counter(this)).OneFrame<PlaySoundRequest>();
             Systems.Inject(Runtime);
         }
-
-        public EngineRuntime Runtime { get; } = new(GameClock.Stepped(GameClock.DefaultSteppedStart));
-
-        public EcsWorld World { get; } = new();
-
-        public EcsSystems Systems { get; }
 
         public int StartedEvents { get; set; }
 
@@ -264,20 +258,17 @@ public sealed class InteractionPlacesTests
             return (entity, sceneObject);
         }
 
-        public void Init() => Systems.Init();
-
         /// <summary>One frame of the list, then tweens advanced by <paramref name="tweenSeconds"/>.</summary>
         public void Frame(float tweenSeconds = 0f)
         {
-            Runtime.Step(Dt);
-            Systems.Run();
+            base.Frame();
             if (tweenSeconds > 0f)
             {
                 Runtime.Tweens.Update(tweenSeconds, tweenSeconds);
             }
         }
 
-        public void Dispose() => World.Destroy();
+        public override void Dispose() => World.Destroy();
 
         private sealed class Counter(Fixture owner) : IEcsRunSystem
         {

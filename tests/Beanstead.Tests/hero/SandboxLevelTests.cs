@@ -20,7 +20,7 @@ public sealed class SandboxLevelTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
-        SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
+        SceneObject hero = run.Hero.SceneObject;
         Assert.Equal(new Vector3(-2.75f, 0, -1f), hero.Transform.Position);
         run.PlaceHero(TestStart);
         Vector3 start = hero.Transform.Position;
@@ -45,7 +45,7 @@ public sealed class SandboxLevelTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
-        SceneObject hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.SceneObject;
+        SceneObject hero = run.Hero.SceneObject;
 
         // The middle table stands straight ahead toward -z, its nearest chair 0.95 from the start.
         run.Application.Input.QueueKey(Key.S, down: true);
@@ -67,12 +67,10 @@ public sealed class SandboxLevelTests
         Vector3 before = marker.LocalScale;
 
         // The serving place is straight right of the start, 6.5 units away.
-        run.Application.Input.QueueKey(Key.Right, down: true);
-        run.RunUntil(() => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.Transform.Position.X > 6.2f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Right, down: false);
+        run.Walk(Key.Right, () => run.Hero.Transform.Position.X > 6.2f, maxFrames: 240);
         run.Step(30);
 
-        EcsEntityGameObject heroObject = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!;
+        EcsEntityGameObject heroObject = run.Hero.GetComponent<EcsEntityGameObject>()!;
         InteractionAgent agent = heroObject.Entity.Get<InteractionAgent>();
         Assert.Single(agent.LinkedPlaceEntities);
         Assert.True(agent.InteractionTime > 0.3f);

@@ -271,9 +271,7 @@ public sealed class ItemMachinesTests
     public void Buying_a_machine_sends_its_save_id_with_the_level_number_and_play_time()
     {
         using var world = NewWorld();
-        GameAnalyticsService analytics = world.Runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-        var backends = new RecordingAnalytics();
-        analytics.Init(backends, backends);
+        GameAnalyticsService analytics = RecordingAnalytics.Install(world.Runtime, out RecordingAnalytics backends);
         world.Systems.Inject(analytics).Inject(new SaveData { LevelIndex = 1, LastSessionLevelPlayedTime = 30f });
         Machine machine = NewMachine(world);
         machine.Entity.Replace(new SaveContent { ContentId = 42 });

@@ -5,7 +5,6 @@ using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Engine.Hosting;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
@@ -20,7 +19,7 @@ public sealed class SandboxCappuccinoTests
         using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
-        Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity hero = run.HeroEntity;
         (Entity buy, Vector3 buyAt) = Place(run, "BuyCappuccinoPlace");
         (Entity milk, Vector3 milkAt) = Place(run, "MilkFridgePlace");
         (Entity machine, Vector3 machineAt) = Place(run, "CappuccinoMachinePlace");
@@ -78,8 +77,8 @@ public sealed class SandboxCappuccinoTests
 
     private static (Entity Entity, Vector3 Position) Place(GameRun run, string name)
     {
-        InteractionPlaceProvider place = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
-        return (place.GetComponent<EcsEntityGameObject>()!.Entity, place.Transform.Position);
+        InteractionPlaceProvider place = run.Place(name);
+        return (GameRun.EntityOf(place), place.Transform.Position);
     }
 
     private static int Approved(Entity entity, ItemType kind) => entity.Get<ItemsContainer>().ApprovedItemsWallet[kind];

@@ -3,7 +3,6 @@ using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Frame;
 using Engine.Input;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Items;
@@ -31,17 +30,17 @@ public sealed class SandboxItemsLoopTests
         // No customer comes in to take the drinks from the hero, and the bar itself keeps nothing. Whoever was
         // already on the way in during the level's first frames is sent home.
         run.Data.SaveData.IsCustomersLock = true;
-        foreach (Entity buyer in run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity.World!.Filter<Inc<Beanstead.Customers.CustomerInQueue>>())
+        foreach (Entity buyer in run.HeroEntity.World!.Filter<Inc<Beanstead.Customers.CustomerInQueue>>())
         {
             buyer.Replace(new Beanstead.Customers.DestroyCustomerRequest());
         }
 
         run.PlaceHero(TestStart);
-        Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
-        Entity tray = PlaceEntity(run, "EspressoTrayPlace");
-        Entity serving = PlaceEntity(run, "ServingPlace");
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity machine = run.PlaceEntity("CoffeeMachinePlace", includeInactive: false);
+        Entity tray = run.PlaceEntity("EspressoTrayPlace", includeInactive: false);
+        Entity serving = run.PlaceEntity("ServingPlace", includeInactive: false);
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
         Entity[] containers = [hero, machine, tray, serving];
 
         void CheckEveryFrame()
@@ -60,12 +59,7 @@ public sealed class SandboxItemsLoopTests
             Assert.InRange(machine.Get<ItemsContainer>().CurrentItemsWallet[ItemType.CoffeeBean], 0, HopperLimit);
         }
 
-        void Walk(Key key, Func<bool> until)
-        {
-            run.Application.Input.QueueKey(key, down: true);
-            run.RunUntil(until, maxFrames: 480, CheckEveryFrame);
-            run.Application.Input.QueueKey(key, down: false);
-        }
+        void Walk(Key key, Func<bool> until) => run.Walk(key, until, eachFrame: CheckEveryFrame);
 
         Vector3 Hero() => heroProvider.Transform.Position;
 
@@ -113,8 +107,8 @@ public sealed class SandboxItemsLoopTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
 
         // The start cash is one column of 20 notes dropped over the pile's centre: it topples, then lies still
@@ -129,9 +123,7 @@ public sealed class SandboxItemsLoopTests
         Assert.All(notes.Select((n, i) => n.Get<Item>().Transform.Position.Y - settled[i]), d => Assert.InRange(d, -0.02f, 0.02f));
 
         // The pile lies 2.6 in front of the level's start, on the walk's line 2.75 to the left.
-        run.Application.Input.QueueKey(Key.Left, down: true);
-        run.RunUntil(() => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == PileCount, maxFrames: 600);
-        run.Application.Input.QueueKey(Key.Left, down: false);
+        run.Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == PileCount, maxFrames: 600);
         run.Step(60);
 
         Assert.Equal(PileCount, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);
@@ -144,22 +136,16 @@ public sealed class SandboxItemsLoopTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
-        Entity trash = PlaceEntity(run, "TrashPlace");
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity trash = run.PlaceEntity("TrashPlace", includeInactive: false);
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
 
-        run.Application.Input.QueueKey(Key.Left, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Left, down: false);
+        run.Walk(Key.Left, () => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
         run.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
 
         // The trash place is 3.75 right of the sack's and 4.4 toward -z.
-        run.Application.Input.QueueKey(Key.Right, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X > -2.95f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Right, down: false);
-        run.Application.Input.QueueKey(Key.Down, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.Z < -2.0f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Down, down: false);
+        run.Walk(Key.Right, () => heroProvider.Transform.Position.X > -2.95f, maxFrames: 240);
+        run.Walk(Key.Down, () => heroProvider.Transform.Position.Z < -2.0f, maxFrames: 240);
         run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == 0, maxFrames: 600);
         run.Step(60);
 
@@ -173,18 +159,12 @@ public sealed class SandboxItemsLoopTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(TestStart);
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity machine = PlaceEntity(run, "CoffeeMachinePlace");
-        run.Application.Input.QueueKey(Key.Left, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Left, down: false);
-        run.RunUntil(() => Approved(heroProvider.GetComponent<EcsEntityGameObject>()!.Entity, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
-        run.Application.Input.QueueKey(Key.Right, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.X > -4.8f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Right, down: false);
-        run.Application.Input.QueueKey(Key.Up, down: true);
-        run.RunUntil(() => heroProvider.Transform.Position.Z > 2.95f, maxFrames: 240);
-        run.Application.Input.QueueKey(Key.Up, down: false);
+        HeroProvider heroProvider = run.Hero;
+        Entity machine = run.PlaceEntity("CoffeeMachinePlace", includeInactive: false);
+        run.Walk(Key.Left, () => heroProvider.Transform.Position.X < -6.3f, maxFrames: 240);
+        run.RunUntil(() => Approved(GameRun.EntityOf(heroProvider), ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
+        run.Walk(Key.Right, () => heroProvider.Transform.Position.X > -4.8f, maxFrames: 240);
+        run.Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f, maxFrames: 240);
         run.RunUntil(() => machine.Get<ItemsFactory>().State == ItemsFactoryState.Producing, maxFrames: 600);
         run.Step(20);
 
@@ -230,9 +210,6 @@ public sealed class SandboxItemsLoopTests
 
         return notes;
     }
-
-    private static Entity PlaceEntity(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 
     private static int Approved(Entity container, ItemType kind) => container.Get<ItemsContainer>().ApprovedItemsWallet[kind];
 }

@@ -42,18 +42,13 @@ public sealed class Lev01NarrativeTests
         run.RunUntil(
             () => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen),
             maxFrames: 1800,
-            eachFrame: () =>
+            eachFrame: () => run.TapDialogue(b =>
             {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+                if (lines.Count == 0 || lines[^1] != b.DialogueLabel!.Text)
                 {
-                    if (lines.Count == 0 || lines[^1] != bubble.DialogueLabel.Text)
-                    {
-                        lines.Add(bubble.DialogueLabel.Text);
-                    }
-
-                    bubble.Tap();
+                    lines.Add(b.DialogueLabel!.Text);
                 }
-            });
+            }));
 
         Assert.Equal(3, lines.Count);
         Assert.Contains("machine", lines[1], StringComparison.Ordinal);
@@ -109,15 +104,8 @@ public sealed class Lev01NarrativeTests
         GameplayEcsController level = run.RunToLevel();
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
         NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
-        void TapThrough()
-        {
-            if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
-            {
-                bubble.Tap();
-            }
-        }
 
-        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: TapThrough);
+        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
         for (int i = 0; i < 3; i++)
         {
             level.World!.NewEntity().Replace(new Beanstead.Customers.OrderCompletedEvent { ZoneId = Beanstead.Customers.ZoneId.CoffeeBar, IsServed = true });
@@ -175,7 +163,7 @@ public sealed class Lev01NarrativeTests
         Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.Empty(screen.GiftCards);
-        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: TapThrough);
+        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: run.TapDialogue);
         run.Step();
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         Assert.False(run.Data.SaveData.IsCustomersLock);
@@ -197,13 +185,7 @@ public sealed class Lev01NarrativeTests
         run.RunUntil(
             () => run.Data.SaveData.NarrativeProgress.ActiveTutorial != null,
             maxFrames: 1800,
-            eachFrame: () =>
-            {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
-                {
-                    bubble.Tap();
-                }
-            });
+            eachFrame: run.TapDialogue);
         run.Step(60);
         before = GC.GetAllocatedBytesForCurrentThread();
         run.Step(30);

@@ -41,18 +41,13 @@ public sealed class Lev02NarrativeTests
         run.RunUntil(
             () => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen),
             maxFrames: 1800,
-            eachFrame: () =>
+            eachFrame: () => run.TapDialogue(b =>
             {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+                if (lines.Count == 0 || lines[^1].Text != b.DialogueLabel!.Text)
                 {
-                    if (lines.Count == 0 || lines[^1].Text != bubble.DialogueLabel!.Text)
-                    {
-                        lines.Add((bubble.DialogueLabel!.Text, CameraTarget(run)?.SceneObject.Name));
-                    }
-
-                    bubble.Tap();
+                    lines.Add((b.DialogueLabel!.Text, CameraTarget(run)?.SceneObject.Name));
                 }
-            });
+            }));
 
         Assert.Equal(3, lines.Count);
         Assert.StartsWith("Welcome to your second café", lines[0].Text, StringComparison.Ordinal);
@@ -80,15 +75,8 @@ public sealed class Lev02NarrativeTests
         GameplayEcsController level = run.RunToLevel();
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
         NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
-        void TapThrough()
-        {
-            if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
-            {
-                bubble.Tap();
-            }
-        }
 
-        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: TapThrough);
+        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
         for (int i = 0; i < 4; i++)
         {
             level.World!.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar, IsServed = true });
@@ -152,7 +140,7 @@ public sealed class Lev02NarrativeTests
         run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 600);
         Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
         Assert.Equal("NextCafeView", CameraTarget(run)!.SceneObject.Name);
-        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: TapThrough);
+        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: run.TapDialogue);
         run.Step(3);
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         Assert.False(run.Data.SaveData.IsCustomersLock);

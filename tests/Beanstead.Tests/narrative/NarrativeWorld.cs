@@ -45,6 +45,7 @@ public sealed class NarrativeWorld
 {
     public const float Dt = 1f / 60f;
 
+    private readonly LevelWorld level = new(Dt);
     private readonly Scene scene;
     private SceneObject? narrativeRoot;
 
@@ -65,9 +66,9 @@ public sealed class NarrativeWorld
         };
     }
 
-    public EngineRuntime Runtime { get; } = new();
+    public EngineRuntime Runtime => level.Runtime;
 
-    public EcsWorld World { get; } = new();
+    public EcsWorld World => level.World;
 
     public EcsSystems? Systems { get; private set; }
 
@@ -150,7 +151,7 @@ public sealed class NarrativeWorld
     {
         GameplaySceneData sceneData = Runtime.CreateObject("Gameplay", scene).AddComponent<GameplaySceneData>();
         sceneData.FindObjectsOnScene();
-        Systems = new EcsSystems(World, "Update");
+        Systems = level.Systems;
         Systems.Add(System).Add(Probe).OneFrame<OrderCompletedEvent>().OneFrame<ItemsContainerChangedEvent>().OneFrame<Beanstead.Progression.UpUpgradeObjectEvent>()
             .Add(new ChangeGameplayStateSystem()).OneFrame<ChangeGameplayStateEvent>();
         Systems.Inject(Runtime).Inject(RuntimeData).Inject(SaveData).Inject(StaticData).Inject(sceneData);
@@ -165,28 +166,16 @@ public sealed class NarrativeWorld
     /// <summary>One frame: the clock moves, then the list runs.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Runtime.Step(Dt);
-            Frame++;
-            Systems!.Run();
-        }
+        level.Frame(frames);
+        Frame += frames;
     }
 
     /// <summary>Steps until the condition holds; the number of frames it took.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            Step();
-        }
-
-        throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames");
+        int frames = level.RunUntil(condition, maxFrames);
+        Frame += frames;
+        return frames;
     }
 
     /// <summary>The progress file's round trip: what a restarted game reads back.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Beanstead.Assistants;
 using Beanstead.Data;
-using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Progression;
@@ -261,6 +261,31 @@ public sealed class ProgressSaveTests
     }
 
     [Fact]
+    public void A_record_reaches_only_the_objects_of_its_kind_that_carry_its_content_id()
+    {
+        using var folder = new TempFolder();
+        SaveData data = new SaveDataService(folder.Path, new FixedTimeProvider()).CreateSaveData();
+        data.Sellables.Add(new SellableSaveContent { Id = 4, State = SellableState.Bought });
+        data.Assistants.Add(new AssistantSaveContent { Id = 4 });
+        data.Upgradables.Add(new UpgradableSaveContent { Id = 4, UpgradeLevel = 2 });
+        using var level = new ProgressWorld(folder, data);
+        Entity container = level.NewSavedContainer(4);
+        Entity sellable = level.Items.NewEntity(new Sellable { State = SellableState.WaitingForCurrentItems });
+        sellable.Replace(new SaveContent { ContentId = 4 });
+        Entity otherSellable = level.Items.NewEntity(new Sellable { State = SellableState.WaitingForCurrentItems });
+        otherSellable.Replace(new SaveContent { ContentId = 5 });
+
+        level.Items.Init();
+
+        Assert.Equal(SellableState.Bought, sellable.Get<Sellable>().State);
+        Assert.Equal(SellableState.WaitingForCurrentItems, otherSellable.Get<Sellable>().State);
+        Assert.False(container.Has<Sellable>());
+        Assert.False(container.Has<Bought>());
+        Assert.False(container.Has<UpgradeObject>());
+        Assert.False(sellable.Has<Bought>());
+    }
+
+    [Fact]
     public void A_request_during_a_narrative_sequence_writes_nothing_and_the_first_after_it_saves()
     {
         using var folder = new TempFolder();
@@ -317,7 +342,7 @@ public sealed class ProgressSaveTests
         {
             "Saved pile of 2000000000 items cut to 1000",
             d => d.ItemsGroups.Add(new ItemsGroupSaveContent { ItemPrefabId = ItemsWorld.DollarId, ItemsCount = 2_000_000_000, ColumnHeight = 50 }),
-            (level, _) => Assert.Equal(SaveAndLoadProgressSystem.MaxRestoredItemsGroupCount, level.Groups().Single().ItemsEntitiesInGroup.Count)
+            (level, _) => Assert.Equal(ProgressRestore.MaxRestoredItemsGroupCount, level.Groups().Single().ItemsEntitiesInGroup.Count)
         },
         {
             "Saved pile column height 0 set to 1",

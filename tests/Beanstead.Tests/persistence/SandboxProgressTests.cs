@@ -25,35 +25,28 @@ public sealed class SandboxProgressTests
             dataDir = first.DataDir;
             first.RunToLevel();
             first.PlaceHero(new Vector3(0, 0, 1.8f));
-            HeroProvider heroProvider = first.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-            Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
-            Entity buy = Place(first, "BuyMachinePlace");
-            Entity tray = Place(first, "EspressoTrayPlace");
+            HeroProvider heroProvider = first.Hero;
+            Entity hero = first.HeroEntity;
+            Entity buy = first.PlaceEntity("BuyMachinePlace");
+            Entity tray = first.PlaceEntity("EspressoTrayPlace");
             Vector3 Hero() => heroProvider.Transform.Position;
-
-            void Walk(Key key, Func<bool> until, int maxFrames = 480)
-            {
-                first.Application.Input.QueueKey(key, down: true);
-                first.RunUntil(until, maxFrames);
-                first.Application.Input.QueueKey(key, down: false);
-            }
 
             // The start cash on the walk's line (once it may be picked up), then the buy place up at the counter.
             first.Step(120);
-            Walk(Key.Left, () => Approved(hero, ItemType.DollarCurrency) == 20, maxFrames: 600);
-            Walk(Key.Up, () => Hero().Z > 2.95f);
-            Walk(Key.Right, () => Hero().X > -1.5f);
+            first.Walk(Key.Left, () => Approved(hero, ItemType.DollarCurrency) == 20, maxFrames: 600);
+            first.Walk(Key.Up, () => Hero().Z > 2.95f);
+            first.Walk(Key.Right, () => Hero().X > -1.5f);
             first.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
 
             // Beans into the first machine until its tray is full, then a second stack of beans to keep.
-            Walk(Key.Down, () => Hero().Z < 2.3f);
-            Walk(Key.Left, () => Hero().X < -6.3f);
+            first.Walk(Key.Down, () => Hero().Z < 2.3f);
+            first.Walk(Key.Left, () => Hero().X < -6.3f);
             first.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
-            Walk(Key.Right, () => Hero().X > -4.8f);
-            Walk(Key.Up, () => Hero().Z > 2.95f);
+            first.Walk(Key.Right, () => Hero().X > -4.8f);
+            first.Walk(Key.Up, () => Hero().Z > 2.95f);
             first.RunUntil(() => tray.Get<ItemsContainer>().StoredItemsWallet.IsFull, maxFrames: 1800);
-            Walk(Key.Down, () => Hero().Z < 2.3f);
-            Walk(Key.Left, () => Hero().X < -6.3f);
+            first.Walk(Key.Down, () => Hero().Z < 2.3f);
+            first.Walk(Key.Left, () => Hero().X < -6.3f);
             first.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == HeroLimit, maxFrames: 600);
             first.Step(30);
             Assert.Equal(HeroLimit, hero.Get<ItemsStorage>().LinkedEntities.Count);
@@ -63,10 +56,10 @@ public sealed class SandboxProgressTests
             using var second = new GameRun(dataDir: dataDir, isSandbox: true);
             second.RunToLevel();
             second.Step(30);
-            Entity restoredHero = second.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-            Entity restoredBuy = Place(second, "BuyMachinePlace");
-            Entity restoredTray = Place(second, "EspressoTrayPlace");
-            Entity machine2 = Place(second, "CoffeeMachinePlace2");
+            Entity restoredHero = second.HeroEntity;
+            Entity restoredBuy = second.PlaceEntity("BuyMachinePlace");
+            Entity restoredTray = second.PlaceEntity("EspressoTrayPlace");
+            Entity machine2 = second.PlaceEntity("CoffeeMachinePlace2");
 
             Assert.Equal(SellableState.Bought, restoredBuy.Get<Sellable>().State);
             Assert.True(machine2.Get<Openable>().IsOpened);
@@ -87,9 +80,6 @@ public sealed class SandboxProgressTests
             Assert.Empty(capture.Messages(LogLevel.Error));
         }
     }
-
-    private static Entity Place(GameRun run, string name)
-        => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name).GetComponent<EcsEntityGameObject>()!.Entity;
 
     private static int Approved(Entity container, ItemType kind) => container.Get<ItemsContainer>().ApprovedItemsWallet[kind];
 }

@@ -31,13 +31,12 @@ public sealed class LevelFinishTests
     private const float Dt = 1f / 60f;
 
     /// <summary>A hero that stands in the finish spot (or walks through it), with the finish systems around it.</summary>
-    private sealed class FinishWorld
+    private sealed class FinishWorld : LevelWorld
     {
         public FinishWorld(SaveData saveData, SellableState sellableState = SellableState.WaitingForCurrentItems)
+            : base(Dt)
         {
-            var backends = new RecordingAnalytics();
-            GameAnalyticsService analytics = Runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-            analytics.Init(backends, backends);
+            GameAnalyticsService analytics = RecordingAnalytics.Install(Runtime, out RecordingAnalytics backends);
             Analytics = backends;
             SaveData = saveData;
 
@@ -49,18 +48,11 @@ public sealed class LevelFinishTests
             Hero.Replace(new Movable());
             Hero.Replace(new InteractionAgent { LinkedPlaceEntities = [] });
 
-            Systems = new EcsSystems(World, "Update");
             Systems.Add(new LevelFinishSystem()).Add(new ChangeGameplayStateSystem()).OneFrame<ChangeGameplayStateEvent>()
                 .Add(Probe).OneFrame<GoToNextLevelRequest>().OneFrame<BoughtEvent>();
             Systems.Inject(Runtime).Inject(RuntimeData).Inject(saveData).Inject(analytics);
             Systems.Init();
         }
-
-        public EngineRuntime Runtime { get; } = new();
-
-        public EcsWorld World { get; } = new();
-
-        public EcsSystems Systems { get; }
 
         public RuntimeData RuntimeData { get; } = new() { GameplayState = GameplayState.MainGameplay };
 
@@ -86,8 +78,7 @@ public sealed class LevelFinishTests
 
             ref Movable movable = ref Hero.Get<Movable>();
             movable.StandStillTime = moving ? 0f : movable.StandStillTime + Dt;
-            Runtime.Step(Dt);
-            Systems.Run();
+            Frame();
         }
     }
 

@@ -3,7 +3,6 @@ using Beanstead.Items;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Engine.Input;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;
@@ -18,15 +17,13 @@ public sealed class SandboxBuyPlaceTests
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.PlaceHero(new System.Numerics.Vector3(0, 0, 1.8f));
-        InteractionPlaceProvider Place(string name)
-            => run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == name);
-        InteractionPlaceProvider buyPlace = Place("BuyMachinePlace");
-        InteractionPlaceProvider machine = Place("CoffeeMachinePlace2");
-        InteractionPlaceProvider tray = Place("EspressoTrayPlace2");
-        Entity buy = buyPlace.GetComponent<EcsEntityGameObject>()!.Entity;
-        Entity machineEntity = machine.GetComponent<EcsEntityGameObject>()!.Entity;
-        HeroProvider heroProvider = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!;
-        Entity hero = heroProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        InteractionPlaceProvider buyPlace = run.Place("BuyMachinePlace");
+        InteractionPlaceProvider machine = run.Place("CoffeeMachinePlace2");
+        InteractionPlaceProvider tray = run.Place("EspressoTrayPlace2");
+        Entity buy = GameRun.EntityOf(buyPlace);
+        Entity machineEntity = GameRun.EntityOf(machine);
+        HeroProvider heroProvider = run.Hero;
+        Entity hero = run.HeroEntity;
         run.Step(60);
 
         Assert.False(machine.SceneObject.ActiveInHierarchy);
@@ -34,17 +31,10 @@ public sealed class SandboxBuyPlaceTests
         Assert.False(machineEntity.Get<Openable>().IsOpened);
         Assert.EndsWith(" 20\n", buy.Get<Sellable>().PriceTextMesh!.Text, StringComparison.Ordinal);
 
-        void Walk(Key key, Func<bool> until, int maxFrames = 480)
-        {
-            run.Application.Input.QueueKey(key, down: true);
-            run.RunUntil(until, maxFrames);
-            run.Application.Input.QueueKey(key, down: false);
-        }
-
         // The pile lies on the walk's line, left of its start; the buy place is up at the counter, to the right of the pile.
-        Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
-        Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f);
-        Walk(Key.Right, () => heroProvider.Transform.Position.X > -1.5f);
+        run.Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
+        run.Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f);
+        run.Walk(Key.Right, () => heroProvider.Transform.Position.X > -1.5f);
         run.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
         run.Step(60);
 

@@ -1,11 +1,8 @@
-using System.Numerics;
 using Beanstead.Frame;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;
@@ -15,9 +12,6 @@ namespace Beanstead.Tests.Progression;
 public sealed class SandboxLevelChangeTests
 {
     private const ItemType Cash = ItemType.DollarCurrency;
-
-    private static Entity HeroEntity(GameRun run)
-        => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
 
     public static TheoryData<int, string, int, bool> Levels => new()
     {
@@ -33,9 +27,9 @@ public sealed class SandboxLevelChangeTests
         using var run = new GameRun(new LaunchOptions { Level = levelNumber }, isSandbox: true);
         GameplayEcsController first = run.RunToLevel();
         LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
-        Entity finish = finishProvider.GetComponent<EcsEntityGameObject>()!.Entity;
+        Entity finish = GameRun.EntityOf(finishProvider);
         int price = finish.Get<Sellable>().Price[Cash];
-        Entity hero = HeroEntity(run);
+        Entity hero = run.HeroEntity;
         ItemsContainer wallet = hero.Get<ItemsContainer>();
         wallet.CurrentItemsWallet[Cash] = price + 35;
         wallet.ApprovedItemsWallet[Cash] = price + 35;
@@ -61,7 +55,7 @@ public sealed class SandboxLevelChangeTests
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
 
         // The cash came along; the second café gives its own start pile and has its own finish spot, locked.
-        Entity newHero = HeroEntity(run);
+        Entity newHero = run.HeroEntity;
         Assert.NotEqual(hero, newHero);
         Assert.Equal(35, newHero.Get<ItemsContainer>().ApprovedItemsWallet[Cash]);
         Assert.True(save.IsStartCurrencyWasGiven);

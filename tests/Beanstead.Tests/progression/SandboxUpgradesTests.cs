@@ -5,7 +5,6 @@ using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Library;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Progression;
@@ -22,7 +21,7 @@ public sealed class SandboxUpgradesTests
         using (var run = new GameRun())
         {
             run.RunToLevel();
-            Entity hero = Hero(run);
+            Entity hero = run.HeroEntity;
             baseSpeed = hero.Get<Movable>().BaseSpeed;
             ItemsContainer wallet = hero.Get<ItemsContainer>();
             wallet.CurrentItemsWallet[ItemType.DollarCurrency] = 50;
@@ -47,29 +46,14 @@ public sealed class SandboxUpgradesTests
             Assert.True(hero.Get<Movable>().BaseSpeed > baseSpeed);
             Assert.Equal(hero.Get<Movable>().BaseSpeed, hero.Get<Movable>().ResultSpeed, 4);
             run.Quit();
-            savedDir = Copy(run.DataDir);
+            savedDir = GameRun.CopyDataDir(run.DataDir);
         }
 
         using var next = new GameRun(dataDir: savedDir);
         next.RunToLevel();
-        Entity restored = Hero(next);
+        Entity restored = next.HeroEntity;
         Assert.Equal(1, restored.Get<UpgradeObject>().UpgradeLevel);
         HeroUpgradeObjectData table = (HeroUpgradeObjectData)restored.Get<UpgradeObject>().upgradeObjectData!;
         Assert.Equal(baseSpeed + table.SpeedUpgradeData.GetValue(0), restored.Get<Movable>().BaseSpeed, 4);
-    }
-
-    private static Entity Hero(GameRun run) => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-
-    // The first run deletes its folder when disposed; the second starts from a copy.
-    private static string Copy(string dataDir)
-    {
-        string copy = Path.Combine(Path.GetTempPath(), "beanstead-upgrades-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(copy);
-        foreach (string file in Directory.GetFiles(dataDir))
-        {
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        }
-
-        return copy;
     }
 }

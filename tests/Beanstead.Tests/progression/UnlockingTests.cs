@@ -14,32 +14,17 @@ using Library.Ecs;
 namespace Beanstead.Tests.Progression;
 
 /// <summary>A bare world with one list, made of the systems under test.</summary>
-internal sealed class UnlockWorld
+internal sealed class UnlockWorld : LevelWorld
 {
     public UnlockWorld(params IEcsSystem[] list)
     {
-        Systems = new EcsSystems(World, "Update");
         foreach (IEcsSystem system in list)
         {
             Systems.Add(system);
         }
     }
 
-    public EngineRuntime Runtime { get; } = new();
-
-    public EcsWorld World { get; } = new();
-
-    public EcsSystems Systems { get; }
-
     public RuntimeData RuntimeData { get; } = new();
-
-    public Entity New<T>(T component)
-        where T : struct
-    {
-        Entity entity = World.NewEntity();
-        entity.Replace(component);
-        return entity;
-    }
 
     public void Start(params object[] injected)
     {
@@ -59,15 +44,13 @@ public sealed class UnlockingTests
     public void A_purchase_switches_its_objects_on_with_the_appear_request_and_off_and_reports_what_was_bought()
     {
         var world = new UnlockWorld(new BuyOpenableSystem());
-        GameAnalyticsService analytics = world.Runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-        var backends = new RecordingAnalytics();
-        analytics.Init(backends, backends);
+        GameAnalyticsService analytics = RecordingAnalytics.Install(world.Runtime, out RecordingAnalytics backends);
 
-        Entity grows = world.New(new VisualOpenable { Transform = world.Runtime.CreateObject("Shelf").Transform });
+        Entity grows = world.NewEntity(new VisualOpenable { Transform = world.Runtime.CreateObject("Shelf").Transform });
         grows.Replace(new ItemsStorage());
-        Entity plain = world.New(new CoffeeBar());
-        Entity closes = world.New(new Openable());
-        Entity place = world.New(new BuyOpenable
+        Entity plain = world.NewEntity(new CoffeeBar());
+        Entity closes = world.NewEntity(new Openable());
+        Entity place = world.NewEntity(new BuyOpenable
         {
             OpenableEntitiesData =
             [
@@ -99,11 +82,11 @@ public sealed class UnlockingTests
     public void A_place_restored_as_bought_switches_again_only_the_objects_that_keep_no_save_record(SellableState state, bool switches)
     {
         var world = new UnlockWorld(new BuyOpenableSystem());
-        Entity table = world.New(new Table());
-        Entity machine = world.New(new SaveContent { ContentId = 5 });
-        Entity hidden = world.New(new Openable());
+        Entity table = world.NewEntity(new Table());
+        Entity machine = world.NewEntity(new SaveContent { ContentId = 5 });
+        Entity hidden = world.NewEntity(new Openable());
         hidden.Replace(default(ActivateGameObjectRequest));
-        world.New(new Sellable { State = state }).Replace(new BuyOpenable
+        world.NewEntity(new Sellable { State = state }).Replace(new BuyOpenable
         {
             OpenableEntitiesData =
             [
@@ -128,8 +111,8 @@ public sealed class UnlockingTests
         padlock.SetActive(false);
         SceneObject hidden = world.Runtime.CreateObject("HiddenPadlock");
         hidden.SetActive(false);
-        Entity locked = world.New(new LockedByNarrative { Visual = padlock, IsLocked = true });
-        Entity alreadyHidden = world.New(new LockedByNarrative { Visual = hidden, IsLocked = false });
+        Entity locked = world.NewEntity(new LockedByNarrative { Visual = padlock, IsLocked = true });
+        Entity alreadyHidden = world.NewEntity(new LockedByNarrative { Visual = hidden, IsLocked = false });
         world.Start();
 
         world.Systems.Run();
@@ -169,10 +152,10 @@ public sealed class UnlockingTests
         levelData.Orders.Configure(
             new LevelZoneData { ZoneId = ZoneId.CoffeeBar, AllowedOrderItems = [new AllowedOrderItemData { ItemType = ItemType.Espresso, Weight = 1, MinCount = 1, MaxCount = 2 }] },
             new LevelZoneData { ZoneId = ZoneId.Tables, AllowedOrderItems = [new AllowedOrderItemData { ItemType = ItemType.Cappuccino, Weight = 1, MinCount = 1, MaxCount = 2 }] });
-        world.New(new ItemsGenerator { ItemType = ItemType.CoffeeBean });
-        Entity machine = world.New(new ItemsFactory { ItemRecipe = new ItemRecipe { ResultItemType = ItemType.Espresso } });
+        world.NewEntity(new ItemsGenerator { ItemType = ItemType.CoffeeBean });
+        Entity machine = world.NewEntity(new ItemsFactory { ItemRecipe = new ItemRecipe { ResultItemType = ItemType.Espresso } });
         machine.Replace(new Openable { IsOpened = false });
-        Entity bar = world.New(new CoffeeBar());
+        Entity bar = world.NewEntity(new CoffeeBar());
         bar.Replace(new Openable { IsOpened = false });
         world.Start(levelData);
 
@@ -182,7 +165,7 @@ public sealed class UnlockingTests
 
         machine.Get<Openable>().IsOpened = true;
         bar.Replace(new Active());
-        world.New(new Table());
+        world.NewEntity(new Table());
         world.Systems.Run();
 
         Assert.Equal([ItemType.CoffeeBean, ItemType.Espresso], world.RuntimeData.AllAvailableItems.Order());

@@ -19,14 +19,20 @@ namespace Beanstead.Tests.Progression;
 /// The speed and upgrade systems in their list order, after the interaction places, on a bare world with a
 /// screens' owner that knows the upgrades screen. Tests make the objects and then call <see cref="Init"/>.
 /// </summary>
-public sealed class UpgradesWorld
+public sealed class UpgradesWorld : LevelWorld
 {
     public const float Dt = 1f / 60f;
 
     public UpgradesWorld()
+        : this(new UiKit())
     {
+    }
+
+    private UpgradesWorld(UiKit kit)
+        : base(Dt, runtime: kit.Runtime, world: kit.World)
+    {
+        Kit = kit;
         Screen = Kit.AddScreen(UiScreenType.AllUpgrades, show: 0f, hide: 0f);
-        Systems = new EcsSystems(World, "Update");
         Systems.OneFrame<InteractionStartedEvent>().Add(new InteractionsSystem())
             .Add(new SpeedUpReceiverSystem()).Add(new CustomersSpeedSystem()).Add(new SpeedModifiableSystem())
             .Add(new NavMeshAgentSpeedUpdateSystem()).Add(new MovableSystem()).Add(new UpgradesSystem()).Add(Probe)
@@ -34,39 +40,25 @@ public sealed class UpgradesWorld
         Systems.Inject(Kit.Runtime).Inject(RuntimeData).Inject(Kit.UiService);
     }
 
-    public UiKit Kit { get; } = new();
-
-    public EcsWorld World => Kit.World;
+    public UiKit Kit { get; }
 
     public FakeScreen Screen { get; }
 
     public RuntimeData RuntimeData { get; } = new() { GameplayState = GameplayState.MainGameplay };
 
-    public EcsSystems Systems { get; }
-
     public EventProbe Probe { get; } = new();
 
-    public void Init()
+    public override void Init()
     {
         Kit.StartLevel();
-        Systems.Init();
+        base.Init();
     }
 
-    public void Frame(int count = 1)
+    /// <summary>The screens' owner runs after the list, as in the game's loop.</summary>
+    protected override void RunOneFrame()
     {
-        for (int i = 0; i < count; i++)
-        {
-            Kit.Runtime.Step(Dt);
-            Systems.Run();
-            Kit.UiService.ProcessScreens(Dt);
-        }
-    }
-
-    public Transform NewTransform(string name, Vector3 position = default)
-    {
-        SceneObject sceneObject = Kit.Scene.CreateObject(name);
-        sceneObject.Transform.Position = position;
-        return sceneObject.Transform;
+        base.RunOneFrame();
+        Kit.UiService.ProcessScreens(Dt);
     }
 
     public static ItemsContainer NewContainer() => new()

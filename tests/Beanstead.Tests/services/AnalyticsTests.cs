@@ -16,6 +16,15 @@ internal sealed class RecordingAnalytics : IEngineAnalytics, IAnalyticsSdk
 {
     public List<string> Events { get; } = [];
 
+    /// <summary>An analytics service on a bootstrap scene of its own, both of its back ends recorded.</summary>
+    public static GameAnalyticsService Install(EngineRuntime runtime, out RecordingAnalytics backends)
+    {
+        GameAnalyticsService analytics = runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
+        backends = new RecordingAnalytics();
+        analytics.Init(backends, backends);
+        return analytics;
+    }
+
     public List<IReadOnlyDictionary<string, object>?> Parameters { get; } = [];
 
     public Exception? InitializeFailure { get; set; }
@@ -45,9 +54,7 @@ public class AnalyticsTests
     public void Two_level_loads_send_first_tap_once_and_the_level_start_at_the_first_interaction_of_each()
     {
         var runtime = new EngineRuntime();
-        GameAnalyticsService analytics = runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-        var backends = new RecordingAnalytics();
-        analytics.Init(backends, backends);
+        GameAnalyticsService analytics = RecordingAnalytics.Install(runtime, out RecordingAnalytics backends);
         var runtimeData = new RuntimeData();
         var saveData = new SaveData { LevelIndex = 2, LastSessionLevelPlayedTime = 12.5f };
 
@@ -89,9 +96,7 @@ public class AnalyticsTests
     public void A_completed_game_sends_no_level_start()
     {
         var runtime = new EngineRuntime();
-        GameAnalyticsService analytics = runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-        var backends = new RecordingAnalytics();
-        analytics.Init(backends, backends);
+        GameAnalyticsService analytics = RecordingAnalytics.Install(runtime, out RecordingAnalytics backends);
         var world = new EcsWorld();
         var systems = new EcsSystems(world, "Update");
         systems.Add(new AnalyticsSystem());
@@ -122,9 +127,7 @@ public class AnalyticsTests
     public void A_progression_event_reaches_the_back_ends_by_its_status(ProgressionStatus status, string[] expected)
     {
         var runtime = new EngineRuntime();
-        GameAnalyticsService analytics = runtime.Scenes.CreateScene("Boot").CreateObject("Analytics").AddComponent<GameAnalyticsService>();
-        var backends = new RecordingAnalytics();
-        analytics.Init(backends, backends);
+        GameAnalyticsService analytics = RecordingAnalytics.Install(runtime, out RecordingAnalytics backends);
 
         analytics.SendProgressionEvent("level_1", null, status);
 

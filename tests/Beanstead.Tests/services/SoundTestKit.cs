@@ -9,15 +9,15 @@ using Library.Ecs;
 namespace Beanstead.Tests.Services;
 
 /// <summary>A world with the sound system, a sound service with two interface sources, and recorded audio.</summary>
-internal sealed class SoundHarness : IDisposable
+internal sealed class SoundHarness : LevelWorld
 {
     public const float Dt = 0.125f;
 
     private readonly TempFolder folder = new();
 
     public SoundHarness(params Sound[] sounds)
+        : base(Dt)
     {
-        Runtime = new EngineRuntime();
         Scene = Runtime.Scenes.CreateScene("Sounds");
         Backend = new RecordingAudioBackend();
         Audio = AudioEngine.Install(Runtime, Backend);
@@ -38,15 +38,11 @@ internal sealed class SoundHarness : IDisposable
         AudioData.SoundsLookup.Sounds.AddRange(sounds);
         AudioData.Init(null);
 
-        World = new EcsWorld();
-        Systems = new EcsSystems(World, "Update");
         Systems.Add(new SoundSystem()).OneFrame<PlaySoundRequest>().OneFrame<PlayUiSoundRequest>().OneFrame<StopSoundRequest>();
         Systems.Inject(Runtime).Inject(SoundService).Inject(VibrationService).Inject(AudioData);
         Systems.ResolveInjections();
         Systems.Init();
     }
-
-    public EngineRuntime Runtime { get; }
 
     public Scene Scene { get; }
 
@@ -65,10 +61,6 @@ internal sealed class SoundHarness : IDisposable
     public AudioSource[] UiSources { get; }
 
     public AudioData AudioData { get; }
-
-    public EcsWorld World { get; }
-
-    public EcsSystems Systems { get; }
 
     public static Sound Sound(int id, float clipSeconds = 0.05f, SoundChannelPriority priority = SoundChannelPriority.Regular)
         => new() { Id = id, name = "Sound" + id, Priority = priority, AudioClipVariants = [AudioClip.Silent("Clip" + id, clipSeconds)] };
@@ -96,18 +88,11 @@ internal sealed class SoundHarness : IDisposable
 
     public void Stop(Entity source, int soundId) => World.NewEntity().Replace(new StopSoundRequest { SoundsSourceEntity = source, SoundId = soundId });
 
-    /// <summary>One frame: the clock and audio advance, then the systems run.</summary>
-    public void Frame()
-    {
-        Runtime.Step(Dt);
-        Systems.Run();
-    }
-
     public int Plays(string clip) => Backend.CallsOf(AudioCallKind.Play).Count(c => c.Clip == clip);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Systems.Destroy();
+        base.Dispose();
         World.Destroy();
         folder.Dispose();
     }

@@ -125,17 +125,7 @@ public sealed class DayCompletedScreenTests
 
     private static DayCompletedScreen RunToTheEndOfTheFirstDay(GameRun run)
     {
-        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
-        run.RunUntil(
-            () => run.Data.SaveData.NarrativeProgress.ActiveQuestsIds.Contains(QuestId.CompleteOrder),
-            maxFrames: 1800,
-            eachFrame: () =>
-            {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
-                {
-                    bubble.Tap();
-                }
-            });
+        run.RunUntil(() => run.Data.SaveData.NarrativeProgress.ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
         GameplayEcsController level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!;
         for (int i = 0; i < 3; i++)
         {

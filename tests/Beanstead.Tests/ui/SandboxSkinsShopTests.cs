@@ -1,5 +1,4 @@
 using Beanstead.Data;
-using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Services;
@@ -7,7 +6,6 @@ using Beanstead.Tests.Frame;
 using Beanstead.Ui;
 using Engine.Figures;
 using Library;
-using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Ui;
@@ -34,7 +32,7 @@ public sealed class SandboxSkinsShopTests
             page.Spin();
             Assert.False(page.IsSpinning);
 
-            Entity hero = Hero(run);
+            Entity hero = run.HeroEntity;
             SetCash(hero, price + 5);
             int ownedBefore = settings.BoughtShopItemsIds.Count;
             page.Spin();
@@ -53,7 +51,7 @@ public sealed class SandboxSkinsShopTests
             Assert.True(run.Data.StaticData.HeroSkinsData.TryGetLookPath(won, out wonLook));
             Assert.Equal(wonLook, HeroFigure(run).LookPath);
             run.Quit();
-            savedDir = Copy(run.DataDir);
+            savedDir = GameRun.CopyDataDir(run.DataDir);
         }
 
         using var next = new GameRun(dataDir: savedDir, isSandbox: true);
@@ -112,7 +110,7 @@ public sealed class SandboxSkinsShopTests
 
         tab.GoToPage(0);
         var softPage = (SoftCurrencySkinsOutfitsTabPage)tab.TabPages[0];
-        Entity hero = Hero(run);
+        Entity hero = run.HeroEntity;
         SetCash(hero, 10);
         softPage.GetMoney();
         Assert.True(softPage.IsWaitingForVideo);
@@ -129,7 +127,7 @@ public sealed class SandboxSkinsShopTests
     {
         using var run = new GameRun(isSandbox: true);
         var page = (SoftCurrencySkinsOutfitsTabPage)OpenShop(run).TabPages[0];
-        SetCash(Hero(run), page.SpinPrice());
+        SetCash(run.HeroEntity, page.SpinPrice());
         page.Spin();
         ShopItemId won = page.RouletteSpinCells[^1].ShopItemId;
         run.Step(3);
@@ -176,20 +174,5 @@ public sealed class SandboxSkinsShopTests
         wallet.ApprovedItemsWallet[ItemType.DollarCurrency] = cash;
     }
 
-    private static Entity Hero(GameRun run) => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-
-    private static Figure HeroFigure(GameRun run) => run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<Figure>()!;
-
-    // The first run deletes its folder when disposed; the second starts from a copy.
-    private static string Copy(string dataDir)
-    {
-        string copy = Path.Combine(Path.GetTempPath(), "beanstead-skins-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(copy);
-        foreach (string file in Directory.GetFiles(dataDir))
-        {
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        }
-
-        return copy;
-    }
+    private static Figure HeroFigure(GameRun run) => run.Hero.GetComponent<Figure>()!;
 }
