@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -16,6 +17,8 @@ internal sealed class ContactSolver
     private readonly List<int> solvedPairs = [];
     private SolverBody[] solverBodies = new SolverBody[16];
 
+    // The phases are kept out of line: inlined here they used up the JIT's budget for the small maths
+    // helpers inside their loops, and a step got a few per cent slower.
     public void Solve(List<Rigidbody> bodies, Span<ContactPair> pairs, float dt, int velocityIterations, int positionIterations)
     {
         EnsureCapacity(bodies.Count + 1);
@@ -91,6 +94,7 @@ internal sealed class ContactSolver
     private static Vector3 RelativeVelocity(in SolverBody a, in SolverBody b, Vector3 ra, Vector3 rb)
         => b.V + Vector3.Cross(b.W, rb) - a.V - Vector3.Cross(a.W, ra);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void SolveVelocities(Span<ContactPair> span, float dt, int iterations)
     {
         solvedPairs.Clear();
@@ -237,6 +241,7 @@ internal sealed class ContactSolver
         return Quaternion.Normalize(q);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void IntegratePositions(List<Rigidbody> bodies, float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -263,6 +268,7 @@ internal sealed class ContactSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void SolvePositions(Span<ContactPair> span, int iterations)
     {
         for (int iteration = 0; iteration < iterations; iteration++)
