@@ -125,13 +125,13 @@ internal static class DocumentCompiler
                         : throw keyAt.Error("expected true or false");
                     break;
                 case "position":
-                    plan.Position = (Vector3)ValueCompiler.ReadVector(typeof(Vector3), property.Value, keyAt);
+                    plan.Position = (Vector3)LiteralReader.ReadVector(typeof(Vector3), property.Value, keyAt);
                     break;
                 case "rotation":
-                    plan.Rotation = ValueCompiler.ReadQuaternion(property.Value, keyAt);
+                    plan.Rotation = LiteralReader.ReadQuaternion(property.Value, keyAt);
                     break;
                 case "scale":
-                    plan.Scale = (Vector3)ValueCompiler.ReadVector(typeof(Vector3), property.Value, keyAt);
+                    plan.Scale = (Vector3)LiteralReader.ReadVector(typeof(Vector3), property.Value, keyAt);
                     break;
                 case "rect":
                     rect = property.Value;
@@ -249,7 +249,7 @@ internal static class DocumentCompiler
         {
             ContentLocation keyAt = at.AtField(property.Name);
             var vector = property.Value.ValueKind == JsonValueKind.Array
-                ? (Vector2)ValueCompiler.ReadVector(typeof(Vector2), property.Value, keyAt)
+                ? (Vector2)LiteralReader.ReadVector(typeof(Vector2), property.Value, keyAt)
                 : throw keyAt.Error("expected an array of 2 numbers");
             rect = property.Name switch
             {

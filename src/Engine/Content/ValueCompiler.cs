@@ -7,8 +7,10 @@ using Engine.Scenes;
 namespace Engine.Content;
 
 /// <summary>
-/// Reads authored JSON values into plans for the type of the field they go in. Every problem throws a
-/// <see cref="ContentException"/> naming where the value sits.
+/// Reads authored JSON values into plans for the type of the field they go in: records, lists,
+/// dictionaries, references to objects of the same file and to assets, with plain values read by
+/// <see cref="LiteralReader"/>. Every problem throws a <see cref="ContentException"/> naming where the
+/// value sits.
 /// </summary>
 internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? document)
 {
@@ -20,7 +22,7 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) == null)
             {
-                throw at.Error(Expected(type));
+                throw at.Error(ValueShapes.Expected(type));
             }
 
             return ConstantPlan.Null;
@@ -34,37 +36,37 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
 
         if (type == typeof(string))
         {
-            return value.ValueKind == JsonValueKind.String ? new ConstantPlan(value.GetString()) : throw at.Error(Expected(type));
+            return value.ValueKind == JsonValueKind.String ? new ConstantPlan(value.GetString()) : throw at.Error(ValueShapes.Expected(type));
         }
 
         if (type == typeof(bool))
         {
-            return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantPlan(value.GetBoolean()) : throw at.Error(Expected(type));
+            return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantPlan(value.GetBoolean()) : throw at.Error(ValueShapes.Expected(type));
         }
 
         if (type.IsEnum)
         {
-            return new ConstantPlan(ReadEnum(type, value, at));
+            return new ConstantPlan(LiteralReader.ReadEnum(type, value, at));
         }
 
         if (type.IsPrimitive || type == typeof(decimal))
         {
-            return new ConstantPlan(ReadNumber(type, value, at));
+            return new ConstantPlan(LiteralReader.ReadNumber(type, value, at));
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))
         {
-            return new ConstantPlan(ReadVector(type, value, at));
+            return new ConstantPlan(LiteralReader.ReadVector(type, value, at));
         }
 
         if (type == typeof(Quaternion))
         {
-            return new ConstantPlan(ReadQuaternion(value, at));
+            return new ConstantPlan(LiteralReader.ReadQuaternion(value, at));
         }
 
         if (type == typeof(Color))
         {
-            return new ConstantPlan(ReadColor(value, at));
+            return new ConstantPlan(LiteralReader.ReadColor(value, at));
         }
 
         if (type == typeof(JsonElement))
@@ -74,15 +76,15 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
-            return IsReference(value) ? CompileReference(type, value, at) : throw at.Error(Expected(type));
+            return IsReference(value) ? CompileReference(type, value, at) : throw at.Error(ValueShapes.Expected(type));
         }
 
-        if (ListElementType(type, out bool isArray) is { } elementType)
+        if (ValueShapes.ListElementType(type, out bool isArray) is { } elementType)
         {
             return CompileList(elementType, isArray, value, at);
         }
 
-        if (DictionaryTypes(type) is { } dictionary)
+        if (ValueShapes.DictionaryTypes(type) is { } dictionary)
         {
             return CompileDictionary(dictionary.Concrete, dictionary.Key, dictionary.Value, value, at);
         }
@@ -107,7 +109,7 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
             return CompileRecord(type, value, at);
         }
 
-        throw at.Error(Expected(type));
+        throw at.Error(ValueShapes.Expected(type));
     }
 
     /// <summary>Reads the members of a JSON object onto <paramref name="type"/>, all keys but <paramref name="skip"/>.</summary>
@@ -132,303 +134,11 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
         return [.. members];
     }
 
-    /// <summary>What a value of the type must look like, as error text.</summary>
-    public static string Expected(Type type)
-    {
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(string))
-        {
-            return "expected a string";
-        }
-
-        if (type == typeof(bool))
-        {
-            return "expected true or false";
-        }
-
-        if (type.IsEnum)
-        {
-            string names = string.Join(", ", Enum.GetNames(type).Take(12)) + (Enum.GetNames(type).Length > 12 ? ", ..." : "");
-            return type.IsDefined(typeof(FlagsAttribute), false)
-                ? $"expected an array of {type.Name} names ({names})"
-                : $"expected a name of {type.Name} ({names})";
-        }
-
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
-        {
-            return "expected a number";
-        }
-
-        if (type == typeof(char))
-        {
-            return "expected a string of one character";
-        }
-
-        if (type.IsPrimitive)
-        {
-            return $"expected a whole number from {GetLimit(type, "MinValue")} to {GetLimit(type, "MaxValue")}";
-        }
-
-        if (type == typeof(Vector2))
-        {
-            return "expected an array of 2 numbers";
-        }
-
-        if (type == typeof(Vector3))
-        {
-            return "expected an array of 3 numbers";
-        }
-
-        if (type == typeof(Vector4))
-        {
-            return "expected an array of 4 numbers";
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return "expected Euler angles [x, y, z] or {\"quaternion\": [x, y, z, w]}";
-        }
-
-        if (type == typeof(Color))
-        {
-            return "expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a]";
-        }
-
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-        {
-            return $"expected a reference {{\"ref\": \"objectId\"}} to a {type.Name}";
-        }
-
-        if (ListElementType(type, out _) != null)
-        {
-            return "expected an array";
-        }
-
-        return $"expected an object for {ContentTypes.DisplayName(type)}";
-    }
-
-    private static object? GetLimit(Type type, string name) => type.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-
     private static bool IsReference(JsonElement value)
         => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _);
 
     private static bool IsAssetReference(JsonElement value)
         => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out _);
-
-    private static object ReadEnum(Type type, JsonElement value, ContentLocation at)
-    {
-        bool flags = type.IsDefined(typeof(FlagsAttribute), false);
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            return EnumMember(type, value.GetString()!, at);
-        }
-
-        if (flags && value.ValueKind == JsonValueKind.Array)
-        {
-            ulong bits = 0;
-            int index = 0;
-            foreach (JsonElement item in value.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String)
-                {
-                    throw at.AtIndex(index).Error($"expected a name of {type.Name}");
-                }
-
-                bits |= Convert.ToUInt64(EnumMember(type, item.GetString()!, at.AtIndex(index)), CultureInfo.InvariantCulture);
-                index++;
-            }
-
-            return Enum.ToObject(type, bits);
-        }
-
-        throw at.Error(Expected(type));
-    }
-
-    private static object EnumMember(Type type, string name, ContentLocation at)
-    {
-        // Exact names only: Enum.Parse would also take numbers, other casings and comma lists.
-        foreach (string member in Enum.GetNames(type))
-        {
-            if (member == name)
-            {
-                return Enum.Parse(type, name);
-            }
-        }
-
-        throw at.Error($"\"{name}\" is not a name of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
-    }
-
-    private static object ReadNumber(Type type, JsonElement value, ContentLocation at)
-    {
-        if (type == typeof(char))
-        {
-            return value.ValueKind == JsonValueKind.String && value.GetString() is { Length: 1 } text ? text[0] : throw at.Error(Expected(type));
-        }
-
-        if (value.ValueKind != JsonValueKind.Number)
-        {
-            throw at.Error(Expected(type));
-        }
-
-        if (type == typeof(float))
-        {
-            double number = value.GetDouble();
-            float single = (float)number;
-            return float.IsFinite(single) ? single : throw at.Error($"{number} is out of range for a float");
-        }
-
-        if (type == typeof(double))
-        {
-            return value.GetDouble();
-        }
-
-        if (type == typeof(decimal))
-        {
-            return value.TryGetDecimal(out decimal d) ? d : throw at.Error(Expected(type));
-        }
-
-        try
-        {
-            if (type == typeof(ulong))
-            {
-                return value.TryGetUInt64(out ulong u) ? u : throw at.Error(Expected(type));
-            }
-
-            if (!value.TryGetInt64(out long whole))
-            {
-                throw at.Error(Expected(type));
-            }
-
-            return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
-        }
-        catch (Exception exception) when (exception is OverflowException or InvalidCastException)
-        {
-            throw at.Error(Expected(type));
-        }
-    }
-
-    private static float[] ReadFloats(JsonElement value, int count, ContentLocation at, string expected)
-    {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
-        {
-            throw at.Error(expected);
-        }
-
-        var numbers = new float[count];
-        int i = 0;
-        foreach (JsonElement item in value.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number)
-            {
-                throw at.Error(expected);
-            }
-
-            numbers[i++] = (float)item.GetDouble();
-        }
-
-        return numbers;
-    }
-
-    internal static object ReadVector(Type type, JsonElement value, ContentLocation at)
-    {
-        string expected = Expected(type);
-        if (type == typeof(Vector2))
-        {
-            float[] v = ReadFloats(value, 2, at, expected);
-            return new Vector2(v[0], v[1]);
-        }
-
-        if (type == typeof(Vector3))
-        {
-            float[] v = ReadFloats(value, 3, at, expected);
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        float[] w = ReadFloats(value, 4, at, expected);
-        return new Vector4(w[0], w[1], w[2], w[3]);
-    }
-
-    internal static Quaternion ReadQuaternion(JsonElement value, ContentLocation at)
-    {
-        string expected = Expected(typeof(Quaternion));
-        if (value.ValueKind == JsonValueKind.Array)
-        {
-            float[] euler = ReadFloats(value, 3, at, expected);
-            return GameMath.Euler(euler[0], euler[1], euler[2]);
-        }
-
-        if (value.ValueKind == JsonValueKind.Object)
-        {
-            JsonProperty[] properties = Json.UniqueProperties(value, at).ToArray();
-            if (properties is [{ Name: "quaternion" } only])
-            {
-                float[] q = ReadFloats(only.Value, 4, at, expected);
-                var quaternion = new Quaternion(q[0], q[1], q[2], q[3]);
-                return quaternion.LengthSquared() > 1e-12f ? Quaternion.Normalize(quaternion) : throw at.Error("a quaternion of length 0 is no rotation");
-            }
-        }
-
-        throw at.Error(expected);
-    }
-
-    private static Color ReadColor(JsonElement value, ContentLocation at)
-    {
-        string expected = Expected(typeof(Color));
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            string text = value.GetString()!;
-            return text.StartsWith('#') && Color.TryParseHex(text, out Color color) ? color : throw at.Error(expected);
-        }
-
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 3 or 4)
-        {
-            float[] c = ReadFloats(value, value.GetArrayLength(), at, expected);
-            return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
-        }
-
-        throw at.Error(expected);
-    }
-
-    internal static Type? ListElementType(Type type, out bool isArray)
-    {
-        isArray = false;
-        if (type.IsArray)
-        {
-            isArray = type.GetArrayRank() == 1;
-            return isArray ? type.GetElementType() : null;
-        }
-
-        if (!type.IsGenericType)
-        {
-            return null;
-        }
-
-        Type definition = type.GetGenericTypeDefinition();
-        if (definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(IReadOnlyList<>)
-            || definition == typeof(ICollection<>) || definition == typeof(IReadOnlyCollection<>) || definition == typeof(IEnumerable<>))
-        {
-            return type.GetGenericArguments()[0];
-        }
-
-        return null;
-    }
-
-    private static (Type Concrete, Type Key, Type Value)? DictionaryTypes(Type type)
-    {
-        if (!type.IsGenericType)
-        {
-            return null;
-        }
-
-        Type definition = type.GetGenericTypeDefinition();
-        if (definition == typeof(Dictionary<,>) || definition == typeof(IDictionary<,>) || definition == typeof(IReadOnlyDictionary<,>))
-        {
-            Type[] arguments = type.GetGenericArguments();
-            return (typeof(Dictionary<,>).MakeGenericType(arguments), arguments[0], arguments[1]);
-        }
-
-        return null;
-    }
 
     private ListPlan CompileList(Type elementType, bool isArray, JsonElement value, ContentLocation at)
     {
@@ -467,7 +177,7 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
             }
             else if (keyType.IsEnum)
             {
-                key = EnumMember(keyType, property.Name, keyAt);
+                key = LiteralReader.EnumMember(keyType, property.Name, keyAt);
             }
             else if (keyType == typeof(int) && int.TryParse(property.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
             {
@@ -658,47 +368,5 @@ internal sealed class ValueCompiler(ContentLibrary library, DocumentPlan? docume
 
         MemberPlan[] members = CompileMembers(concrete, value, at, consumed == null ? null : consumed.Contains);
         return new RecordPlan(concrete, constructor, arguments, members, at);
-    }
-}
-
-internal static class Json
-{
-    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow };
-
-    /// <summary>The properties of an object, failing on a key written twice (the reader would keep the last silently).</summary>
-    public static List<JsonProperty> UniqueProperties(JsonElement value, ContentLocation at)
-    {
-        if (value.ValueKind != JsonValueKind.Object)
-        {
-            throw at.Error("expected an object");
-        }
-
-        var list = new List<JsonProperty>();
-        foreach (JsonProperty property in value.EnumerateObject())
-        {
-            foreach (JsonProperty earlier in list)
-            {
-                if (earlier.Name == property.Name)
-                {
-                    throw at.Error($"key \"{property.Name}\" is written twice");
-                }
-            }
-
-            list.Add(property);
-        }
-
-        return list;
-    }
-
-    public static JsonDocument Parse(string text, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException exception)
-        {
-            throw new ContentException(file, "invalid JSON: " + exception.Message, exception);
-        }
     }
 }

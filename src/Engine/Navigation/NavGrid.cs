@@ -5,9 +5,9 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// The walkable cells of one area on its floor plane. Each cell keeps the clearance of its centre (the
-/// horizontal distance to the nearest obstacle or area edge); paths run over cells whose centre is at
-/// least the agent radius clear: A* over the eight neighbours (no corner cutting), pulled straight
-/// between cells that see each other. Points are tested exactly, so agents stop at the radius itself.
+/// horizontal distance to the nearest obstacle or area edge); paths (<see cref="GridPathFinder"/>) run
+/// over cells whose centre is at least the agent radius clear. Points are tested exactly, so agents stop
+/// at the radius itself.
 /// </summary>
 internal sealed class NavGrid
 {
@@ -19,17 +19,9 @@ internal sealed class NavGrid
     private float halfDiagonal;
     private float bandLow;
     private float bandHigh;
-    private float[] cost = [];
-    private int[] cameFrom = [];
-    private int[] visited = [];
-    private int[] closed = [];
-    private int[] heap = [];
-    private float[] heapKey = [];
-    private int[] heapOrder = [];
-    private readonly List<int> cellPath = new(256);
-    private int searchStamp;
-    private int heapCount;
-    private int pushCounter;
+    private readonly GridPathFinder paths;
+
+    public NavGrid() => paths = new GridPathFinder(this);
 
     public float CellSize { get; private set; }
 
@@ -68,14 +60,7 @@ internal sealed class NavGrid
         {
             walkable = new bool[count];
             clearance = new float[count];
-            cost = new float[count];
-            cameFrom = new int[count];
-            visited = new int[count];
-            closed = new int[count];
-            heap = new int[count];
-            heapKey = new float[count];
-            heapOrder = new int[count];
-            searchStamp = 0;
+            paths.Resize(count);
         }
 
         for (int z = 0; z < Depth; z++)
@@ -377,82 +362,8 @@ internal sealed class NavGrid
         return true;
     }
 
-    /// <summary>
-    /// Corners from <paramref name="start"/> to <paramref name="goal"/> (both included), both already on
-    /// walkable cells. When the goal cannot be reached the path ends at the reachable cell nearest to it.
-    /// </summary>
-    public bool FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
-    {
-        corners.Clear();
-        int startCell = Entry(start), goalCell = Entry(goal);
-        if (startCell < 0 || goalCell < 0)
-        {
-            return false;
-        }
-
-        if (startCell == goalCell || LineOfSight(start, goal))
-        {
-            corners.Add(start);
-            corners.Add(goal);
-            return true;
-        }
-
-        bool reached = Search(startCell, goalCell, out int endCell);
-        cellPath.Clear();
-        for (int c = endCell; c != startCell; c = cameFrom[c])
-        {
-            cellPath.Add(c);
-        }
-
-        cellPath.Reverse();
-        Vector3 end = reached ? goal : CellCenter(endCell);
-
-        // String pulling: keep a corner only where the straight line from the last corner is blocked.
-        corners.Add(start);
-        Vector3 anchor = start;
-        for (int i = 0; i < cellPath.Count - 1; i++)
-        {
-            Vector3 next = i + 1 == cellPath.Count - 1 ? end : CellCenter(cellPath[i + 1]);
-            if (!LineOfSight(anchor, next))
-            {
-                anchor = CellCenter(cellPath[i]);
-                corners.Add(anchor);
-            }
-        }
-
-        corners.Add(end);
-        return reached;
-    }
-
-    /// <summary>The cell a point enters the cell graph by: its own, or the open neighbour nearest to it on a border.</summary>
-    private int Entry(Vector3 p)
-    {
-        int cell = CellOf(p);
-        if (cell < 0 || walkable[cell])
-        {
-            return cell;
-        }
-
-        int cx = cell % Width, cz = cell / Width, best = -1;
-        float nearest = float.MaxValue;
-        for (int dz = -1; dz <= 1; dz++)
-        {
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                if (Walkable(cx + dx, cz + dz))
-                {
-                    float d = Vector3.DistanceSquared(CellCenter(Index(cx + dx, cz + dz)), p);
-                    if (d < nearest)
-                    {
-                        nearest = d;
-                        best = Index(cx + dx, cz + dz);
-                    }
-                }
-            }
-        }
-
-        return best;
-    }
+    /// <inheritdoc cref="GridPathFinder.FindPath"/>
+    public bool FindPath(Vector3 start, Vector3 goal, List<Vector3> corners) => paths.FindPath(start, goal, corners);
 
     public Vector3 CellCenter(int cell)
     {
@@ -460,170 +371,13 @@ internal sealed class NavGrid
         return new Vector3(c.X, Height, c.Y);
     }
 
-    private bool Search(int startCell, int goalCell, out int endCell)
-    {
-        searchStamp++;
-        if (searchStamp == int.MaxValue)
-        {
-            Array.Clear(visited);
-            Array.Clear(closed);
-            searchStamp = 1;
-        }
-
-        heapCount = 0;
-        pushCounter = 0;
-        int goalX = goalCell % Width, goalZ = goalCell / Width;
-        visited[startCell] = searchStamp;
-        cost[startCell] = 0f;
-        cameFrom[startCell] = startCell;
-        Push(startCell, Heuristic(startCell, goalX, goalZ));
-        endCell = startCell;
-        float nearest = float.MaxValue;
-        while (heapCount > 0)
-        {
-            int current = Pop();
-            if (closed[current] == searchStamp)
-            {
-                continue;
-            }
-
-            closed[current] = searchStamp;
-            float h = Heuristic(current, goalX, goalZ);
-            if (h < nearest)
-            {
-                nearest = h;
-                endCell = current;
-            }
-
-            if (current == goalCell)
-            {
-                return true;
-            }
-
-            int cx = current % Width, cz = current / Width;
-            for (int dz = -1; dz <= 1; dz++)
-            {
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if ((dx == 0 && dz == 0) || !Walkable(cx + dx, cz + dz))
-                    {
-                        continue;
-                    }
-
-                    bool diagonal = dx != 0 && dz != 0;
-                    if (diagonal && (!Walkable(cx + dx, cz) || !Walkable(cx, cz + dz)))
-                    {
-                        continue;
-                    }
-
-                    int next = Index(cx + dx, cz + dz);
-                    if (closed[next] == searchStamp)
-                    {
-                        continue;
-                    }
-
-                    float g = cost[current] + (diagonal ? 1.41421356f : 1f);
-                    if (visited[next] != searchStamp || g < cost[next])
-                    {
-                        visited[next] = searchStamp;
-                        cost[next] = g;
-                        cameFrom[next] = current;
-                        Push(next, g + Heuristic(next, goalX, goalZ));
-                    }
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private float Heuristic(int cell, int goalX, int goalZ)
-    {
-        int dx = Math.Abs((cell % Width) - goalX), dz = Math.Abs((cell / Width) - goalZ);
-        return Math.Max(dx, dz) + (0.41421356f * Math.Min(dx, dz));
-    }
-
-    // A binary heap allowing duplicates; stale entries are skipped when popped. Ties go first-in first-out.
-    private void Push(int cell, float key)
-    {
-        if (heapCount == heap.Length)
-        {
-            Array.Resize(ref heap, heap.Length * 2);
-            Array.Resize(ref heapKey, heapKey.Length * 2);
-            Array.Resize(ref heapOrder, heapOrder.Length * 2);
-        }
-
-        int i = heapCount++;
-        int order = pushCounter++;
-        while (i > 0)
-        {
-            int parent = (i - 1) / 2;
-            if (!Less(key, order, heapKey[parent], heapOrder[parent]))
-            {
-                break;
-            }
-
-            heap[i] = heap[parent];
-            heapKey[i] = heapKey[parent];
-            heapOrder[i] = heapOrder[parent];
-            i = parent;
-        }
-
-        heap[i] = cell;
-        heapKey[i] = key;
-        heapOrder[i] = order;
-    }
-
-    private int Pop()
-    {
-        int top = heap[0];
-        heapCount--;
-        if (heapCount == 0)
-        {
-            return top;
-        }
-
-        int cell = heap[heapCount];
-        float key = heapKey[heapCount];
-        int order = heapOrder[heapCount];
-        int i = 0;
-        while (true)
-        {
-            int child = (2 * i) + 1;
-            if (child >= heapCount)
-            {
-                break;
-            }
-
-            if (child + 1 < heapCount && Less(heapKey[child + 1], heapOrder[child + 1], heapKey[child], heapOrder[child]))
-            {
-                child++;
-            }
-
-            if (!Less(heapKey[child], heapOrder[child], key, order))
-            {
-                break;
-            }
-
-            heap[i] = heap[child];
-            heapKey[i] = heapKey[child];
-            heapOrder[i] = heapOrder[child];
-            i = child;
-        }
-
-        heap[i] = cell;
-        heapKey[i] = key;
-        heapOrder[i] = order;
-        return top;
-    }
-
-    private static bool Less(float keyA, int orderA, float keyB, int orderB) => keyA < keyB || (keyA == keyB && orderA < orderB);
-
     private bool InRange(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
 
-    private bool Walkable(int x, int z) => InRange(x, z) && walkable[Index(x, z)];
+    public bool Walkable(int x, int z) => InRange(x, z) && walkable[Index(x, z)];
 
-    private int Index(int x, int z) => (z * Width) + x;
+    public bool WalkableCell(int cell) => walkable[cell];
+
+    public int Index(int x, int z) => (z * Width) + x;
 
     private Vector2 CellCenter2(int x, int z) => new(MinX + ((x + 0.5f) * CellSize), MinZ + ((z + 0.5f) * CellSize));
 

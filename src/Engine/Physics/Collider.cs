@@ -86,6 +86,9 @@ public abstract class Collider : Component
 
     internal bool TakesPart => Registered && (Body == null || Body.DetectCollisions);
 
+    /// <summary>Static level geometry: no body, not a trigger.</summary>
+    internal bool IsStaticSolid => Body == null && !IsTrigger && !Orphaned;
+
     /// <summary>Shape placed at a world pose with the given world scale.</summary>
     internal abstract void Build(Vector3 position, Quaternion rotation, Vector3 scale, ref WorldShape shape);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Scenes;
 
 namespace Engine.Physics;
@@ -7,9 +6,12 @@ namespace Engine.Physics;
 /// <summary>
 /// Rigid bodies, colliders and their contacts for one runtime. Runs once per fixed step, after the
 /// fixed-step components, and then calls the contact listeners. Everything happens in registration
-/// order, so the same scene stepped the same way gives the same result, bit for bit.
+/// order, so the same scene stepped the same way gives the same result, bit for bit. The world keeps
+/// the bodies and colliders and which collider moves with which body; a step hands the work to
+/// <see cref="ContactFinder"/> (broad and narrow phase), <see cref="SleepIslands"/>,
+/// <see cref="ContactSolver"/> and <see cref="ContactEvents"/>.
 /// </summary>
-public sealed partial class PhysicsWorld : IFrameModule
+public sealed class PhysicsWorld : IFrameModule
 {
     /// <summary>The maximum angular speed bodies get before anyone changes it, radians per second.</summary>
     public const float StartMaxAngularSpeed = 7f;
@@ -19,23 +21,18 @@ public sealed partial class PhysicsWorld : IFrameModule
 
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> colliders = [];
-    private readonly List<Collider> proxies = [];
-    private readonly List<Pair> pairs = [];
-    private readonly Dictionary<long, int> pairIndex = [];
-    private readonly List<int> solvedPairs = [];
-    private readonly List<PhysicsEvent> pendingEvents = [];
-    private readonly List<PhysicsEvent> dispatchEvents = [];
-    private SolverBody[] solverBodies = new SolverBody[16];
-    private int[] islandParent = new int[16];
-    private float[] islandSleep = new float[16];
-    private bool[] islandAwake = new bool[16];
+    private readonly ContactEvents events = new();
+    private readonly ContactFinder contacts;
+    private readonly ContactSolver solver = new();
+    private readonly SleepIslands islands = new();
     private int nextColliderId = 1;
     private bool attachmentsDirty;
-    private bool pairsDirty;
-    private int stamp;
-    private bool dispatching;
 
-    private PhysicsWorld(EngineRuntime runtime) => Runtime = runtime;
+    private PhysicsWorld(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        contacts = new ContactFinder(new SweepBroadPhase(), events);
+    }
 
     public EngineRuntime Runtime { get; }
 
@@ -79,19 +76,83 @@ public sealed partial class PhysicsWorld : IFrameModule
         }
     }
 
+    /// <summary>
+    /// One step: read moved transforms, apply gravity, find contacts, wake or put to sleep whole islands,
+    /// solve velocities (sequential impulses with friction), move, push apart what still overlaps, write
+    /// poses back, then call the listeners.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        StepCount++;
+        contacts.BeginStep();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Transform.Parent != colliders[i].CachedParent)
+            {
+                attachmentsDirty = true;
+            }
+        }
+
+        if (attachmentsDirty)
+        {
+            ResolveAttachments();
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].solverIndex = i + 1;
+            BodyMotion.Prepare(bodies[i], dt, Gravity);
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (contacts.UpdateShape(colliders[i], dt, ContactOffset))
+            {
+                StaticGeometryVersion++;
+            }
+        }
+
+        contacts.Find();
+        islands.Build(bodies, contacts.Pairs);
+        solver.Solve(bodies, contacts.Pairs, dt, VelocityIterations, PositionIterations);
+        solver.StoreBodies(bodies);
+        islands.MeasureRest(bodies, dt, SleepLinearSpeed, SleepAngularSpeed);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody body = bodies[i];
+            if (!body.Simulated)
+            {
+                continue;
+            }
+
+            BodyMotion.WritePose(body);
+            if (islands.Resting(i + 1, TimeToSleep))
+            {
+                body.Sleep();
+            }
+        }
+
+        events.Gather(contacts.Pairs);
+        contacts.EndStep();
+        events.Dispatch();
+    }
+
     /// <summary>Appends every enabled static solid collider (no body, not a trigger).</summary>
     public void GetStaticColliders(List<Collider> results)
     {
         foreach (Collider collider in colliders)
         {
-            if (IsStaticSolid(collider))
+            if (collider.IsStaticSolid)
             {
                 results.Add(collider);
             }
         }
     }
-
-    private static bool IsStaticSolid(Collider collider) => collider.Body == null && !collider.IsTrigger && !collider.Orphaned;
 
     internal void Register(Collider collider)
     {
@@ -106,13 +167,13 @@ public sealed partial class PhysicsWorld : IFrameModule
         collider.Changed = true;
         collider.TransformVersion = int.MinValue;
         colliders.Add(collider);
-        proxies.Add(collider);
+        contacts.Add(collider);
         SetBody(collider, FindBody(collider));
         collider.CachedParent = collider.Transform.Parent;
         collider.Shape = collider.CurrentShape();
         collider.FatBounds = collider.Shape.ComputeBounds();
         collider.Orphaned = false;
-        if (IsStaticSolid(collider))
+        if (collider.IsStaticSolid)
         {
             StaticGeometryVersion++;
         }
@@ -126,10 +187,9 @@ public sealed partial class PhysicsWorld : IFrameModule
         }
 
         collider.Registered = false;
-        RemovePairsOf(collider);
+        contacts.Remove(collider);
         colliders.Remove(collider);
-        proxies.Remove(collider);
-        if (IsStaticSolid(collider))
+        if (collider.IsStaticSolid)
         {
             StaticGeometryVersion++;
         }
@@ -166,7 +226,7 @@ public sealed partial class PhysicsWorld : IFrameModule
 
         for (int i = 0; i < body.colliders.Count; i++)
         {
-            WakePartners(body.colliders[i]);
+            contacts.WakePartners(body.colliders[i]);
         }
 
         bodies.Remove(body);
@@ -200,7 +260,7 @@ public sealed partial class PhysicsWorld : IFrameModule
         {
             for (int i = 0; i < body.colliders.Count; i++)
             {
-                RemovePairsOf(body.colliders[i]);
+                contacts.RemovePairsOf(body.colliders[i]);
             }
         }
         else
@@ -272,108 +332,13 @@ public sealed partial class PhysicsWorld : IFrameModule
             Collider collider = colliders[i];
             collider.CachedParent = collider.Transform.Parent;
             Rigidbody? body = FindBody(collider);
-            bool wasStatic = IsStaticSolid(collider);
+            bool wasStatic = collider.IsStaticSolid;
             collider.Orphaned = false;
             SetBody(collider, body);
-            if (wasStatic != IsStaticSolid(collider))
+            if (wasStatic != collider.IsStaticSolid)
             {
                 StaticGeometryVersion++;
             }
         }
-    }
-
-    private void RemovePairsOf(Collider collider)
-    {
-        Span<Pair> span = CollectionsMarshal.AsSpan(pairs);
-        for (int i = 0; i < span.Length; i++)
-        {
-            ref Pair pair = ref span[i];
-            if (!pair.Alive || (pair.A != collider && pair.B != collider))
-            {
-                continue;
-            }
-
-            if (pair.WasTouching)
-            {
-                pendingEvents.Add(MakeEvent(ref pair, exit: true));
-            }
-
-            if (!pair.IsTrigger)
-            {
-                WakeSleeping(pair.A.Body);
-                WakeSleeping(pair.B.Body);
-            }
-
-            pair.Alive = false;
-            pair.Touching = false;
-            pair.WasTouching = false;
-            pairIndex.Remove(pair.Key);
-            pairsDirty = true;
-        }
-    }
-
-    private void WakePartners(Collider collider)
-    {
-        foreach (Pair pair in CollectionsMarshal.AsSpan(pairs))
-        {
-            if (pair.Alive && !pair.IsTrigger && (pair.A == collider || pair.B == collider))
-            {
-                WakeSleeping(pair.A.Body);
-                WakeSleeping(pair.B.Body);
-            }
-        }
-    }
-
-    private static void WakeSleeping(Rigidbody? body)
-    {
-        if (body is { sleeping: true })
-        {
-            body.WakeUp();
-        }
-    }
-
-    /// <summary>Two colliders that may touch, with the contacts found between them.</summary>
-    private struct Pair
-    {
-        public Collider A, B;
-        public long Key;
-        public bool IsTrigger, Alive, Touching, WasTouching;
-        public int Seen;
-        public int Count;
-        public float Friction;
-        public ContactBuffer Contacts;
-        public Vector3 Impulse, RelativeVelocity;
-
-        // Friction acts once per pair, at the middle of its contacts: two directions along the surface and a twist about the normal.
-        public Vector3 FrictionNormal, FrictionRA, FrictionRB, Tangent1, Tangent2;
-        public float TangentMass1, TangentMass2, TwistMass, TwistRadius;
-        public float TangentImpulse1, TangentImpulse2, TwistImpulse;
-    }
-
-    private struct SolverBody
-    {
-        public Vector3 V, W, Com;
-        public Quaternion Rot;
-        public float InverseMass;
-        public Mat3 InverseInertia;
-    }
-
-    private enum EventKind
-    {
-        TriggerEnter,
-        TriggerStay,
-        TriggerExit,
-        CollisionEnter,
-        CollisionStay,
-        CollisionExit,
-    }
-
-    private struct PhysicsEvent
-    {
-        public EventKind Kind;
-        public Collider A, B;
-        public Rigidbody? BodyA, BodyB;
-        public Vector3 Point, Normal, Impulse, RelativeVelocity;
-        public int Count;
     }
 }

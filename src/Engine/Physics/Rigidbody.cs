@@ -187,6 +187,9 @@ public sealed class Rigidbody : Component
 
     internal bool IsDynamic => !isKinematic;
 
+    /// <summary>Moved by the solver this step: dynamic and awake.</summary>
+    internal bool Simulated => !isKinematic && !sleeping;
+
     internal Vector3 CenterOfMass => position + Vector3.Transform(localCenterOfMass, rotation);
 
     /// <summary>
