@@ -42,7 +42,7 @@ public sealed class LevelContent : IDisposable
     {
         string path = Path.Combine(ContentDirectory, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Copy(Path.Combine(ContentRoot.Find(), relative), path);
+        File.Copy(Path.Combine(ContentRoot.Find(Program.Identity), relative), path);
         return this;
     }
 
