@@ -124,13 +124,13 @@ public static class Program
     }
 
     /// <summary>Boots a run without a sound device, keeping desktop settings in the run's data folder if it has one.</summary>
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, IAudioBackend? audio = null)
     {
         DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
-        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder), audio);
     }
 
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings, IAudioBackend? audio = null)
     {
         runtime.AddModule(launch);
         runtime.AddModule(desktopSettings);
@@ -140,7 +140,7 @@ public static class Program
         runtime.AddModule(new AnimationLibrary(resources));
         runtime.AddModule(InputSettings.Load(desktopSettings));
         runtime.AddModule(SoundLibrary.Load(resources));
-        AudioEngine.Install(runtime, openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend());
+        AudioEngine.Install(runtime, audio ?? (openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend()));
         runtime.Scenes.LoadScene(0);
     }
 

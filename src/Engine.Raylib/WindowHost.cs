@@ -34,16 +34,36 @@ public sealed class WindowHost
         window = this.settings.Get<WindowSettings>(WindowSettings.Section).Sanitized();
     }
 
+    public const string NoWindowMessage = "Could not open a window. Is there a display? Use --headless to run without one.";
+
+    /// <summary>Whether a window could open: on Linux and the BSDs that needs an X11 or Wayland display.</summary>
+    public static bool HasDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
     /// <summary>Opens the window, runs the game until it ends or the window closes, and tears down. Returns the exit code.</summary>
     public int Run()
     {
+        // raylib 5.5 crashes inside InitWindow when there is no display to open, so ask first.
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Log.Error(NoWindowMessage);
+            return 1;
+        }
+
         NativeMemory.TuneAllocator();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(window.Width, window.Height, application.Identity.ProductName);
         if (!RL.IsWindowReady())
         {
-            Log.Error("Could not open a window. Is there a display? Use --headless to run without one.");
+            Log.Error(NoWindowMessage);
             return 1;
         }
 

@@ -239,7 +239,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         DrawGlyphs(label, glyphs, font, Vector2.Zero, 1f, baseColor, false, alpha);
-        DrawSprites(ui, label, glyphs, font, baseColor.A * alpha);
+        DrawSprites(ui, label, glyphs, baseColor.A * alpha);
     }
 
     private void DrawGlyphs(Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, Vector2 offsetEm, float useTagColors, Engine.Color color, bool flatColor, float alpha)
@@ -288,7 +288,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Quad(font.Texture.Id, area, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
     }
 
-    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, float alpha)
+    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, float alpha)
     {
         SpriteSheet? sheet = label.SpriteSheet ?? ui.IconSheet;
         if (sheet == null)
@@ -296,7 +296,6 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             return;
         }
 
-        FontLineMetrics metrics = Fonts!.GetLineMetrics(font);
         for (int i = 0; i < glyphs.Count; i++)
         {
             TextGlyph glyph = glyphs[i];
@@ -305,8 +304,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 continue;
             }
 
-            float height = (metrics.Ascent + metrics.Descent) * glyph.Size;
-            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (metrics.Descent * glyph.Size), height, height);
+            float height = InlineSprite.SizeEm * glyph.Size;
+            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (InlineSprite.DropEm * glyph.Size), height, height);
             Texture2D texture = TextureOf(sprite.Texture);
             UiRect px = sprite.PixelRect;
             Quad(texture.Id, area, px.X / texture.Width, px.Y / texture.Height, px.XMax / texture.Width, px.YMax / texture.Height, ToRaylib(Engine.Color.White, alpha));
