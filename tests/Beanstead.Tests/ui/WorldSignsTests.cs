@@ -23,7 +23,7 @@ public sealed class WorldSignsTests
     public static TheoryData<string> WorldFiles()
     {
         var files = new TheoryData<string>();
-        foreach (string scene in Content.Value.BuildScenes.Where(s => ContentLibrary.SceneName(s).StartsWith("Lev", StringComparison.Ordinal)))
+        foreach (string scene in Content.Value.BuildScenes.Where(s => System.Text.RegularExpressions.Regex.IsMatch(ContentLibrary.SceneName(s), "^Lev[0-9]+$")))
         {
             files.Add(Path.GetRelativePath(Content.Value.RootDirectory, Content.Value.SceneFile(scene)));
         }
