@@ -44,6 +44,9 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
         return font;
     }
 
+    /// <summary>Whether this library has loaded faces for the font.</summary>
+    public bool IsLoaded(UiFont font) => sets.ContainsKey(font);
+
     /// <summary>Whether the font has a glyph for the codepoint in any face.</summary>
     public bool HasGlyph(UiFont font, int codepoint) => sets.TryGetValue(font, out FontSet? set) && set.Glyphs.ContainsKey(codepoint);
 
@@ -190,11 +193,9 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
             OpenTypeInfo info = facePlan.Info;
             int height = Math.Max(8, (int)MathF.Round(info.PixelHeightForEm(EmPixels)));
             RFont loaded;
-            byte[] path = Encoding.UTF8.GetBytes(facePlan.Path + "\0");
-            fixed (byte* pathBytes = path)
             fixed (int* cps = facePlan.Codepoints)
             {
-                loaded = Raylib_cs.Raylib.LoadFontEx((sbyte*)pathBytes, height, cps, facePlan.Codepoints.Length);
+                loaded = FontAtlas.Load(facePlan.Path, height, cps, facePlan.Codepoints.Length);
             }
 
             if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
