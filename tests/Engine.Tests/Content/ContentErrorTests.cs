@@ -61,7 +61,7 @@ public class ContentErrorTests
         },
         {
             """{ "name": "Level", "postion": [0, 0, 0] }""",
-            "content/Test/Broken.scene.json: object Level: unknown key \"postion\" (an object has id, name, active, position, rotation, scale, rect, components, children)"
+            "content/Test/Broken.scene.json: object Level: unknown key \"postion\" (an object has id, name, active, position, rotation, scale, rect, components, children, template)"
         },
         {
             """{ "name": "Level", "children": [ { "components": [] } ] }""",
