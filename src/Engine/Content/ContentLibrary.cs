@@ -250,7 +250,13 @@ public sealed class ContentLibrary
 
         Type baseType = requested == typeof(object) || requested.IsValueType ? typeof(object) : requested;
         ValuePlan plan = new ValueCompiler(this, null).Compile(baseType, root, at);
-        return plan.Create(null) ?? throw at.Error("the asset is empty");
+        object asset = plan.Create(null) ?? throw at.Error("the asset is empty");
+        if (asset is IContentChecked checkedAsset)
+        {
+            checkedAsset.CheckContent(new ContentCheck(this, file));
+        }
+
+        return asset;
     }
 
     private object LoadFile(string fullPath, string resourcesPath, Type type)

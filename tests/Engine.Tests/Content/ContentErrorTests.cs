@@ -138,4 +138,19 @@ public class ContentErrorTests
             "content/Resources/Settings/Untyped.asset.json: an asset file is an object whose \"$type\" names its class",
             Assert.Throws<ContentException>(() => library.Load<ProbeSettings>("Settings/Untyped")).Message);
     }
+
+    [Fact]
+    public void An_asset_that_checks_itself_against_other_content_fails_its_load_at_the_field()
+    {
+        using var content = new TempContent();
+        content.Write("Resources/Lists/Allowed.csv", "espresso,donut")
+            .Write("Resources/Settings/Good.asset.json", """{ "$type": "CheckedProbe", "Picks": ["donut"] }""")
+            .Write("Resources/Settings/Bad.asset.json", """{ "$type": "CheckedProbe", "Picks": ["donut", "bagel"] }""");
+        ContentLibrary library = content.Library();
+
+        Assert.Equal(["donut"], library.Load<CheckedProbe>("Settings/Good").Picks);
+        var error = Assert.Throws<ContentException>(() => library.Load<CheckedProbe>("Settings/Bad"));
+        Assert.Equal(("content/Resources/Settings/Bad.asset.json", "Picks[1]"), (error.File, error.Field));
+        Assert.Equal("content/Resources/Settings/Bad.asset.json: field Picks[1]: \"bagel\" is not in the list", error.Message);
+    }
 }
