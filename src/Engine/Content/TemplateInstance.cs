@@ -7,15 +7,16 @@ namespace Engine.Content;
 /// An object written as <c>{"template": "Prefabs/...", "id": ...}</c> in a scene or template file stands for the
 /// template's object tree, placed and adjusted by the instance: its pose, name, activity and rect replace the
 /// template root's, its components' fields are merged over the root's components of the same type (or added),
-/// and its children are added after the template's. Ids inside the template become "instanceId.innerId", so
+/// and its children are added after the template's; "parts" adjusts objects inside it, named by their ids there. Ids inside the template become "instanceId.innerId", so
 /// the file can point at them and two instances never clash; the template's own references follow the rename.
 /// </summary>
 internal static class TemplateInstance
 {
     public const string Key = "template";
 
-    private static readonly HashSet<string> instanceKeys = [Key, "id", "name", "active", "position", "rotation", "scale", "rect", "components", "children"];
-    private static readonly HashSet<string> replacedKeys = ["active", "position", "rotation", "scale", "rect"];
+    private static readonly HashSet<string> instanceKeys = [Key, "id", "name", "active", "position", "rotation", "scale", "rect", "components", "children", "parts"];
+    private static readonly HashSet<string> partKeys = ["name", "active", "position", "rotation", "scale", "rect", "components", "children"];
+    private static readonly HashSet<string> replacedKeys = ["name", "active", "position", "rotation", "scale", "rect"];
 
     /// <summary>The instance written out as a plain object tree (which may still hold instances of other templates).</summary>
     public static JsonObject Expand(ContentLibrary library, List<JsonProperty> instance, string templatePath, string fullPath, ContentLocation at)
@@ -45,39 +46,89 @@ internal static class TemplateInstance
         Rename(root, renames);
 
         root["id"] = id;
-        string? name = root["name"]?.GetValue<string>();
-        foreach (JsonProperty property in instance)
-        {
-            JsonNode? value = JsonNode.Parse(property.Value.GetRawText());
-            if (property.Name == "name")
-            {
-                name = value!.GetValue<string>();
-            }
-            else if (replacedKeys.Contains(property.Name))
-            {
-                root[property.Name] = value;
-            }
-            else if (property.Name == "components")
-            {
-                MergeComponents(root, value as JsonArray ?? throw at.AtField("components").Error("expected an array of {\"type\": ..., \"fields\": {...}}"), at);
-            }
-            else if (property.Name == "children")
-            {
-                AddChildren(root, value as JsonArray ?? throw at.AtField("children").Error("expected an array of objects"), at);
-            }
-        }
 
         // A root that is itself an instance takes its name from its own template, unless one is given.
-        if (name != null)
-        {
-            root["name"] = name;
-        }
-        else if (!root.ContainsKey(Key))
+        if (!root.ContainsKey("name") && !root.ContainsKey(Key))
         {
             root["name"] = ContentLibrary.SceneName(templatePath);
         }
 
+        foreach (JsonProperty property in instance)
+        {
+            if (property.Name == "parts")
+            {
+                AdjustParts(root, property.Value, renames, at.AtField("parts"));
+            }
+            else if (property.Name is not (Key or "id"))
+            {
+                Adjust(root, property.Name, JsonNode.Parse(property.Value.GetRawText()), at);
+            }
+        }
+
         return root;
+    }
+
+    // "parts" adjusts objects inside the template, named by their ids there, the way the instance adjusts the root.
+    private static void AdjustParts(JsonObject root, JsonElement parts, Dictionary<string, string> renames, ContentLocation at)
+    {
+        if (parts.ValueKind != JsonValueKind.Object)
+        {
+            throw at.Error("expected an object of inner ids to adjustments");
+        }
+
+        foreach (JsonProperty part in Json.UniqueProperties(parts, at))
+        {
+            ContentLocation partAt = at.AtField(part.Name);
+            JsonObject target = renames.TryGetValue(part.Name, out string? renamed) && Find(root, renamed) is { } found
+                ? found
+                : throw partAt.Error($"the template has no object with id \"{part.Name}\"");
+            foreach (JsonProperty property in Json.UniqueProperties(part.Value, partAt))
+            {
+                if (!partKeys.Contains(property.Name))
+                {
+                    throw partAt.Error($"unknown key \"{property.Name}\" (a part takes {string.Join(", ", partKeys)})");
+                }
+
+                Adjust(target, property.Name, JsonNode.Parse(property.Value.GetRawText()), partAt);
+            }
+        }
+    }
+
+    private static void Adjust(JsonObject target, string key, JsonNode? value, ContentLocation at)
+    {
+        if (replacedKeys.Contains(key))
+        {
+            target[key] = value;
+        }
+        else if (key == "components")
+        {
+            MergeComponents(target, value as JsonArray ?? throw at.AtField("components").Error("expected an array of {\"type\": ..., \"fields\": {...}}"), at);
+        }
+        else if (key == "children")
+        {
+            AddChildren(target, value as JsonArray ?? throw at.AtField("children").Error("expected an array of objects"), at);
+        }
+    }
+
+    private static JsonObject? Find(JsonObject objectNode, string id)
+    {
+        if (objectNode["id"] is JsonValue value && value.TryGetValue(out string? text) && text == id)
+        {
+            return objectNode;
+        }
+
+        if (objectNode["children"] is JsonArray children)
+        {
+            foreach (JsonNode? child in children)
+            {
+                if (child is JsonObject childObject && Find(childObject, id) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static JsonObject ReadRoot(ContentLibrary library, string fullPath)

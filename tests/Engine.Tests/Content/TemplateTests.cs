@@ -134,7 +134,8 @@ public class TemplateInstanceTests
                 { "type": "ValueProbe", "fields": { "Count": 9, "Point": { "Y": 5 } } },
                 { "type": "RectProbe" } ],
               "children": [ { "name": "Sign" } ] },
-            { "id": "right", "template": "Prefabs/Stall", "name": "RightStall", "position": [3, 0, 0] },
+            { "id": "right", "template": "Prefabs/Stall", "name": "RightStall", "position": [3, 0, 0],
+              "parts": { "shelf": { "name": "TopShelf", "position": [0, 2, 0], "components": [ { "type": "ValueProbe", "fields": { "Label": "cups" } } ] } } },
             { "name": "Waiter", "components": [ { "type": "LinkProbe", "fields": { "Tag": "waiter", "Target": { "ref": "right.shelf" }, "Peer": { "ref": "left", "component": "LinkProbe" } } } ] }
             """);
         EngineRuntime runtime = content.Runtime();
@@ -156,6 +157,9 @@ public class TemplateInstanceTests
         Assert.NotNull(left.GetComponent<RectProbe>());
         Assert.Equal(6, right.GetComponent<ValueProbe>()!.Count);
         Assert.Null(right.GetComponent<RectProbe>());
+        SceneObject topShelf = right.Transform.GetChild(0).SceneObject;
+        Assert.Equal(("TopShelf", new Vector3(0, 2, 0), "cups"), (topShelf.Name, topShelf.Transform.LocalPosition, topShelf.GetComponent<ValueProbe>()!.Label));
+        Assert.Null(left.Transform.GetChild(0).SceneObject.GetComponent<ValueProbe>());
 
         LinkProbe waiter = scene.RootObjects[2].GetComponent<LinkProbe>()!;
         Assert.Same(right.Transform.GetChild(0).SceneObject, waiter.Target);
@@ -204,6 +208,10 @@ public class TemplateInstanceTests
         {
             """{ "id": "loop", "template": "Prefabs/Loop" }""",
             "content/Test/Broken.scene.json: object Loop/loop.again, field template: template \"Prefabs/Loop\" would contain an instance of itself"
+        },
+        {
+            """{ "id": "left", "template": "Prefabs/Stall", "parts": { "lid": { "active": false } } }""",
+            "content/Test/Broken.scene.json: object left, field parts.lid: the template has no object with id \"lid\""
         },
         {
             """{ "id": "left", "template": "Prefabs/Stall", "components": [ { "type": "ValueProbe", "fields": { "Count": "many" } } ] }""",
