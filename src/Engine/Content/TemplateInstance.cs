@@ -7,8 +7,9 @@ namespace Engine.Content;
 /// An object written as <c>{"template": "Prefabs/...", "id": ...}</c> in a scene or template file stands for the
 /// template's object tree, placed and adjusted by the instance: its pose, name, activity and rect replace the
 /// template root's, its components' fields are merged over the root's components of the same type (or added),
-/// and its children are added after the template's; "parts" adjusts objects inside it, named by their ids there. Ids inside the template become "instanceId.innerId", so
-/// the file can point at them and two instances never clash; the template's own references follow the rename.
+/// its children are added after the template's, and "parts" adjusts objects inside it, named by their ids there.
+/// Ids inside the template become "instanceId.innerId", so the file can point at them and two instances never
+/// clash; the template's own references follow the rename.
 /// </summary>
 internal static class TemplateInstance
 {
