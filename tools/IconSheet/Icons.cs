@@ -48,6 +48,8 @@ public static class Icons
         new(26, "Check", Check),
         new(27, "Plus", Plus),
         new(28, "Video", Video),
+        new(29, "DonutBox", DonutBox),
+        new(30, "Waiter", Waiter),
     ];
 
     private enum MoodFace
@@ -342,5 +344,35 @@ public static class Icons
         var screen = Box(V(C, C), V(50, 38), 12);
         p.Solid(screen, Palette.Red);
         p.Fill(Rounded(Polygon(V(C - 12, C - 20), V(C + 20, C), V(C - 12, C + 20)), 3f), Palette.White);
+    }
+
+    // A pink pastry box with its lid up and a donut sitting in it.
+    private static void DonutBox(Painter p)
+    {
+        var boxColor = Rgba.Hex("#F59AC0");
+        var lid = Rounded(Polygon(V(C - 42, C - 8), V(C + 42, C - 8), V(C + 34, C - 46), V(C - 34, C - 46)), 4f);
+        var front = Box(V(C, C + 32), V(48, 19), 7);
+        var donut = Ellipse(V(C, C + 4), 32, 17);
+        p.Outline(Union(lid, front, donut), Palette.OutlineFor(boxColor));
+        p.Body(lid, boxColor.Darker(0.85f), shade: 1f, shine: 0f);
+        p.Fill(Rounded(Polygon(V(C - 30, C - 14), V(C + 30, C - 14), V(C + 25, C - 40), V(C - 25, C - 40)), 3f), Palette.White.WithAlpha(0.35f));
+        p.Body(donut, Palette.Dough, shade: 0.9f);
+        p.Fill(Subtract(Ellipse(V(C, C + 1), 27, 13), Ellipse(V(C, C + 1), 9, 4.5f)), Palette.Icing);
+        p.Fill(Ellipse(V(C, C + 1), 8, 4), Palette.OutlineFor(Palette.Dough).WithAlpha(0.7f));
+        p.Body(front, boxColor);
+        p.Fill(Box(V(C, C + 33), V(48, 5)), Palette.White.WithAlpha(0.85f));
+    }
+
+    // A waiter's round tray with a domed cover.
+    private static void Waiter(Painter p)
+    {
+        var tray = Ellipse(V(C, C + 30), 54, 11);
+        var dome = Intersect(Circle(V(C, C + 26), 42), Box(V(C, C - 2), V(44, 28)));
+        var knob = Circle(V(C, C - 20), 8);
+        p.Outline(Union(tray, dome, knob), Palette.OutlineFor(Palette.Steel));
+        p.Body(tray, Palette.Steel.Darker(0.85f), shade: 0.85f);
+        p.Body(dome, Palette.Steel, shade: 0.8f, shine: 1f);
+        p.Body(knob, Palette.Steel.Darker(0.9f));
+        p.Fill(Box(V(C, C + 24), V(42, 2.5f)), Palette.Steel.Darker(0.7f));
     }
 }

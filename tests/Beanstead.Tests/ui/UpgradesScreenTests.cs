@@ -210,6 +210,21 @@ public sealed class UpgradesScreenTests
     }
 
     [Fact]
+    public void A_machine_without_a_hopper_shows_the_room_of_its_output_as_its_capacity()
+    {
+        var kit = new UpgradesScreenKit(0);
+        Entity box = kit.NewMachine(UpgradesScreenKit.MachineTable("Donuts"), level: 1, isActive: true);
+        var slots = new StoredItemsWallet();
+        slots.SetLimit(8);
+        box.Replace(new ItemsContainer { StoredItemsWallet = slots });
+        box.Replace(new ItemsFactory { ItemLimits = [], ProductionTime = 3f, OutputContainerEntity = box });
+        kit.Open(AllUpgradesScreen.TabType.Factories);
+
+        UpgradeCell cell = Assert.Single(kit.ActiveCells());
+        Assert.Equal(("Capacity  8", Green + "+3"), (cell.DescriptionLabel!.Text, cell.DescriptionLevelLabel!.Text));
+    }
+
+    [Fact]
     public void Objects_not_yet_in_the_cafe_are_left_out_and_summed_up_by_the_lock_cell_after_the_others()
     {
         var kit = new UpgradesScreenKit(0);

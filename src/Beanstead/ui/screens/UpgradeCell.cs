@@ -392,11 +392,18 @@ public sealed class UpgradeCell : Component
         }
         else if (capacityIncrement != 0)
         {
+            // A machine without a hopper (the donut box) grows the room of its output instead.
             key.Effect = Effect.Capacity;
-            key.Value = factory.ItemLimits is { Length: > 0 } limits ? limits[0].ItemsCount : 0;
+            key.Value = factory.ItemLimits is { Length: > 0 } limits ? limits[0].ItemsCount : OutputLimit(factory.OutputContainerEntity);
             key.Increment = capacityIncrement;
             key.Sign = '+';
         }
+    }
+
+    private int OutputLimit(Entity output)
+    {
+        EcsPool<ItemsContainer> containers = world!.GetPool<ItemsContainer>();
+        return containers.Has(output) ? containers.Get(output).StoredItemsWallet?.Limit ?? 0 : 0;
     }
 
     private void Show(in ViewKey key, UpgradeObjectData data)
