@@ -90,7 +90,8 @@ public sealed class WorldSignsTests
 
         int version = shop.Version;
         Service<LocalizationService>.Get().SetLocalization(GameLanguage.Thai);
-        Assert.Equal(("บีนสเตด", "โต๊ะใหม่"), (shop.Text, tag.Text));
+        // Thai texts carry zero-width spaces between words, where lines may break.
+        Assert.Equal(("บีนสเตด", "โต๊ะใหม่"), (shop.Text.Replace("\u200B", ""), tag.Text.Replace("\u200B", "")));
         Assert.NotEqual(version, shop.Version);
     }
 
