@@ -12,7 +12,7 @@ namespace Beanstead.Tests.Frame;
 public sealed class LevelInjectionTests
 {
     public static TheoryData<string> ShippedLevels
-        => new(Directory.GetFiles(Path.Combine(ContentRoot.Find(), "Game", "Scenes"), "Lev*.scene.json")
+        => new(Directory.GetFiles(Path.Combine(ContentRoot.Find(Program.Identity), "Game", "Scenes"), "Lev*.scene.json")
             .Select(path => Path.GetFileName(path)[..^".scene.json".Length])
             .Where(name => name.Length > 3 && name[3..].All(char.IsAsciiDigit))
             .Order(StringComparer.Ordinal));
@@ -21,10 +21,10 @@ public sealed class LevelInjectionTests
     [MemberData(nameof(ShippedLevels))]
     public void The_level_starts_with_every_required_field_filled_and_fails_naming_the_one_an_object_left_out_would_empty(string scene)
     {
-        int level = new ContentLibrary(ContentRoot.Find()).BuildScenes.ToList().IndexOf("Game/Scenes/" + scene) - 1;
+        int level = new ContentLibrary(ContentRoot.Find(Program.Identity)).BuildScenes.ToList().IndexOf("Game/Scenes/" + scene) - 1;
         Assert.True(level >= 1, $"{scene} is not in the build");
         using var capture = Log.Capture();
-        using var run = new GameRun(new GameOptions { Level = level });
+        using var run = new GameRun(new LaunchOptions { Level = level });
 
         GameplayEcsController controller = run.RunToLevel();
 
