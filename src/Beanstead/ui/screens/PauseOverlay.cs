@@ -18,8 +18,8 @@ public sealed record PauseSettings
 }
 
 /// <summary>
-/// The pause overlay: Esc opens it while no screen is current (with a screen current, Esc presses that
-/// screen's close button). While it is open the level's system lists stand still; it runs on real time.
+/// The pause overlay: Esc (or a gamepad's Start) opens it while no screen is current (with a screen current,
+/// Esc presses that screen's close button; B goes back the same way but never pauses). While it is open the level's system lists stand still; it runs on real time.
 /// </summary>
 public sealed class PauseOverlay : Component
 {
@@ -142,8 +142,13 @@ public sealed class PauseOverlay : Component
 
     protected override void Update()
     {
-        if (input != null && input.WasKeyPressed(Key.Escape))
+        if (input != null && (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.Start)))
         {
+            OnEscape();
+        }
+        else if (input != null && input.WasButtonPressed(GamepadButton.B) && (isOpen || (Screens()?.CurrentScreenType ?? UiScreenType.None) != UiScreenType.None))
+        {
+            // B only goes back; it never pauses.
             OnEscape();
         }
 
