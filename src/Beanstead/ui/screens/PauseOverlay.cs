@@ -66,9 +66,16 @@ public sealed class PauseOverlay : Component
         Connect();
     }
 
-    /// <summary>What Esc does: close the overlay, press the current screen's close button, or pause.</summary>
+    /// <summary>What Esc does: close a sponsor break or the overlay, press the current screen's close button, or pause.</summary>
     public void OnEscape()
     {
+        // A sponsor break lies over everything: going back closes it (without its reward).
+        if (Service<Beanstead.Services.RewardedAdsBridge>.Get(canBeNull: true) is { IsBreakShowing: true } ads)
+        {
+            ads.CloseBreak();
+            return;
+        }
+
         UiService? screens = Screens();
         if (isOpen && !isSettingsOpenedHere)
         {
