@@ -50,7 +50,6 @@ public static class Icons
         new(28, "Video", Video),
         new(29, "Barista", Barista),
         new(30, "Assistant", Assistant),
-        new(31, "Stopwatch", Stopwatch),
     ];
 
     private enum MoodFace
@@ -383,27 +382,6 @@ public static class Icons
         p.Body(parcel, cardboard, shade: 0.85f);
         p.Fill(Box(V(C + 20, C + 20), V(4, 22)), Palette.Gold.Darker(0.85f));
         p.Body(hands, skin, shine: 0f);
-    }
-
-    // Brewing time: a stopwatch with its crown and a hand at a quarter past.
-    private static void Stopwatch(Painter p)
-    {
-        var face = Circle(V(C, C + 8), 42);
-        var crown = Union(Box(V(C, C - 40), V(8, 6), 2), Box(V(C, C - 48), V(14, 5), 3));
-        var button = Box(V(C + 34, C - 28), V(6, 8), 2, 45f);
-        p.Outline(Union(face, crown, button), Palette.OutlineFor(Palette.Steel));
-        p.Body(Union(crown, button), Palette.Steel, shine: 0f);
-        p.Body(face, Palette.Steel);
-        p.Fill(Circle(V(C, C + 8), 33), Palette.Porcelain);
-        for (var i = 0; i < 12; i++)
-        {
-            var dir = Direction((i * 30f) - 90f);
-            p.Fill(Capsule(V(C, C + 8) + (dir * 26f), V(C, C + 8) + (dir * (i % 3 == 0 ? 20f : 23f)), 2f), Palette.Face.WithAlpha(0.7f));
-        }
-
-        p.Fill(Capsule(V(C, C + 8), V(C, C - 16), 3.4f), Palette.Red);
-        p.Fill(Capsule(V(C, C + 8), V(C + 16, C + 8), 3.4f), Palette.Face);
-        p.Fill(Circle(V(C, C + 8), 5), Palette.Face);
     }
 
     // A rewarded video: a rounded screen with a play mark.
