@@ -55,6 +55,9 @@ public sealed class InputState : IFrameModule
     /// <summary>The first gamepad's left stick, raw (no dead zone), x right and y up, each in -1..1.</summary>
     public Vector2 LeftStick { get; private set; }
 
+    /// <summary>Some key or gamepad button went down this frame.</summary>
+    public bool AnyKeyOrButtonPressed { get; private set; }
+
     /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (scroll up).</summary>
     public float ScrollDelta { get; private set; }
 
@@ -125,6 +128,7 @@ public sealed class InputState : IFrameModule
 
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        AnyKeyOrButtonPressed = false;
         for (int i = 0; i < queuedKeys.Count; i++)
         {
             (Key key, bool down) = queuedKeys[i];
@@ -132,6 +136,7 @@ public sealed class InputState : IFrameModule
             if (down && !keyDown[index])
             {
                 keyPressed[index] = true;
+                AnyKeyOrButtonPressed = true;
             }
             else if (!down && keyDown[index])
             {
@@ -142,7 +147,7 @@ public sealed class InputState : IFrameModule
         }
 
         queuedKeys.Clear();
-        Latch(queuedButtons, buttonDown, buttonPressed, buttonReleased);
+        AnyKeyOrButtonPressed |= Latch(queuedButtons, buttonDown, buttonPressed, buttonReleased);
         LeftStick = queuedStick;
         ScrollDelta = queuedScroll;
         queuedScroll = 0f;
@@ -156,8 +161,10 @@ public sealed class InputState : IFrameModule
         }
     }
 
-    private static void Latch(List<(GamepadButton Button, bool Down)> queued, bool[] down, bool[] pressed, bool[] released)
+    // Returns whether any button went down.
+    private static bool Latch(List<(GamepadButton Button, bool Down)> queued, bool[] down, bool[] pressed, bool[] released)
     {
+        bool any = false;
         Array.Clear(pressed);
         Array.Clear(released);
         for (int i = 0; i < queued.Count; i++)
@@ -167,6 +174,7 @@ public sealed class InputState : IFrameModule
             if (isDown && !down[index])
             {
                 pressed[index] = true;
+                any = true;
             }
             else if (!isDown && down[index])
             {
@@ -177,6 +185,7 @@ public sealed class InputState : IFrameModule
         }
 
         queued.Clear();
+        return any;
     }
 
     // Two sources (the mouse and a script) can disagree; keep the stream well formed for consumers.

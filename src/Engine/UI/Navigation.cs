@@ -51,7 +51,7 @@ public sealed class FocusRingStyle
 /// by the arrows, the D-pad or the stick (spatially) and Tab (reading order), and presses the focused control
 /// with Enter, Space or the A button. Each scope keeps its focus while it stays open, so closing a screen
 /// gives the one below its focus back; a closed canvas forgets its focus. The ring shows only while the
-/// player uses keys or a gamepad: a pointer press hides it. Game code reads whether this frame's submit key
+/// player uses keys or a gamepad (any key, steering included): a pointer press hides it until the next key. Game code reads whether this frame's submit key
 /// was taken, so a key that pressed nothing can still do something else (such as turning a dialogue's page).
 /// </summary>
 public sealed class UiNavigator : IFrameModule
@@ -72,6 +72,9 @@ public sealed class UiNavigator : IFrameModule
     private NavigationDirection heldDirection;
     private float repeatTimer;
     private bool stickEngaged;
+
+    // The ring came up with this frame's key: that key's own move or press only shows it.
+    private bool isRingNew;
 
     public UiNavigator(UiModule ui, InputState input)
     {
@@ -162,9 +165,13 @@ public sealed class UiNavigator : IFrameModule
 
         KeepFocusReachable();
         SubmitPressed = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasButtonPressed(GamepadButton.A);
-        if (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.B) || input.WasButtonPressed(GamepadButton.Start))
+
+        // A player on keys or a pad (steering the hero too) sees where the keys would go when a menu opens.
+        isRingNew = false;
+        if (!ShowsFocus && (input.AnyKeyOrButtonPressed || input.LeftStick.LengthSquared() > StickEngage * StickEngage))
         {
             ShowsFocus = true;
+            isRingNew = true;
         }
 
         if (activeCanvas == null || !ui.IsInputEnabled)
@@ -269,7 +276,7 @@ public sealed class UiNavigator : IFrameModule
             return false;
         }
 
-        if (focused != null && ShowsFocus)
+        if (focused != null && ShowsFocus && !isRingNew)
         {
             SubmitTaken = true;
             focused.Submit();
@@ -295,8 +302,9 @@ public sealed class UiNavigator : IFrameModule
     // A direction or Tab that finds the ring hidden shows it where it is, or at the scope's first control.
     private bool BringUpFocus()
     {
-        bool wasShown = ShowsFocus;
+        bool wasShown = ShowsFocus && !isRingNew;
         ShowsFocus = true;
+        isRingNew = false;
         if (focused == null)
         {
             return PickInitialFocus(force: true);

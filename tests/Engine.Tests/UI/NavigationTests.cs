@@ -266,6 +266,9 @@ public class NavigationTests
         rig.Input.QueueKey(Key.Enter, true);
         rig.Frame();
         Assert.Null(rig.Navigator.Focused);
+
+        // Steering counts as using the keys: a menu that opens now shows its ring at once.
+        Assert.True(rig.Navigator.ShowsFocus);
         Assert.True(rig.Navigator.SubmitPressed);
         Assert.False(rig.Navigator.SubmitTaken);
         rig.Input.QueueKey(Key.Enter, false);
