@@ -249,4 +249,45 @@ public sealed class DesktopSettingsScreenTests
 
         Assert.Equal(1.2f, preferences.UiScale);
     }
+
+    [Fact]
+    public void In_a_portrait_window_the_desktop_rows_go_under_the_others_and_every_row_stays_inside_the_window()
+    {
+        using var run = new Beanstead.Tests.Frame.GameRun(isSandbox: true);
+        run.RunToLevel();
+        UiService ui = Library.Service<UiService>.Get();
+        ui.ChangeActiveScreen(UiScreenType.Settings);
+        run.Step(30);
+        var screen = (SettingsScreen)ui.CurrentScreen!;
+        TwoColumnPanel columns = screen.SceneObject.GetComponentInChildren<TwoColumnPanel>()!;
+        Label window = screen.Display.WindowModeValue!;
+        Label language = LanguageLabel(screen);
+        Assert.False(columns.IsStacked);
+        Assert.True(Bounds(window).Center.X > Bounds(language).XMax, "side by side in a wide window");
+
+        run.Application.Device.ScreenWidth = 720;
+        run.Application.Device.ScreenHeight = 1280;
+        run.Step(3);
+
+        Assert.True(columns.IsStacked);
+        Assert.True(Bounds(window).YMax < Bounds(language).Y, "the window row under the language row");
+        foreach (Label label in new[] { window, screen.Display.ControlsValue!, language })
+        {
+            UiRect box = Bounds(label);
+            Assert.True(box.X >= 0f && box.XMax <= 720f && box.Y >= 0f && box.YMax <= 1280f, $"{label.Name} at {box} leaves the window");
+        }
+    }
+
+    private static Label LanguageLabel(SettingsScreen screen)
+    {
+        var labels = new List<Label>();
+        screen.SceneObject.GetComponentsInChildren(labels);
+        return labels.Single(l => l.Name == "languageName");
+    }
+
+    private static UiRect Bounds(Label label)
+    {
+        RectTransform rect = label.GetComponent<RectTransform>()!;
+        return rect.Rect.Transformed(rect.LocalToCanvas);
+    }
 }

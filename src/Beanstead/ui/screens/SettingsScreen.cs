@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 using Library;
 using Library.Ecs;
@@ -510,3 +511,79 @@ public sealed record SettingsServices(
     MusicService? Music,
     VibrationService? Vibration,
     LocalizationService? Localization);
+
+/// <summary>
+/// A panel of two columns side by side, as authored, while the window is wide enough; in a narrow (portrait)
+/// window the second column moves under the first and the panel grows taller to hold it.
+/// </summary>
+public sealed class TwoColumnPanel : Component
+{
+    [Serialized]
+    private RectTransform? panel = null;
+
+    [Serialized]
+    private System.Numerics.Vector2 narrowSize = new(820f, 1340f);
+
+    /// <summary>How far the columns' middles lie left and right of the panel's, as authored.</summary>
+    [Serialized]
+    private float columnOffset = 390f;
+
+    /// <summary>How far down the second column goes when it moves under the first.</summary>
+    [Serialized]
+    private float secondColumnDrop = 448f;
+
+    [Serialized]
+    private float margin = 40f;
+
+    [Serialized]
+    private List<RectTransform> firstColumn = [];
+
+    [Serialized]
+    private List<RectTransform> secondColumn = [];
+
+    private readonly List<System.Numerics.Vector2> authored = [];
+    private System.Numerics.Vector2 wideSize;
+    private int arranged = -1;
+
+    public bool IsStacked => arranged == 1;
+
+    protected override void Update()
+    {
+        if (panel?.Canvas is not { } canvas || canvas.Size.X <= 0f)
+        {
+            return;
+        }
+
+        if (authored.Count == 0)
+        {
+            wideSize = panel.SizeDelta;
+            foreach (RectTransform rect in firstColumn)
+            {
+                authored.Add(rect.AnchoredPosition);
+            }
+
+            foreach (RectTransform rect in secondColumn)
+            {
+                authored.Add(rect.AnchoredPosition);
+            }
+        }
+
+        int stacked = canvas.Size.X < wideSize.X + (2f * margin) ? 1 : 0;
+        if (stacked == arranged)
+        {
+            return;
+        }
+
+        arranged = stacked;
+        panel.SizeDelta = stacked == 1 ? narrowSize : wideSize;
+        for (int i = 0; i < firstColumn.Count; i++)
+        {
+            firstColumn[i].AnchoredPosition = authored[i] + new System.Numerics.Vector2(stacked * columnOffset, 0f);
+        }
+
+        for (int i = 0; i < secondColumn.Count; i++)
+        {
+            secondColumn[i].AnchoredPosition = authored[firstColumn.Count + i] + new System.Numerics.Vector2(-stacked * columnOffset, -stacked * secondColumnDrop);
+        }
+    }
+}

@@ -91,6 +91,7 @@ public sealed class SkinsOutfitsScreen : UiScreenWithAnimation
         }
 
         ShowPreview();
+        FocusSelectedOutfit();
         return base.Show();
     }
 
@@ -129,6 +130,35 @@ public sealed class SkinsOutfitsScreen : UiScreenWithAnimation
             closeButton?.OnClick.RemoveListener(OnClose);
             isConnected = false;
         }
+    }
+
+    // Keys start on the outfit being worn, else on the first outfit.
+    private void FocusSelectedOutfit()
+    {
+        if (GetComponent<UiNavigationScope>() is not { } scope || tabsGroup == null || playerSettingsService == null)
+        {
+            return;
+        }
+
+        ShopItemId selected = playerSettingsService.SettingsData.SelectedSkinId;
+        Button? first = null;
+        foreach (Tab tab in tabsGroup.Tabs)
+        {
+            foreach (TabPage page in tab.TabPages)
+            {
+                foreach (TabPageCell cell in page.Cells)
+                {
+                    first ??= cell.SelectButton;
+                    if (cell.ShopItemId == selected && cell.SelectButton != null)
+                    {
+                        scope.FirstSelected = cell.SelectButton;
+                        return;
+                    }
+                }
+            }
+        }
+
+        scope.FirstSelected = first;
     }
 
     private void ShowPreview()
