@@ -95,6 +95,32 @@ public sealed class KeyboardMenusTests
     }
 
     [Fact]
+    public void Start_pauses_and_resumes_and_b_backs_out_of_screens_and_the_pause_but_never_pauses()
+    {
+        using var run = new GameRun(isSandbox: true);
+        var rig = new Rig(run);
+        PauseOverlay pause = run.Runtime.Scenes.FindObjectOfType<PauseOverlay>()!;
+        UiService ui = Service<UiService>.Get();
+
+        rig.Tap(GamepadButton.B);
+        Assert.False(pause.IsOpen);
+        rig.Tap(GamepadButton.Start);
+        Assert.True(pause.IsOpen);
+        rig.Tap(GamepadButton.Start);
+        Assert.False(pause.IsOpen);
+
+        ui.ChangeActiveScreen(UiScreenType.Notifications);
+        rig.Settle(() => rig.IsSettled);
+        rig.Tap(GamepadButton.B);
+        Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
+        Assert.False(pause.IsOpen);
+
+        rig.Tap(GamepadButton.Start);
+        rig.Tap(GamepadButton.B);
+        Assert.False(pause.IsOpen);
+    }
+
+    [Fact]
     public void Dialogue_pages_turn_with_space_enter_and_a_and_the_day_s_gift_screen_is_played_by_keys()
     {
         using var run = new GameRun();

@@ -153,7 +153,9 @@ public sealed class PauseOverlay : Component
         {
             OnEscape();
         }
-        else if (input != null && input.WasButtonPressed(GamepadButton.B) && (isOpen || (Screens()?.CurrentScreenType ?? UiScreenType.None) != UiScreenType.None))
+        else if (input != null && input.WasButtonPressed(GamepadButton.B)
+            && (isOpen || (Screens()?.CurrentScreenType ?? UiScreenType.None) != UiScreenType.None
+                || Service<Beanstead.Services.RewardedAdsBridge>.Get(canBeNull: true) is { IsBreakShowing: true }))
         {
             // B only goes back; it never pauses.
             OnEscape();
