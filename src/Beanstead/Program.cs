@@ -15,8 +15,6 @@ namespace Beanstead;
 
 public static class Program
 {
-    private const string GraphicsSection = "graphics";
-
     /// <summary>What the engine calls this game: its name, data folder, BEANSTEAD_* variables and log file.</summary>
     public static readonly GameIdentity Identity = new("Beanstead", "Beanstead", "BEANSTEAD", "Beanstead.log");
 
@@ -70,12 +68,11 @@ public static class Program
                 return headlessExit;
             }
 
-            // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
-            RenderSettings graphics = desktopSettings.Get<RenderSettings>(GraphicsSection);
-            desktopSettings.Set(GraphicsSection, graphics);
+            // The settings screen changes the shadow quality (Off, Normal, High) in this same object; the window
+            // host writes it back with the window section on exit, so players find it in desktop.json.
             int windowExit = new WindowHost(
                 application,
-                () => new GameRenderer(application.Runtime, graphics),
+                () => new GameRenderer(application.Runtime, application.Runtime.GetModule<DisplayPreferences>().Graphics),
                 desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
@@ -139,6 +136,12 @@ public static class Program
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
         runtime.AddModule(InputSettings.Load(desktopSettings));
+        DisplayPreferences display = runtime.AddModule(DisplayPreferences.Load(desktopSettings));
+        if (runtime.TryGetModule<Engine.UI.UiModule>() is { } ui)
+        {
+            display.Attach(ui);
+        }
+
         runtime.AddModule(SoundLibrary.Load(resources));
         AudioEngine.Install(runtime, audio ?? (openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend()));
         runtime.Scenes.LoadScene(0);

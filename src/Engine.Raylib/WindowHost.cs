@@ -10,7 +10,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs the game in a desktop window: a resizable window (1280×720 unless the desktop settings say otherwise),
 /// F11 for borderless fullscreen, the frame rate capped by the settings, measured frame times fed to the
-/// runtime, pause when the window loses focus or is minimised, quit when it closes.
+/// runtime, pause when the window loses focus or is minimised, quit when it closes. The window mode and the
+/// frame cap follow the game's <see cref="DisplayPreferences"/> from frame to frame, so the settings screen
+/// changes them at once.
 /// </summary>
 public sealed class WindowHost
 {
@@ -19,6 +21,8 @@ public sealed class WindowHost
     private readonly DesktopSettings settings;
     private readonly RaylibInputDevice device = new();
     private WindowSettings window;
+    private DisplayPreferences? preferences;
+    private bool isFullscreen;
     private bool paused;
     private bool everFocused;
     private long deadline;
@@ -75,12 +79,14 @@ public sealed class WindowHost
             if (window.Fullscreen)
             {
                 RL.ToggleBorderlessWindowed();
+                isFullscreen = true;
             }
 
             // The host paces frames itself so it can poll the devices while it waits.
             RL.SetTargetFPS(0);
             UpdateDevice();
             EngineRuntime runtime = application.Start(new GameClock(TimeProvider.System) { TargetFrameRate = window.FrameRateCap });
+            preferences = runtime.TryGetModule<DisplayPreferences>() ?? DisplayPreferences.Load(settings);
             renderer = rendererFactory?.Invoke() ?? new ClearSceneRenderer();
             bool screenshotWritten = RunLoop(runtime, renderer);
             application.Shutdown();
@@ -112,10 +118,12 @@ public sealed class WindowHost
             TrackPause(runtime);
             UpdateDevice();
             application.Step(dt);
-            if (application.Input.WasKeyPressed(Key.F11))
+            if (application.Input.WasKeyPressed(Key.F11) && preferences != null)
             {
-                ToggleFullscreen();
+                preferences.Fullscreen = !preferences.Fullscreen;
             }
+
+            ApplyPreferences(runtime);
 
             bool finished = application.IsFinished;
             RL.BeginDrawing();
@@ -201,31 +209,52 @@ public sealed class WindowHost
         }
     }
 
+    private void ApplyPreferences(EngineRuntime runtime)
+    {
+        if (preferences == null)
+        {
+            return;
+        }
+
+        if (preferences.Fullscreen != isFullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        runtime.Time.TargetFrameRate = preferences.FrameRateCap;
+    }
+
     private void ToggleFullscreen()
     {
-        if (!window.Fullscreen)
+        if (!isFullscreen)
         {
             RememberWindowedSize();
         }
 
         // Borderless rather than a mode switch: it works the same under every X11 window manager.
         RL.ToggleBorderlessWindowed();
-        window = window with { Fullscreen = !window.Fullscreen };
-        SaveSettings();
+        isFullscreen = !isFullscreen;
     }
 
     private void RememberWindowedSize()
     {
-        if (!window.Fullscreen && !RL.IsWindowMinimized())
+        if (!isFullscreen && !RL.IsWindowMinimized())
         {
             window = (window with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }).Sanitized();
+            preferences?.RememberWindowedSize(window.Width, window.Height);
         }
     }
 
     private void SaveSettings()
     {
         RememberWindowedSize();
-        settings.Set(WindowSettings.Section, window);
+        if (preferences != null)
+        {
+            preferences.Save();
+            return;
+        }
+
+        settings.Set(WindowSettings.Section, window with { Fullscreen = isFullscreen });
         settings.Save();
     }
 

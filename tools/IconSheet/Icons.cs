@@ -50,6 +50,8 @@ public static class Icons
         new(28, "Video", Video),
         new(29, "DonutBox", DonutBox),
         new(30, "Waiter", Waiter),
+        new(31, "Barista", Barista),
+        new(32, "Assistant", Assistant),
     ];
 
     private enum MoodFace
@@ -337,6 +339,52 @@ public static class Icons
 
     private static void Plus(Painter p) =>
         p.Solid(Union(Capsule(V(C, C - 38), V(C, C + 38), 13), Capsule(V(C - 38, C), V(C + 38, C), 13)), Palette.Green);
+
+    // The barista: a smiling head under the green cap, the green apron over a white shirt.
+    private static void Barista(Painter p)
+    {
+        var skin = Rgba.Hex("#F2C9A0");
+        var capGreen = Rgba.Hex("#3E8E5A");
+        var shoulders = Intersect(Box(V(C, C + 36), V(44, 26), 22), Box(V(C, C + 32), V(50, 22)));
+        var apron = Intersect(shoulders, Box(V(C, C + 36), V(22, 26), 6));
+        var head = Circle(V(C, C - 12), 27);
+        var crown = Intersect(Circle(V(C - 2, C - 22), 29), Box(V(C - 2, C - 40), V(32, 18)));
+        var brim = Capsule(V(C - 4, C - 22), V(C + 36, C - 20), 5.5f);
+        var cap = Union(crown, brim);
+        p.Outline(Union(shoulders, head, cap), Palette.OutlineFor(capGreen));
+        p.Body(shoulders, Palette.Porcelain, shade: 0.86f);
+        p.Body(apron, capGreen, shine: 0.3f);
+        p.Body(head, skin, shade: 0.88f, shine: 0.3f);
+        p.Body(cap, capGreen, shade: 0.8f);
+        p.Fill(Ellipse(V(C - 10, C - 6), 3.6f, 4.6f), Palette.Face);
+        p.Fill(Ellipse(V(C + 10, C - 6), 3.6f, 4.6f), Palette.Face);
+        p.Fill(Arc(V(C, C), 9, 2.6f, 30f, 150f), Palette.Face);
+    }
+
+    // An assistant at work: an orange cap and a blue shirt, hugging a parcel.
+    private static void Assistant(Painter p)
+    {
+        var skin = Rgba.Hex("#E8B48A");
+        var cap = Rgba.Hex("#F08A3C");
+        var shirt = Rgba.Hex("#4F86C6");
+        var cardboard = Rgba.Hex("#C9915A");
+        var body = Intersect(Box(V(C - 8, C + 34), V(36, 26), 20), Box(V(C - 8, C + 30), V(44, 22)));
+        var head = Circle(V(C - 8, C - 18), 24);
+        var crown = Intersect(Circle(V(C - 8, C - 26), 25), Box(V(C - 8, C - 42), V(28, 16)));
+        var brim = Capsule(V(C - 12, C - 27), V(C + 22, C - 25), 5f);
+        var parcel = Box(V(C + 20, C + 20), V(26, 22), 4);
+        var hands = Union(Circle(V(C - 4, C + 22), 7), Circle(V(C + 44, C + 22), 7));
+        p.Outline(Union(body, head, crown, brim, parcel, hands), Palette.OutlineFor(shirt));
+        p.Body(body, shirt);
+        p.Body(head, skin, shade: 0.88f, shine: 0.3f);
+        p.Body(Union(crown, brim), cap, shade: 0.8f);
+        p.Fill(Ellipse(V(C - 16, C - 12), 3.2f, 4.2f), Palette.Face);
+        p.Fill(Ellipse(V(C + 1, C - 12), 3.2f, 4.2f), Palette.Face);
+        p.Fill(Arc(V(C - 8, C - 6), 7, 2.4f, 30f, 150f), Palette.Face);
+        p.Body(parcel, cardboard, shade: 0.85f);
+        p.Fill(Box(V(C + 20, C + 20), V(4, 22)), Palette.Gold.Darker(0.85f));
+        p.Body(hands, skin, shine: 0f);
+    }
 
     // A rewarded video: a rounded screen with a play mark.
     private static void Video(Painter p)

@@ -34,6 +34,9 @@ public record UpgradeObjectData : Engine.Content.IContentChecked
 
     public string ShortName { get; init; } = string.Empty;
 
+    /// <summary>The localization key of the name shown on the upgrades screen; <see cref="ShortName"/> without one.</summary>
+    public string ShortNameKey { get; init; } = string.Empty;
+
     public Sprite? Sprite { get; init; }
 
     /// <summary>Icon of the shared icon sheet, shown when no sprite is set.</summary>

@@ -41,7 +41,7 @@ public sealed class DayTransitionScreenTests
         {
             run.RunUntil(() => ui.CurrentScreenType == UiScreenType.DayTransition, maxFrames: 400);
             Assert.Equal(periods[day], Progress().CurrentNarrativePeriodId);
-            Assert.Equal(expected[day], screen.DayLabel!.Text);
+            Assert.Equal(expected[day], screen.DayLabel!.Text.Replace("\u200B", "", StringComparison.Ordinal));
             Assert.True(screen.SceneObject.ActiveSelf);
 
             // The hide action drops it as the current screen at once; the object goes when the animation has played.
