@@ -1,3 +1,4 @@
+using Beanstead.Autoplay;
 using Engine;
 using Engine.Animation;
 using Engine.Audio;
@@ -19,9 +20,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameOptions? options = CommandLine.ParseOrExit(args, Console.Out, Console.Error, out int exitCode);
+        AutoplayOptions? autoplay = AutoplayOptions.Extract(args, out string[] gameArgs, out string? autoplayError);
+        if (autoplay == null)
+        {
+            Console.Error.WriteLine("Beanstead: " + autoplayError);
+            Console.Error.Write(CommandLine.Usage + AutoplayOptions.Usage);
+            return CommandLine.UsageErrorExitCode;
+        }
+
+        GameOptions? options = CommandLine.ParseOrExit(gameArgs, Console.Out, Console.Error, out int exitCode);
         if (options == null)
         {
+            // The built-in player's options are the game's own, listed after the engine's.
+            (exitCode == 0 ? Console.Out : Console.Error).Write(AutoplayOptions.Usage);
             return exitCode;
         }
 
@@ -42,9 +53,15 @@ public static class Program
 
             DesktopSettings desktopSettings = LoadDesktopSettings(dataFolder);
             GameApplication application;
+            AutoplaySession? session = null;
             try
             {
-                application = new GameApplication(options, runtime => Boot(runtime, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
+                application = new GameApplication(options, runtime =>
+                {
+                    Boot(runtime, openAudioDevice: !options.Headless, desktopSettings);
+                    session?.Attach(runtime);
+                }, dataFolder);
+                session = autoplay.IsUsed ? new AutoplaySession(application, autoplay) : null;
             }
             catch (InputScriptException exception)
             {
@@ -62,7 +79,8 @@ public static class Program
 
                 int headlessExit = new HeadlessHost(application).Run();
                 TearDownScenes(application);
-                return headlessExit;
+                session?.Complete(RunSummary.Stopped, "the run ended");
+                return session?.ExitCode ?? headlessExit;
             }
 
             // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
@@ -73,7 +91,8 @@ public static class Program
                 () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory, graphics),
                 desktopSettings).Run();
             TearDownScenes(application);
-            return windowExit;
+            session?.Complete(RunSummary.Stopped, "the run ended");
+            return session?.ExitCode ?? windowExit;
         }
         catch (Exception exception)
         {

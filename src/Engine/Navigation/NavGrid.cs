@@ -9,7 +9,7 @@ namespace Engine.Navigation;
 /// least the agent radius clear: A* over the eight neighbours (no corner cutting), pulled straight
 /// between cells that see each other. Points are tested exactly, so agents stop at the radius itself.
 /// </summary>
-internal sealed class NavGrid
+public sealed class NavGrid
 {
     private bool[] walkable = [];
     private float[] clearance = [];

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using Engine.Physics;
+
+namespace Beanstead.Autoplay;
+
+/// <summary>
+/// Walks the hero to a point the way a steady thumb would: a path over the navigation grid, followed by aiming
+/// a little ahead along it, with the aim smoothed over a few frames. The hero itself moves by physics, so the
+/// pilot only ever says which way to push and how far.
+/// </summary>
+/// <remarks>
+/// Paths come from two grids of the café's walkable area built from its static colliders: a roomy one that
+/// keeps well clear of walls and furniture, and a tight one (the hero's own girth) for markers that sit close to
+/// a counter. A path is planned when the destination changes and again every couple of seconds, or when the
+/// hero has drifted off it or stopped making headway; never every frame, which makes a hero dither.
+/// </remarks>
+public sealed class HeroPilot
+{
+    public const float RoomyRadius = 0.55f;
+    public const float TightRadius = 0.36f;
+    private const float Lookahead = 0.75f;
+    private const float SlowDownDistance = 0.9f;
+    private const float MinApproachSpeed = 0.3f;
+    private const float SmoothingSeconds = 0.09f;
+    private const double ReplanSeconds = 2.0;
+    private const float OffPathDistance = 0.9f;
+    private const double StuckSeconds = 0.8;
+    private const float StuckDistance = 0.15f;
+
+    private readonly EngineRuntime runtime;
+    private readonly NavGrid roomy = new();
+    private readonly NavGrid tight = new();
+    private readonly List<Vector3> path = [];
+    private readonly List<Collider> solids = [];
+    private int builtVersion = int.MinValue;
+    private NavigationArea? builtArea;
+    private bool hasGrids;
+    private int segment;
+    private Vector3 destination;
+    private bool hasDestination;
+    private bool useTight;
+    private double plannedAt;
+    private Vector2 smoothed;
+    private Vector3 progressMark;
+    private double progressMarkTime;
+
+    public HeroPilot(EngineRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The corners of the path being followed, for tests and the report's last state.</summary>
+    public IReadOnlyList<Vector3> Path => path;
+
+    /// <summary>Times a path had to be planned again because the hero stopped making headway.</summary>
+    public int StuckReplans { get; private set; }
+
+    /// <summary>The least clearance from walls and furniture the hero's centre has had while walking.</summary>
+    public float LeastClearance { get; private set; } = float.MaxValue;
+
+    /// <summary>Forgets the path, so the next call plans afresh (a new level, a new goal).</summary>
+    public void Reset()
+    {
+        hasDestination = false;
+        path.Clear();
+        smoothed = Vector2.Zero;
+        useTight = false;
+    }
+
+    /// <summary>Forgets the grids too: the café changed.</summary>
+    public void ResetGrids()
+    {
+        Reset();
+        hasGrids = false;
+        builtArea = null;
+        builtVersion = int.MinValue;
+    }
+
+    /// <summary>
+    /// The push (world x, z; up to 1 long) that takes the hero from <paramref name="position"/> towards
+    /// <paramref name="goal"/>; zero and <paramref name="arrived"/> once within <paramref name="arriveRadius"/>.
+    /// </summary>
+    public Vector2 Steer(Vector3 position, Vector3 goal, float arriveRadius, float deltaTime, out bool arrived)
+    {
+        position.Y = 0f;
+        goal.Y = 0f;
+        double now = runtime.Time.Time;
+        arrived = Flat(goal - position).Length() <= arriveRadius;
+        if (arrived)
+        {
+            smoothed = Vector2.Zero;
+            return Vector2.Zero;
+        }
+
+        EnsureGrids(position);
+        if (!hasDestination || Flat(goal - destination).Length() > 0.05f)
+        {
+            destination = goal;
+            hasDestination = true;
+            useTight = false;
+            Plan(position, now);
+        }
+        else if (now - plannedAt >= ReplanSeconds || DistanceToPath(position) > OffPathDistance)
+        {
+            Plan(position, now);
+        }
+
+        if (now - progressMarkTime >= StuckSeconds)
+        {
+            if (Flat(position - progressMark).Length() < StuckDistance && smoothed.Length() > 0.3f)
+            {
+                // Pressed against something: plan on the tight grid, which finds the gaps the roomy one closes.
+                StuckReplans++;
+                useTight = !useTight;
+                Plan(position, now);
+            }
+
+            progressMark = position;
+            progressMarkTime = now;
+        }
+
+        if (hasGrids)
+        {
+            float clearance = tight.Clearance(position);
+            if (tight.ContainsXZ(position))
+            {
+                LeastClearance = MathF.Min(LeastClearance, clearance);
+            }
+        }
+
+        Vector3 aim = AimPoint(position, out float remaining);
+        Vector2 wanted = Flat(aim - position);
+        float length = wanted.Length();
+        if (length < 1e-4f)
+        {
+            return Vector2.Zero;
+        }
+
+        wanted /= length;
+        float blend = 1f - MathF.Exp(-MathF.Max(deltaTime, 0f) / SmoothingSeconds);
+        smoothed = smoothed == Vector2.Zero ? wanted : Vector2.Lerp(smoothed, wanted, blend);
+        float smoothedLength = smoothed.Length();
+        Vector2 direction = smoothedLength > 1e-4f ? smoothed / smoothedLength : wanted;
+        float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f);
+        return direction * speed;
+    }
+
+    /// <summary>Walking distance along a path from one point to another; straight distance when there is no grid.</summary>
+    public float PathLength(Vector3 from, Vector3 to, List<Vector3> scratch)
+    {
+        from.Y = 0f;
+        to.Y = 0f;
+        EnsureGrids(from);
+        if (!hasGrids || !TryPlan(roomy, from, to, scratch) && !TryPlan(tight, from, to, scratch))
+        {
+            return Flat(to - from).Length();
+        }
+
+        float length = 0f;
+        for (int i = 1; i < scratch.Count; i++)
+        {
+            length += Flat(scratch[i] - scratch[i - 1]).Length();
+        }
+
+        return length + Flat(to - scratch[^1]).Length();
+    }
+
+    private void Plan(Vector3 position, double now)
+    {
+        plannedAt = now;
+        segment = 0;
+        path.Clear();
+        if (!hasGrids || !(useTight ? TryPlan(tight, position, destination, path) : TryPlan(roomy, position, destination, path) || TryPlan(tight, position, destination, path)))
+        {
+            path.Clear();
+            path.Add(position);
+            path.Add(destination);
+            return;
+        }
+
+        // The marker itself may sit closer to a counter than the grid's girth: finish on it when it can be reached.
+        Vector3 last = path[^1];
+        if (Flat(destination - last).Length() > 0.05f && tight.IsWalkable(destination) && tight.LineOfSight(last, destination))
+        {
+            path.Add(destination);
+        }
+
+        path[0] = position;
+    }
+
+    private static bool TryPlan(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!grid.Nearest(from, 1.5f, out Vector3 start) || !grid.Nearest(to, 1.2f, out Vector3 end))
+        {
+            return false;
+        }
+
+        grid.FindPath(start, end, corners);
+        return corners.Count >= 2 && Flat(corners[^1] - end).Length() < 0.5f;
+    }
+
+    // The point a little ahead of the hero's place along the path, and how far the path still goes.
+    private Vector3 AimPoint(Vector3 position, out float remaining)
+    {
+        if (path.Count < 2)
+        {
+            remaining = Flat(destination - position).Length();
+            return destination;
+        }
+
+        // Move on to a later segment once the hero is nearer to it than to the current one.
+        while (segment < path.Count - 2 && DistanceToSegment(position, path[segment + 1], path[segment + 2]) <= DistanceToSegment(position, path[segment], path[segment + 1]) + 0.05f)
+        {
+            segment++;
+        }
+
+        Vector3 a = path[segment];
+        Vector3 b = path[segment + 1];
+        Vector3 on = ClosestOnSegment(position, a, b);
+        float ahead = Lookahead;
+        Vector3 point = on;
+        int index = segment + 1;
+        Vector3 from = on;
+        remaining = 0f;
+        bool aimed = false;
+        while (index < path.Count)
+        {
+            float length = Flat(path[index] - from).Length();
+            if (!aimed && length >= ahead)
+            {
+                point = from + ((path[index] - from) * (ahead / MathF.Max(length, 1e-5f)));
+                aimed = true;
+            }
+            else if (!aimed)
+            {
+                ahead -= length;
+                point = path[index];
+            }
+
+            remaining += length;
+            from = path[index];
+            index++;
+        }
+
+        remaining += Flat(position - on).Length();
+        return point;
+    }
+
+    private float DistanceToPath(Vector3 position)
+    {
+        if (path.Count < 2)
+        {
+            return 0f;
+        }
+
+        float best = float.MaxValue;
+        for (int i = Math.Max(0, segment - 1); i < Math.Min(path.Count - 1, segment + 2); i++)
+        {
+            best = MathF.Min(best, DistanceToSegment(position, path[i], path[i + 1]));
+        }
+
+        return best;
+    }
+
+    private void EnsureGrids(Vector3 position)
+    {
+        PhysicsWorld? physics = runtime.TryGetModule<PhysicsWorld>();
+        NavigationWorld? navigation = runtime.TryGetModule<NavigationWorld>();
+        if (physics == null || navigation == null)
+        {
+            hasGrids = false;
+            return;
+        }
+
+        NavigationArea? area = null;
+        foreach (NavigationArea candidate in navigation.Areas)
+        {
+            if (!candidate.IsActiveAndEnabled || candidate.Size.X <= 0f || candidate.Size.Y <= 0f)
+            {
+                continue;
+            }
+
+            Vector3 centre = candidate.Transform.Position + candidate.Center;
+            Vector2 half = candidate.Size * 0.5f;
+            if (MathF.Abs(position.X - centre.X) <= half.X && MathF.Abs(position.Z - centre.Z) <= half.Y)
+            {
+                area = candidate;
+                break;
+            }
+
+            area ??= candidate;
+        }
+
+        if (area == null)
+        {
+            hasGrids = false;
+            return;
+        }
+
+        if (hasGrids && ReferenceEquals(area, builtArea) && builtVersion == physics.StaticGeometryVersion)
+        {
+            return;
+        }
+
+        solids.Clear();
+        physics.GetStaticColliders(solids);
+        Vector3 center = area.Transform.Position + area.Center;
+        roomy.Build(center, area.Size, area.CellSize, MathF.Max(RoomyRadius, area.AgentRadius), area.AgentHeight, area.StepHeight, solids);
+        tight.Build(center, area.Size, area.CellSize, MathF.Max(TightRadius, area.AgentRadius), area.AgentHeight, area.StepHeight, solids);
+        builtArea = area;
+        builtVersion = physics.StaticGeometryVersion;
+        hasGrids = true;
+        if (hasDestination)
+        {
+            Plan(position, runtime.Time.Time);
+        }
+    }
+
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector2 ab = Flat(b - a);
+        float lengthSquared = ab.LengthSquared();
+        float t = lengthSquared < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(Flat(p - a), ab) / lengthSquared, 0f, 1f);
+        return a + ((b - a) * t);
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b) => Flat(p - ClosestOnSegment(p, a, b)).Length();
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
