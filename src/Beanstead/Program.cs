@@ -78,8 +78,8 @@ public static class Program
                 }
 
                 int headlessExit = new HeadlessHost(application).Run();
-                TearDownScenes(application);
                 session?.Complete(RunSummary.Stopped, "the run ended");
+                TearDownScenes(application);
                 return session?.ExitCode ?? headlessExit;
             }
 
@@ -90,8 +90,8 @@ public static class Program
                 application,
                 () => new GameRenderer(application.Runtime, application.Runtime.Content.ResourcesDirectory, graphics),
                 desktopSettings).Run();
-            TearDownScenes(application);
             session?.Complete(RunSummary.Stopped, "the run ended");
+            TearDownScenes(application);
             return session?.ExitCode ?? windowExit;
         }
         catch (Exception exception)

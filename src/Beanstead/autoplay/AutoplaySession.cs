@@ -40,7 +40,7 @@ public sealed class AutoplaySession : IInputSource
     private readonly GameApplication application;
     private readonly AutoplayOptions options;
     private readonly VirtualPointer pointer = new();
-    private readonly PlayerBrain brain = new();
+    private readonly PlayerBrain brain;
     private readonly CafeStats stats = new();
     private readonly BalanceRecorder recorder;
     private readonly TextWriter? reportWriter;
@@ -66,6 +66,7 @@ public sealed class AutoplaySession : IInputSource
     private bool completed;
     private Vector2 dragStart;
     private int dragMisses;
+    private readonly HashSet<AllUpgradesScreen.TabType> upgradeTabsSeen = [];
     private PauseOverlay? pauseOverlay;
     private bool pauseOverlaySearched;
 
@@ -73,6 +74,7 @@ public sealed class AutoplaySession : IInputSource
     {
         this.application = application;
         this.options = options;
+        brain = new PlayerBrain(options.DeclineBreaks);
         if (options.ReportPath != null)
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(options.ReportPath));
@@ -187,6 +189,7 @@ public sealed class AutoplaySession : IInputSource
             Lost = stats.LostToAnger,
             MeanWait = stats.MeanWait,
             Purchases = stats.Purchases,
+            Upgrades = stats.Upgrades,
             Purchased = stats.PurchasedThisFrame,
             Assistants = view.HiredAssistants,
             FrameMs = lastFrameMs,
@@ -194,6 +197,13 @@ public sealed class AutoplaySession : IInputSource
             IsIdle = idle,
         });
         WatchProgress(save, now);
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_DEBUG") == "1" && (int)(now * 60) % 300 == 0)
+        {
+            foreach (string line in DescribeState().Skip(2).Take(3))
+            {
+                Log.Info("DEBUG {0} {1}", now.ToString("0.0", CultureInfo.InvariantCulture), line);
+            }
+        }
     }
 
     // A new level's world: a new café to read, or the next café after a finish.
@@ -464,6 +474,7 @@ public sealed class AutoplaySession : IInputSource
         {
             lastScreen = type;
             screenSince = now;
+            upgradeTabsSeen.Clear();
         }
 
         if (screen == null || screens.IsShowing(type) || !ui.IsInputEnabled || now - screenSince < ScreenSettleSeconds)
@@ -495,6 +506,9 @@ public sealed class AutoplaySession : IInputSource
                 }
 
                 break;
+            case AllUpgradesScreen upgrades:
+                HandleUpgrades(input, ui, upgrades, now);
+                break;
             default:
                 if (screen.CloseButton is { IsInteractable: true } close)
                 {
@@ -502,6 +516,59 @@ public sealed class AutoplaySession : IInputSource
                 }
 
                 break;
+        }
+    }
+
+    // Buys what is worth it on each tab in turn, then closes the screen.
+    private void HandleUpgrades(InputState input, UiModule ui, AllUpgradesScreen screen, double now)
+    {
+        if (view == null || now - lastTap < TapGapSeconds)
+        {
+            return;
+        }
+
+        if (upgradeTabsSeen.Count == 0 || !upgradeTabsSeen.Contains(screen.SelectedTab))
+        {
+            upgradeTabsSeen.Add(screen.SelectedTab);
+        }
+
+        int reserve = brain.Reserve(view);
+        foreach (UpgradeCell cell in screen.UpgradeCells)
+        {
+            if (!cell.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            UpgradeView upgrade = view.Upgrades.Find(u => u.Entity == cell.UpgradeObjectEntity);
+            if (upgrade.Entity == Entity.Null || !brain.IsWorthBuying(view, upgrade, reserve))
+            {
+                continue;
+            }
+
+            Engine.UI.Button? button = upgrade.IsVideo ? cell.AdsButton : cell.BuyButton;
+            if (button is { IsInteractable: true } && TapWidget(input, ui, button, now))
+            {
+                return;
+            }
+        }
+
+        foreach (UpgradeTab tab in screen.UpgradeTabs)
+        {
+            if (!upgradeTabsSeen.Contains(tab.TabTypeValue) && tab.TabButton is { IsInteractable: true } other)
+            {
+                if (TapWidget(input, ui, other, now))
+                {
+                    upgradeTabsSeen.Add(tab.TabTypeValue);
+                }
+
+                return;
+            }
+        }
+
+        if (screen.CloseButton is { IsInteractable: true } close && TapWidget(input, ui, close, now))
+        {
+            upgradeTabsSeen.Clear();
         }
     }
 

@@ -19,6 +19,7 @@ public struct FrameFacts
     public int Lost;
     public double MeanWait;
     public int Purchases;
+    public int Upgrades;
     public bool Purchased;
     public int Assistants;
     public double FrameMs;
@@ -33,13 +34,14 @@ public struct FrameFacts
 /// Columns: time_s (game time), cafe (its number in this run), scene, day (the narrative period), quest (the
 /// first active quest), hero_cash, loose_cash (dollars lying on the floor), earned (dollars that came into play
 /// since each café's start: payments and gifts), served, lost (orders given up in anger), mean_wait_s (of the
-/// served orders), purchases (buy places bought, finish spots included), assistants (hired now), frame_ms and
+/// served orders), purchases (buy places bought, finish spots and hires included, and upgrade levels), upgrades
+/// (of those, the upgrade levels), assistants (hired now), frame_ms and
 /// frame_ms_max (the game logic's time per frame over that second: mean and worst) and goal (what the
 /// built-in player was after, empty without it).
 /// </summary>
 public sealed class BalanceRecorder : IDisposable
 {
-    public const string Header = "time_s,cafe,scene,day,quest,hero_cash,loose_cash,earned,served,lost,mean_wait_s,purchases,assistants,frame_ms,frame_ms_max,goal";
+    public const string Header = "time_s,cafe,scene,day,quest,hero_cash,loose_cash,earned,served,lost,mean_wait_s,purchases,upgrades,assistants,frame_ms,frame_ms_max,goal";
 
     private readonly TextWriter? writer;
     private readonly CafeStatsBook book = new();
@@ -159,6 +161,7 @@ public sealed class BalanceRecorder : IDisposable
             .Append(facts.Lost.ToString(c)).Append(',')
             .Append(facts.MeanWait.ToString("0.00", c)).Append(',')
             .Append(facts.Purchases.ToString(c)).Append(',')
+            .Append(facts.Upgrades.ToString(c)).Append(',')
             .Append(facts.Assistants.ToString(c)).Append(',')
             .Append((frames == 0 ? 0 : frameMsSum / frames).ToString("0.000", c)).Append(',')
             .Append(frameMsMax.ToString("0.000", c)).Append(',')

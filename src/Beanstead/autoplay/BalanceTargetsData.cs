@@ -38,6 +38,12 @@ public sealed class BalanceTargetsData
 
         foreach (CafeSummary cafe in run.Cafes)
         {
+            // A run that ended as asked stops in the first moments of the next café: that one is not judged.
+            if (cafe.Finish == null && run.Result == RunSummary.Finished)
+            {
+                continue;
+            }
+
             string name = $"{cafe.Scene} (café {cafe.Number})";
             bool finished = cafe.Finish != null && cafe.NextCafeAfter != null;
             checks.Add(new BalanceCheck($"{name} is finished and the next café starts", finished, finished ? "yes" : $"result {run.Result}: {run.Reason}"));

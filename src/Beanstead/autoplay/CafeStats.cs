@@ -14,6 +14,7 @@ public sealed class CafeStats
     private readonly Dictionary<Entity, (double Start, double LastWaiting, OrderMood Mood)> orders = [];
     private readonly List<Entity> ended = [];
     private readonly Dictionary<Entity, (SellableState State, bool Blocked, bool Unlocked)> sellables = [];
+    private readonly Dictionary<Entity, int> upgradeLevels = [];
     private EcsWorld? world;
     private EcsFilter<Inc<OrderOwner>>? owners;
     private EcsPool<OrderOwner>? ownerPool;
@@ -27,7 +28,11 @@ public sealed class CafeStats
 
     public double MeanWait => Served == 0 ? 0 : waitSum / Served;
 
+    /// <summary>Buy places bought (finish spots and hires included) and upgrade levels bought.</summary>
     public int Purchases { get; private set; }
+
+    /// <summary>Of <see cref="Purchases"/>, the upgrade levels.</summary>
+    public int Upgrades { get; private set; }
 
     /// <summary>Dollars that came into play after each café's start: customers' payments and gifts.</summary>
     public long Earned { get; private set; }
@@ -47,6 +52,12 @@ public sealed class CafeStats
         foreach ((Entity entity, SellableState state, _, bool blocked, bool unlocked) in view.SellableStates())
         {
             sellables[entity] = (state, blocked, unlocked);
+        }
+
+        upgradeLevels.Clear();
+        foreach (UpgradeView upgrade in view.Upgrades)
+        {
+            upgradeLevels[upgrade.Entity] = upgrade.Level;
         }
 
         lastHeld = -1;
@@ -137,6 +148,19 @@ public sealed class CafeStats
             }
 
             sellables[entity] = (state, blocked, unlocked);
+        }
+
+        foreach (UpgradeView upgrade in view.Upgrades)
+        {
+            // An object that comes into the café (a hired assistant) starts at the level it has.
+            if (upgradeLevels.TryGetValue(upgrade.Entity, out int before) && upgrade.Level > before)
+            {
+                Purchases += upgrade.Level - before;
+                Upgrades += upgrade.Level - before;
+                PurchasedThisFrame = true;
+            }
+
+            upgradeLevels[upgrade.Entity] = upgrade.Level;
         }
     }
 }

@@ -75,6 +75,17 @@ public struct PileView
     public bool CanTake;
 }
 
+/// <summary>An upgrade on the upgrades screen: its next level's price in dollars, or a sponsor break.</summary>
+public struct UpgradeView
+{
+    public Entity Entity;
+    public UpgradeSourceType Source;
+    public int Level;
+    public bool IsMaxed;
+    public bool IsVideo;
+    public int Cost;
+}
+
 /// <summary>Counts per item kind; only a handful of kinds exist, so a short array of pairs is enough.</summary>
 public sealed class KindCounts
 {
@@ -150,6 +161,9 @@ public sealed class CafeView
     private readonly EcsFilter<Inc<Table>> tables;
     private readonly EcsFilter<Inc<Sellable>> sellables;
     private readonly EcsFilter<Inc<Assistant>> assistants;
+    private readonly EcsFilter<Inc<UpgradeObject>> upgradeObjects;
+    private readonly EcsPool<UpgradeObject> upgradePool;
+    private readonly EcsPool<Beanstead.Frame.Active> activePool;
     private readonly EcsPool<InteractionPlace> placePool;
     private readonly EcsPool<ItemsContainer> containerPool;
     private readonly EcsPool<ItemsStorage> storagePool;
@@ -190,6 +204,9 @@ public sealed class CafeView
         tables = world.Filter<Inc<Table>>();
         sellables = world.Filter<Inc<Sellable>>();
         assistants = world.Filter<Inc<Assistant>>();
+        upgradeObjects = world.Filter<Inc<UpgradeObject>>();
+        upgradePool = world.GetPool<UpgradeObject>();
+        activePool = world.GetPool<Beanstead.Frame.Active>();
         placePool = world.GetPool<InteractionPlace>();
         containerPool = world.GetPool<ItemsContainer>();
         storagePool = world.GetPool<ItemsStorage>();
@@ -263,6 +280,9 @@ public sealed class CafeView
 
     public int LooseDollars { get; private set; }
 
+    /// <summary>The upgrades the screen would list: the hero's and those of the machines and assistants in the café.</summary>
+    public List<UpgradeView> Upgrades { get; } = [];
+
     public int HiredAssistants { get; private set; }
 
     /// <summary>Reads the café afresh; false when there is no hero to play.</summary>
@@ -276,6 +296,7 @@ public sealed class CafeView
         ReadPlaces();
         ReadDemand();
         ReadPiles();
+        ReadUpgrades();
         HiredAssistants = 0;
         foreach (Entity assistant in assistants)
         {
@@ -731,6 +752,43 @@ public sealed class CafeView
         if (factory.State == ItemsFactoryState.Producing)
         {
             InMachines.Add(factory.ItemRecipe.ResultItemType, 1);
+        }
+    }
+
+    private void ReadUpgrades()
+    {
+        Upgrades.Clear();
+        foreach (Entity entity in upgradeObjects)
+        {
+            if (!activePool.Has(entity) && !heroPool.Has(entity))
+            {
+                continue;
+            }
+
+            UpgradeObject upgrade = upgradePool.Get(entity);
+            if (upgrade.upgradeObjectData is not { } data)
+            {
+                continue;
+            }
+
+            var view = new UpgradeView { Entity = entity, Source = upgrade.UpgradeSourceType, Level = upgrade.UpgradeLevel, IsMaxed = upgrade.UpgradeLevel >= data.levelsCount };
+            if (!view.IsMaxed && upgrade.UpgradeLevel < data.costData.Count)
+            {
+                switch (data.GetCostValue(upgrade.UpgradeLevel))
+                {
+                    case ItemsCostData cost when cost.ItemType == ItemType.DollarCurrency:
+                        view.Cost = cost.Value;
+                        break;
+                    case RewardedVideoCostData:
+                        view.IsVideo = true;
+                        break;
+                    default:
+                        view.IsMaxed = true;
+                        break;
+                }
+            }
+
+            Upgrades.Add(view);
         }
     }
 

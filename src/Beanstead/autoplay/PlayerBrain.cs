@@ -19,6 +19,7 @@ public enum GoalKind
     Feed,
     Fetch,
     Trash,
+    Upgrade,
     Idle,
 }
 
@@ -42,8 +43,9 @@ public readonly record struct StoryHints(Entity TutorialPlace, Vector3? Tutorial
 /// <item>a paid-for finish spot: stand on it (50);</item>
 /// <item>the active tutorial's marker or target point (40);</item>
 /// <item>serve: hand what the hero carries to a bar or table that waits for it, the crossest first (30);</item>
-/// <item>pay the finish spot once nothing else is left to buy (26);</item>
+/// <item>pay the finish spot once nothing else is left to buy: no buy place, no upgrade (26);</item>
 /// <item>buy the cheapest buy place the hero can pay whole, the story's wanted one first (25);</item>
+/// <item>open the upgrades screen when an upgrade can be paid from cash no buy place is waiting for (24);</item>
 /// <item>pick up cash that is close, or that makes a purchase affordable (22);</item>
 /// <item>take drinks from a tray for the orders waiting or coming (20), feed carried ingredients to a machine (20);</item>
 /// <item>fetch ingredients for machines whose drinks are wanted (18), or only to keep them stocked (8);</item>
@@ -63,12 +65,17 @@ public sealed class PlayerBrain
     private const int StockAhead = 3;
 
     private readonly Dictionary<Entity, double> cooldowns = [];
+    private readonly bool declineBreaks;
+    private StoryHints story;
     private Goal goal;
     private double lastThink = double.NegativeInfinity;
     private double arrivedAt = double.NaN;
     private double lastChange;
     private int lastSignature;
     private double uselessFullSince = double.NaN;
+
+    /// <param name="declineBreaks">Upgrades paid with a sponsor break are left alone.</param>
+    public PlayerBrain(bool declineBreaks = false) => this.declineBreaks = declineBreaks;
 
     public Goal Goal => goal;
 
@@ -100,6 +107,7 @@ public sealed class PlayerBrain
     /// <summary>Updates the goal for this frame: drops a finished one, and now and then looks for a better one.</summary>
     public Goal Update(CafeView view, in StoryHints story, double now)
     {
+        this.story = story;
         int signature = Signature(view);
         if (signature != lastSignature)
         {
@@ -146,7 +154,7 @@ public sealed class PlayerBrain
         }
 
         // Standing on a marker that gives nothing more: move on rather than wait for ever.
-        if (IsAtGoal && goal.Kind is not (GoalKind.Finish or GoalKind.WaitForDrinks or GoalKind.Idle) && now - arrivedAt >= SettleSeconds && now - lastChange >= StallSeconds)
+        if (IsAtGoal && goal.Kind is not (GoalKind.Finish or GoalKind.WaitForDrinks or GoalKind.Idle or GoalKind.Upgrade) && now - arrivedAt >= SettleSeconds && now - lastChange >= StallSeconds)
         {
             return true;
         }
@@ -188,6 +196,15 @@ public sealed class PlayerBrain
                 return view.FreeSlots == 0 || view.Carried[goal.Item] >= goal.Amount;
             case GoalKind.Trash:
                 return view.Carried.Total == 0;
+            case GoalKind.Upgrade:
+                // The screen opened on arrival and has been dealt with by now; come back only later.
+                if (IsAtGoal && now - arrivedAt >= 1.0)
+                {
+                    cooldowns[goal.Place] = now + 25;
+                    return true;
+                }
+
+                return !HasUpgradeToBuy(view, Reserve(view));
             case GoalKind.Idle:
                 return false;
             default:
@@ -239,6 +256,13 @@ public sealed class PlayerBrain
         }
 
         int cheapestPrice = cheapest.Entity == Entity.Null ? int.MaxValue : cheapest.PriceLeft;
+        bool upgradesLeft = false;
+        foreach (UpgradeView upgrade in view.Upgrades)
+        {
+            upgradesLeft |= !upgrade.IsMaxed && (!upgrade.IsVideo || !declineBreaks);
+        }
+
+        bool readyToFinish = !anyBuyPlace && !upgradesLeft;
 
         // The story's pointer comes first, unless the hero already stands there.
         if (story.TutorialPlace != Entity.Null && !view.IsHeroIn(story.TutorialPlace) && !IsCooling(story.TutorialPlace, now))
@@ -268,7 +292,7 @@ public sealed class PlayerBrain
                 case PlaceKind.Finish when place.IsUnlocked:
                     Offer(new Goal(GoalKind.Finish, 50, place.Entity, place.Center, ArriveRadius(place), ItemType.None, 0), 0);
                     break;
-                case PlaceKind.Finish when place.PriceLeft > 0 && !anyBuyPlace && view.Cash >= place.PriceLeft:
+                case PlaceKind.Finish when place.PriceLeft > 0 && readyToFinish && view.Cash >= place.PriceLeft:
                     Offer(new Goal(GoalKind.Buy, 26, place.Entity, place.Center, ArriveRadius(place), ItemType.DollarCurrency, place.PriceLeft), -distance);
                     break;
                 case PlaceKind.Bar or PlaceKind.Table:
@@ -291,6 +315,9 @@ public sealed class PlayerBrain
                     break;
                 case PlaceKind.Tray:
                     OfferTray(view, place, distance, Offer);
+                    break;
+                case PlaceKind.Upgrade when HasUpgradeToBuy(view, Reserve(view)):
+                    Offer(new Goal(GoalKind.Upgrade, 24, place.Entity, place.Center, ArriveRadius(place), ItemType.None, 0), -distance);
                     break;
             }
         }
@@ -391,7 +418,8 @@ public sealed class PlayerBrain
 
             ItemType ingredient = generator.Item;
             int room = 0;
-            bool urgent = false;
+            int uncovered = 0;
+            bool starving = false;
             foreach (PlaceView machine in view.Places)
             {
                 if (machine.Kind != PlaceKind.Machine)
@@ -409,7 +437,10 @@ public sealed class PlayerBrain
                 int short_ = Outstanding(view, product) - view.OnTrays[product] - view.InMachines[product];
                 if (short_ > 0)
                 {
-                    urgent = true;
+                    uncovered = Math.Max(uncovered, short_);
+
+                    // Orders for a drink nothing is making yet go before drinks that are only running low.
+                    starving |= view.OnTrays[product] == 0 && view.InMachines[product] == 0;
                 }
                 else if (!trayHasRoom)
                 {
@@ -420,14 +451,56 @@ public sealed class PlayerBrain
             }
 
             int amount = Math.Min(view.FreeSlots, room - view.Carried[ingredient]);
-            if (amount <= 0 || (!urgent && amount < 2))
+            if (amount <= 0 || (uncovered == 0 && amount < 2))
             {
                 continue;
             }
 
             float distance = Flat(generator.Center - hero).Length();
-            offer(new Goal(GoalKind.Fetch, urgent ? 18 : 8, generator.Entity, generator.Center, ArriveRadius(generator), ingredient, view.Carried[ingredient] + amount), (amount * 4) - distance);
+            int tier = starving ? 20 : uncovered > 0 ? 18 : 8;
+            offer(new Goal(GoalKind.Fetch, tier, generator.Entity, generator.Center, ArriveRadius(generator), ingredient, view.Carried[ingredient] + amount), (amount * 6) + (Math.Min(uncovered, 9) * 4) - distance);
         }
+    }
+
+    /// <summary>
+    /// Cash kept back for the next buy place (the one the story wants, else the cheapest still to be bought), so
+    /// upgrades never delay one.
+    /// </summary>
+    public int Reserve(CafeView view)
+    {
+        int reserve = 0;
+        Entity wanted = story.WantedOpenable == Entity.Null ? Entity.Null : view.BuyPlaceOpening(story.WantedOpenable);
+        foreach (PlaceView place in view.Places)
+        {
+            if (place.Kind == PlaceKind.BuyPlace && place.PriceLeft > 0)
+            {
+                if (place.Entity == wanted)
+                {
+                    return place.PriceLeft;
+                }
+
+                reserve = reserve == 0 ? place.PriceLeft : Math.Min(reserve, place.PriceLeft);
+            }
+        }
+
+        return reserve;
+    }
+
+    /// <summary>Whether an upgrade is worth buying now: paid from spare cash, or by a sponsor break when those are taken.</summary>
+    public bool IsWorthBuying(CafeView view, in UpgradeView upgrade, int reserve)
+        => !upgrade.IsMaxed && (upgrade.IsVideo ? !declineBreaks && reserve == 0 : upgrade.Cost <= view.Cash - reserve);
+
+    private bool HasUpgradeToBuy(CafeView view, int reserve)
+    {
+        foreach (UpgradeView upgrade in view.Upgrades)
+        {
+            if (IsWorthBuying(view, upgrade, reserve))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Orders waiting or on their way that the hero's hands and the trays do not cover yet.</summary>
