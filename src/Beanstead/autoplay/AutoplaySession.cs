@@ -165,6 +165,20 @@ public sealed class AutoplaySession : IInputSource
 
         SaveData save = data.SaveData;
         GameplayState state = data.RuntimeData.GameplayState;
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_WORLD") is { Length: > 0 } worldTrace && world != null)
+        {
+            double sum = 0;
+            foreach (Entity c in world.Filter<Inc<Beanstead.Customers.Customer>>())
+            {
+                Vector3 p = world.GetPool<Beanstead.Customers.Customer>().Get(c).Transform.Position;
+                sum += p.X * 3 + p.Z * 7 + c.Index;
+            }
+
+            var poolList = (System.Collections.IEnumerable)typeof(EcsWorld).GetField("poolList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
+            string pools = string.Join(" ", poolList.Cast<EcsPoolBase>().Where(pp => pp.Count > 0).Select(pp => pp.ComponentType.Name + "=" + pp.Count));
+            File.AppendAllText(worldTrace, string.Create(CultureInfo.InvariantCulture, $"{now:0.000},{world.EntityCount},{sum:0.000000},{view.HeroPosition.X:0.0000},{view.HeroPosition.Z:0.0000},{pools}\n"));
+        }
+
         FollowStory(save, state, now);
         stats.Observe(view, now);
         bool idle = false;
@@ -382,6 +396,11 @@ public sealed class AutoplaySession : IInputSource
         }
 
         Vector2 push = pilot!.Steer(view!.HeroPosition, target, goal.Reach, deltaTime, out bool arrived);
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 } trace)
+        {
+            File.AppendAllText(trace, string.Create(CultureInfo.InvariantCulture, $"{now:0.000},{view.HeroPosition.X:0.000},{view.HeroPosition.Z:0.000},{push.X:0.000},{push.Y:0.000},{view.HeroSpeed:0.00},{goal.Kind},{goal.Place.Index},{arrived},{target.X:0.00},{target.Z:0.00}\n"));
+        }
+
         if (arrived || push == Vector2.Zero)
         {
             brain.Arrived(now);

@@ -180,6 +180,7 @@ public sealed class CafeView
     private readonly EcsPool<Occupied> occupiedPool;
     private readonly EcsPool<Item> itemPool;
     private readonly EcsPool<ItemInGroup> inGroupPool;
+    private readonly EcsPool<ItemsGroup> groupPool;
     private readonly EcsPool<TemporaryBlocked> blockedPool;
     private readonly EcsPool<ItemInMovement> inMovementPool;
     private readonly EcsPool<ItemInDeliveryRequest> inDeliveryPool;
@@ -223,6 +224,7 @@ public sealed class CafeView
         occupiedPool = world.GetPool<Occupied>();
         itemPool = world.GetPool<Item>();
         inGroupPool = world.GetPool<ItemInGroup>();
+        groupPool = world.GetPool<ItemsGroup>();
         blockedPool = world.GetPool<TemporaryBlocked>();
         inMovementPool = world.GetPool<ItemInMovement>();
         inDeliveryPool = world.GetPool<ItemInDeliveryRequest>();
@@ -809,17 +811,16 @@ public sealed class CafeView
             Entity group = inGroupPool.Has(item) ? inGroupPool.Get(item).GroupEntity : item;
             bool canTake = !blockedPool.Has(item);
             int index = pileScratch.FindIndex(p => p.Group == group);
-            Vector3 position = data.Transform.Position;
-            position.Y = 0f;
             if (index < 0)
             {
+                // Where the pile was dropped, not an average of its items: that would depend on the order they are met in.
+                Vector3 position = groupPool.Has(group) ? groupPool.Get(group).InitialCenterPosition : data.Transform.Position;
+                position.Y = 0f;
                 pileScratch.Add(new PileView { Group = group, Center = position, Dollars = DollarMultiplier, CanTake = canTake });
             }
             else
             {
                 PileView pile = pileScratch[index];
-                int n = pile.Dollars / DollarMultiplier;
-                pile.Center = ((pile.Center * n) + position) / (n + 1);
                 pile.Dollars += DollarMultiplier;
                 pile.CanTake &= canTake;
                 pileScratch[index] = pile;

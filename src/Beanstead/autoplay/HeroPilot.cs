@@ -23,7 +23,8 @@ public sealed class HeroPilot
     private const float Lookahead = 0.75f;
     private const float SlowDownDistance = 0.9f;
     private const float MinApproachSpeed = 0.3f;
-    private const float SmoothingSeconds = 0.09f;
+    private const float SmoothingSeconds = 0.06f;
+    private const float MaxTurnRadiansPerSecond = 10f;
     private const double ReplanSeconds = 2.0;
     private const float OffPathDistance = 0.9f;
     private const double StuckSeconds = 0.8;
@@ -124,6 +125,10 @@ public sealed class HeroPilot
             if (tight.ContainsXZ(position))
             {
                 LeastClearance = MathF.Min(LeastClearance, clearance);
+                if (clearance < 0.36f && Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 })
+                {
+                    Engine.Logging.Log.Info("CLOSE {0:0.00} at {1} clearance {2:0.000} goal {3}", now, position, clearance, goal);
+                }
             }
         }
 
@@ -136,12 +141,44 @@ public sealed class HeroPilot
         }
 
         wanted /= length;
-        float blend = 1f - MathF.Exp(-MathF.Max(deltaTime, 0f) / SmoothingSeconds);
-        smoothed = smoothed == Vector2.Zero ? wanted : Vector2.Lerp(smoothed, wanted, blend);
-        float smoothedLength = smoothed.Length();
-        Vector2 direction = smoothedLength > 1e-4f ? smoothed / smoothedLength : wanted;
-        float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f);
-        return direction * speed;
+
+        // A thumb swings the stick round rather than jumping: small wobbles are smoothed away and a big change of
+        // direction takes a fraction of a second.
+        float step = MathF.Max(deltaTime, 0f);
+        if (smoothed == Vector2.Zero)
+        {
+            smoothed = wanted;
+        }
+        else
+        {
+            float current = MathF.Atan2(smoothed.Y, smoothed.X);
+            float turn = WrapAngle(MathF.Atan2(wanted.Y, wanted.X) - current);
+            float blend = 1f - MathF.Exp(-step / SmoothingSeconds);
+            float limit = MaxTurnRadiansPerSecond * step;
+            float angle = current + Math.Clamp(turn * blend, -limit, limit);
+            smoothed = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+
+        // Turning round on the spot, not in a wide arc that ends in the furniture: slow down while facing away.
+        float behind = MathF.Abs(WrapAngle(MathF.Atan2(wanted.Y, wanted.X) - MathF.Atan2(smoothed.Y, smoothed.X)));
+        float turning = Math.Clamp(1f - ((behind - (MathF.PI / 6f)) / (MathF.PI * 0.5f)), 0.12f, 1f);
+        float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f) * turning;
+        return smoothed * speed;
+    }
+
+    private static float WrapAngle(float angle)
+    {
+        while (angle > MathF.PI)
+        {
+            angle -= 2f * MathF.PI;
+        }
+
+        while (angle < -MathF.PI)
+        {
+            angle += 2f * MathF.PI;
+        }
+
+        return angle;
     }
 
     /// <summary>Walking distance along a path from one point to another; straight distance when there is no grid.</summary>
@@ -185,6 +222,10 @@ public sealed class HeroPilot
         }
 
         path[0] = position;
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 })
+        {
+            Engine.Logging.Log.Info("PLAN {0:0.00} from {1} to {2} tight {3}: {4}", now, position, destination, useTight, string.Join(" ", path));
+        }
     }
 
     private static bool TryPlan(NavGrid grid, Vector3 from, Vector3 to, List<Vector3> corners)
