@@ -120,6 +120,7 @@ public sealed class AutoplaySession : IInputSource
         summary.Reason = reason;
         summary.StuckReplans = pilot?.StuckReplans ?? 0;
         summary.LeastClearance = pilot is { LeastClearance: < float.MaxValue } p ? p.LeastClearance : 0;
+        summary.WallContacts = pilot?.WallContacts ?? 0;
         if (runtime?.TryGetModule<ContentLibrary>() is { } content && content.Exists<BalanceTargetsData>(BalanceTargetsData.ResourcesPath))
         {
             BalanceTargetsData targets = content.Load<BalanceTargetsData>(BalanceTargetsData.ResourcesPath);
@@ -165,20 +166,6 @@ public sealed class AutoplaySession : IInputSource
 
         SaveData save = data.SaveData;
         GameplayState state = data.RuntimeData.GameplayState;
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_WORLD") is { Length: > 0 } worldTrace && world != null)
-        {
-            double sum = 0;
-            foreach (Entity c in world.Filter<Inc<Beanstead.Customers.Customer>>())
-            {
-                Vector3 p = world.GetPool<Beanstead.Customers.Customer>().Get(c).Transform.Position;
-                sum += p.X * 3 + p.Z * 7 + c.Index;
-            }
-
-            var poolList = (System.Collections.IEnumerable)typeof(EcsWorld).GetField("poolList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
-            string pools = string.Join(" ", poolList.Cast<EcsPoolBase>().Where(pp => pp.Count > 0).Select(pp => pp.ComponentType.Name + "=" + pp.Count));
-            File.AppendAllText(worldTrace, string.Create(CultureInfo.InvariantCulture, $"{now:0.000},{world.EntityCount},{sum:0.000000},{view.HeroPosition.X:0.0000},{view.HeroPosition.Z:0.0000},{pools}\n"));
-        }
-
         FollowStory(save, state, now);
         stats.Observe(view, now);
         bool idle = false;
@@ -211,13 +198,6 @@ public sealed class AutoplaySession : IInputSource
             IsIdle = idle,
         });
         WatchProgress(save, now);
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_DEBUG") == "1" && (int)(now * 60) % 300 == 0)
-        {
-            foreach (string line in DescribeState().Skip(2).Take(3))
-            {
-                Log.Info("DEBUG {0} {1}", now.ToString("0.0", CultureInfo.InvariantCulture), line);
-            }
-        }
     }
 
     // A new level's world: a new café to read, or the next café after a finish.
@@ -395,12 +375,8 @@ public sealed class AutoplaySession : IInputSource
             }
         }
 
-        Vector2 push = pilot!.Steer(view!.HeroPosition, target, goal.Reach, deltaTime, out bool arrived);
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 } trace)
-        {
-            File.AppendAllText(trace, string.Create(CultureInfo.InvariantCulture, $"{now:0.000},{view.HeroPosition.X:0.000},{view.HeroPosition.Z:0.000},{push.X:0.000},{push.Y:0.000},{view.HeroSpeed:0.00},{goal.Kind},{goal.Place.Index},{arrived},{target.X:0.00},{target.Z:0.00}\n"));
-        }
-
+        pilot!.BodyRadius = view!.HeroRadius;
+        Vector2 push = pilot.Steer(view.HeroPosition, target, goal.Reach, deltaTime, out bool arrived);
         if (arrived || push == Vector2.Zero)
         {
             brain.Arrived(now);
@@ -427,7 +403,7 @@ public sealed class AutoplaySession : IInputSource
                 return;
             }
 
-            var preferred = new Vector2(device.ScreenWidth * 0.5f, device.ScreenHeight * 0.32f);
+            var preferred = new Vector2(device.ScreenWidth * 0.5f, device.ScreenHeight * 0.25f);
             if (!ScreenTargets.TryDragPoint(ui, preferred, out dragStart))
             {
                 return;

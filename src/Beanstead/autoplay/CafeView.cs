@@ -251,6 +251,9 @@ public sealed class CafeView
 
     public float HeroStandStill { get; private set; }
 
+    /// <summary>The girth of the hero's body: closer than this to a wall, the hero is touching it.</summary>
+    public float HeroRadius { get; private set; }
+
     /// <summary>Stored items the hero has or has been promised, per kind (cash is not stored).</summary>
     public KindCounts Carried { get; } = new();
 
@@ -515,6 +518,7 @@ public sealed class CafeView
         }
 
         HeroPosition = transform.Position;
+        HeroRadius = transform.SceneObject.GetComponent<Engine.Physics.CapsuleCollider>()?.Radius ?? 0f;
         Movable movable = movablePool.Get(Hero);
         HeroSpeed = movable.ActualSpeed;
         HeroStandStill = movable.StandStillTime;

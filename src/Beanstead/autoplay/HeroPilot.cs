@@ -21,6 +21,10 @@ public sealed class HeroPilot
     public const float RoomyRadius = 0.55f;
     public const float TightRadius = 0.36f;
     private const float Lookahead = 0.75f;
+    private const float MinLookahead = 0.25f;
+    private const float KeepClear = 0.58f;
+    private const float FirmlyClear = 0.42f;
+    private const float SafeClearance = 0.48f;
     private const float SlowDownDistance = 0.9f;
     private const float MinApproachSpeed = 0.3f;
     private const float SmoothingSeconds = 0.06f;
@@ -46,6 +50,7 @@ public sealed class HeroPilot
     private Vector2 smoothed;
     private Vector3 progressMark;
     private double progressMarkTime;
+    private double lastSteer = double.NegativeInfinity;
 
     public HeroPilot(EngineRuntime runtime) => this.runtime = runtime;
 
@@ -57,6 +62,12 @@ public sealed class HeroPilot
 
     /// <summary>The least clearance from walls and furniture the hero's centre has had while walking.</summary>
     public float LeastClearance { get; private set; } = float.MaxValue;
+
+    /// <summary>Frames in which the hero's body touched a wall or furniture while walking.</summary>
+    public int WallContacts { get; private set; }
+
+    /// <summary>The hero's girth, for counting <see cref="WallContacts"/>.</summary>
+    public float BodyRadius { get; set; }
 
     /// <summary>Forgets the path, so the next call plans afresh (a new level, a new goal).</summary>
     public void Reset()
@@ -86,9 +97,20 @@ public sealed class HeroPilot
         goal.Y = 0f;
         double now = runtime.Time.Time;
         arrived = Flat(goal - position).Length() <= arriveRadius;
+        if (now - lastSteer > 0.1)
+        {
+            // Back after a dialogue, a screen or a level change: headway counts from now.
+            progressMark = position;
+            progressMarkTime = now;
+        }
+
+        lastSteer = now;
         if (arrived)
         {
+            // Standing is not being stuck: headway is measured from when the hero sets off again.
             smoothed = Vector2.Zero;
+            progressMark = position;
+            progressMarkTime = now;
             return Vector2.Zero;
         }
 
@@ -125,14 +147,16 @@ public sealed class HeroPilot
             if (tight.ContainsXZ(position))
             {
                 LeastClearance = MathF.Min(LeastClearance, clearance);
-                if (clearance < 0.36f && Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 })
+                if (clearance < BodyRadius + 0.01f)
                 {
-                    Engine.Logging.Log.Info("CLOSE {0:0.00} at {1} clearance {2:0.000} goal {3}", now, position, clearance, goal);
+                    WallContacts++;
                 }
             }
         }
 
-        Vector3 aim = AimPoint(position, out float remaining);
+        // Close to furniture the hero keeps to the path; in the open it aims further ahead and rounds corners.
+        float lookahead = hasGrids ? Math.Clamp((tight.Clearance(position) - 0.3f) * 2.5f, MinLookahead, Lookahead) : Lookahead;
+        Vector3 aim = AimPoint(position, lookahead, out float remaining);
         Vector2 wanted = Flat(aim - position);
         float length = wanted.Length();
         if (length < 1e-4f)
@@ -159,11 +183,34 @@ public sealed class HeroPilot
             smoothed = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
 
+        Vector2 direction = smoothed;
+        if (hasGrids && remaining > 0.5f)
+        {
+            // Brushing past a chair or a counter: slide along it and ease away instead of rubbing against it.
+            float clearance = tight.Clearance(position, out Vector3 nearest);
+            Vector2 away = Flat(position - nearest);
+            if (clearance < KeepClear && away.LengthSquared() > 1e-8f)
+            {
+                // Eased in over the last few centimetres, so the hero bends away rather than jerks.
+                away = Vector2.Normalize(away);
+                float closeness = Math.Clamp((KeepClear - clearance) / (KeepClear - FirmlyClear), 0f, 1f);
+                float weight = closeness * closeness * (3f - (2f * closeness));
+                float inward = Vector2.Dot(direction, away);
+                if (inward < 0f)
+                {
+                    direction -= weight * inward * away;
+                }
+
+                direction += away * weight * 0.5f;
+                direction = direction.LengthSquared() > 1e-8f ? Vector2.Normalize(direction) : away;
+            }
+        }
+
         // Turning round on the spot, not in a wide arc that ends in the furniture: slow down while facing away.
         float behind = MathF.Abs(WrapAngle(MathF.Atan2(wanted.Y, wanted.X) - MathF.Atan2(smoothed.Y, smoothed.X)));
         float turning = Math.Clamp(1f - ((behind - (MathF.PI / 6f)) / (MathF.PI * 0.5f)), 0.12f, 1f);
         float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f) * turning;
-        return smoothed * speed;
+        return direction * speed;
     }
 
     private static float WrapAngle(float angle)
@@ -221,10 +268,48 @@ public sealed class HeroPilot
             path.Add(destination);
         }
 
-        path[0] = position;
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 })
+        MakeRoomy(path);
+
+        // Start from where the hero stands: first out to the roomy grid's start (away from whatever is close), then on.
+        if (Flat(path[0] - position).Length() > 0.05f)
         {
-            Engine.Logging.Log.Info("PLAN {0:0.00} from {1} to {2} tight {3}: {4}", now, position, destination, useTight, string.Join(" ", path));
+            path.Insert(0, position);
+        }
+        else
+        {
+            path[0] = position;
+        }
+
+    }
+
+    // A straight line between two open cells can still pass a chair's corner closely: bend it out where it does.
+    private void MakeRoomy(List<Vector3> corners)
+    {
+        for (int i = 0; i < corners.Count - 1 && corners.Count < 64; i++)
+        {
+            Vector3 a = corners[i];
+            Vector3 b = corners[i + 1];
+            float length = Flat(b - a).Length();
+            int steps = (int)(length / 0.1f);
+            for (int k = 2; k < steps - 1; k++)
+            {
+                Vector3 point = a + ((b - a) * (k / (float)steps));
+                float clearance = tight.Clearance(point, out Vector3 nearest);
+                Vector2 away = Flat(point - nearest);
+                if (clearance >= SafeClearance || away.LengthSquared() < 1e-8f)
+                {
+                    continue;
+                }
+
+                Vector2 push = Vector2.Normalize(away) * (RoomyRadius - clearance);
+                var bent = new Vector3(point.X + push.X, point.Y, point.Z + push.Y);
+                if (tight.IsWalkable(bent) && tight.Clearance(bent) > clearance)
+                {
+                    corners.Insert(i + 1, bent);
+                }
+
+                break;
+            }
         }
     }
 
@@ -241,7 +326,7 @@ public sealed class HeroPilot
     }
 
     // The point a little ahead of the hero's place along the path, and how far the path still goes.
-    private Vector3 AimPoint(Vector3 position, out float remaining)
+    private Vector3 AimPoint(Vector3 position, float lookahead, out float remaining)
     {
         if (path.Count < 2)
         {
@@ -258,7 +343,7 @@ public sealed class HeroPilot
         Vector3 a = path[segment];
         Vector3 b = path[segment + 1];
         Vector3 on = ClosestOnSegment(position, a, b);
-        float ahead = Lookahead;
+        float ahead = lookahead;
         Vector3 point = on;
         int index = segment + 1;
         Vector3 from = on;

@@ -122,7 +122,6 @@ public sealed class PlayerBrain
                 cooldowns[goal.Place] = now + CooldownSeconds;
             }
 
-            if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 }) Engine.Logging.Log.Info("DONE {0:0.00} {1} place {2}", now, goal, goal.Place.Index);
             goal = Goal.None;
             arrivedAt = double.NaN;
         }
@@ -140,7 +139,6 @@ public sealed class PlayerBrain
                     arrivedAt = double.NaN;
                 }
 
-                if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is { Length: > 0 } && (best.Place != goal.Place || best.Kind != goal.Kind)) Engine.Logging.Log.Info("GOAL {0:0.00} {1} t{2} place {3} <- {4} t{5}", now, best, best.Tier, best.Place.Index, goal, goal.Tier);
                 goal = best;
             }
         }

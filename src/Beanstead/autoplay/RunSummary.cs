@@ -81,7 +81,11 @@ public sealed class RunSummary
 
     public int StuckReplans { get; set; }
 
+    /// <summary>The nearest the hero's centre came to a wall or furniture while walking, in metres.</summary>
     public double LeastClearance { get; set; }
+
+    /// <summary>Frames in which the hero's body touched a wall or furniture while walking.</summary>
+    public int WallContacts { get; set; }
 
     /// <summary>The bounds checked against the targets, one line each.</summary>
     public List<string> Checks { get; } = [];
@@ -116,6 +120,7 @@ public sealed class RunSummary
         Line("frame_ms_max", FrameMsMax);
         Line("stuck_replans", StuckReplans);
         Line("least_clearance_m", LeastClearance);
+        Line("wall_contacts", WallContacts);
         foreach (CafeSummary cafe in Cafes)
         {
             string prefix = $"cafe.{cafe.Number}.";
@@ -190,6 +195,7 @@ public sealed class RunSummary
                 case "frame_ms_max": summary.FrameMsMax = Number(value); break;
                 case "stuck_replans": summary.StuckReplans = (int)Number(value); break;
                 case "least_clearance_m": summary.LeastClearance = Number(value); break;
+                case "wall_contacts": summary.WallContacts = (int)Number(value); break;
                 case "check": summary.Checks.Add(value); break;
                 case "state": summary.LastState.Add(value); break;
             }
