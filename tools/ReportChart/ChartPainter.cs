@@ -15,8 +15,9 @@ public static class ChartPainter
     private const uint Purchase = 0xe07a1fff;
     private const uint Day = 0x8a6a4aa0;
     private const uint Cafe = 0x5a3a1aff;
+    private const uint Finish = 0xc0392bff;
 
-    public static ChartCanvas Draw(IReadOnlyList<ReportRow> rows, int width, int height)
+    public static ChartCanvas Draw(IReadOnlyList<ReportRow> rows, IReadOnlyList<double> finishes, int width, int height)
     {
         var canvas = new ChartCanvas(width, height, Background);
         const int left = 74;
@@ -85,6 +86,18 @@ public static class ChartPainter
 
             string label = newCafe ? rows[i].Scene : DayLabel(rows[i].Day);
             canvas.Text((int)x + 4, top + 6, label, 2, newCafe ? Cafe : Day | 0xff);
+        }
+
+        foreach (double finish in finishes)
+        {
+            if (finish < start || finish > end + 1)
+            {
+                continue;
+            }
+
+            float x = Math.Min(X(finish), left + plotWidth - 1);
+            canvas.Line(x, top, x, top + plotHeight, 2, Finish);
+            canvas.Text((int)x - 4 - TinyFont.Measure("FINISH", 2), top + 6, "FINISH", 2, Finish);
         }
 
         // Cash on the floor stacked on the hero's, then the hero's, then earned, then purchases.

@@ -3,7 +3,8 @@ using Beanstead.Tools.ReportChart;
 using Beanstead.Tools.Shared;
 
 // Draws a balance report (the game's --report CSV) as a PNG: the hero's cash over game time, cash lying on the
-// floor on top of it, the cash earned so far on its own scale, days and cafés as vertical lines, purchases as dots.
+// floor on top of it, the cash earned so far on its own scale, days and cafés as vertical lines, purchases as dots,
+// and, when the summary lies beside the report, each café's finish.
 string? input = null;
 string? output = null;
 int? cafe = null;
@@ -71,7 +72,11 @@ if (rows.Count < 2)
 }
 
 output ??= Path.ChangeExtension(input, ".png");
-ChartCanvas canvas = ChartPainter.Draw(rows, width, height);
+
+// The summary beside the report (FILE.summary.txt) says when each café was finished.
+string summaryPath = Path.Combine(Path.GetDirectoryName(input) ?? "", Path.GetFileNameWithoutExtension(input) + ".summary.txt");
+List<double> finishes = File.Exists(summaryPath) ? ReportRow.Finishes(File.ReadAllLines(summaryPath)) : [];
+ChartCanvas canvas = ChartPainter.Draw(rows, finishes, width, height);
 PngWriter.Write(output, canvas.Width, canvas.Height, canvas.Pixels);
 Console.WriteLine($"Wrote {output} ({rows.Count} rows, {rows[^1].Time - rows[0].Time:0} s of game time)");
 return 0;

@@ -53,6 +53,34 @@ public sealed record ReportRow(double Time, int Cafe, string Scene, string Day, 
         return rows;
     }
 
+    /// <summary>Game times at which cafés were finished, from a summary's "cafe.N.started_at_s" and "cafe.N.finish_s" lines.</summary>
+    public static List<double> Finishes(IEnumerable<string> summaryLines)
+    {
+        var started = new Dictionary<string, double>();
+        var finished = new Dictionary<string, double>();
+        foreach (string line in summaryLines)
+        {
+            string[] parts = line.Split(": ", 2);
+            string[] key = parts[0].Split('.');
+            if (parts.Length != 2 || key.Length != 3 || key[0] != "cafe"
+                || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double value))
+            {
+                continue;
+            }
+
+            if (key[2] == "started_at_s")
+            {
+                started[key[1]] = value;
+            }
+            else if (key[2] == "finish_s")
+            {
+                finished[key[1]] = value;
+            }
+        }
+
+        return [.. finished.Where(f => started.ContainsKey(f.Key)).Select(f => started[f.Key] + f.Value).Order()];
+    }
+
     // RFC 4180 fields: commas split, double quotes enclose, a doubled quote inside stands for one.
     private static List<string> Split(string line)
     {
