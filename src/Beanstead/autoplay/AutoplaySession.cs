@@ -49,18 +49,15 @@ public sealed class AutoplaySession : IInputSource
     private CafeView? view;
     private EcsWorld? world;
     private long pollStamp;
-    private long endStamp;
     private double lastFrameMs;
     private double lastTap = double.NegativeInfinity;
     private double screenSince = double.NaN;
     private UiScreenType lastScreen;
     private double dialogueReadySince = double.NaN;
     private int cafeNumber;
-    private int lastLevelIndex = -1;
     private bool levelFinishedSeen;
     private int finishedCafes;
     private string period = "";
-    private GameplayState lastState;
     private double lastProgressTime;
     private long lastProgressSignature = long.MinValue;
     private bool completed;
@@ -92,8 +89,6 @@ public sealed class AutoplaySession : IInputSource
 
     /// <summary>The process exit code the run should end with, once it is over; null to keep the host's.</summary>
     public int? ExitCode { get; private set; }
-
-    public RunSummary Summary => recorder.Summary;
 
     /// <summary>Joins the run once its runtime exists (from the boot callback).</summary>
     public void Attach(EngineRuntime started)
@@ -147,8 +142,24 @@ public sealed class AutoplaySession : IInputSource
             return;
         }
 
+        try
+        {
+            Poll(input);
+        }
+        catch (Exception exception)
+        {
+            // A fault of the player must not pass for the café's: end the run and say what happened.
+            Log.Exception(exception, "The built-in player failed");
+            ExitCode = 1;
+            Complete(RunSummary.Stuck, "the player failed: " + exception.Message);
+            application.RequestQuit();
+        }
+    }
+
+    private void Poll(InputState input)
+    {
         pollStamp = Stopwatch.GetTimestamp();
-        GameClock clock = runtime.Time;
+        GameClock clock = runtime!.Time;
         double now = clock.Time;
         pointer.Update(input, now);
         GameDataProvider? data = Service<GameDataProvider>.Get(canBeNull: true);
@@ -237,10 +248,10 @@ public sealed class AutoplaySession : IInputSource
         string scene = runtime!.Scenes.LoadedScenes.LastOrDefault(s => s.Name.StartsWith("Lev", StringComparison.Ordinal))?.Name ?? $"level {save.LevelNumber}";
         period = save.NarrativeProgress.CurrentNarrativePeriodId.ToString();
         cafeNumber++;
+        // The world that follows a finish is the next café's.
+        bool nextCafe = levelFinishedSeen;
         levelFinishedSeen = false;
         recorder.CafeStarted(cafeNumber, scene, period, now);
-        bool nextCafe = lastLevelIndex >= 0 && save.LevelIndex != lastLevelIndex;
-        lastLevelIndex = save.LevelIndex;
         Log.Info("Autoplay: café {0} ({1}) starts at {2} s", cafeNumber, scene, now.ToString("0.0", CultureInfo.InvariantCulture));
         if (nextCafe && options.Cafes is int cafes && finishedCafes >= cafes)
         {
@@ -266,7 +277,6 @@ public sealed class AutoplaySession : IInputSource
             Log.Info("Autoplay: café {0} finished at {1} s", cafeNumber, now.ToString("0.0", CultureInfo.InvariantCulture));
         }
 
-        lastState = state;
     }
 
     // No order, purchase, quest step, day or café for too long: the player is stuck, and says where.
@@ -274,7 +284,7 @@ public sealed class AutoplaySession : IInputSource
     {
         long signature = (stats.Served * 7919L) + (stats.LostToAnger * 104729L) + (stats.Purchases * 1299709L) + (finishedCafes * 15485863L)
             + (cafeNumber * 32452843L) + save.NarrativeProgress.CompletedSequencesIds.Count + (save.NarrativeProgress.CompletedQuestsIds.Count * 31L)
-            + (period.GetHashCode(StringComparison.Ordinal) * 101L);
+            + ((recorder.CurrentCafe?.Days.Count ?? 0) * 101L);
         foreach (QuestProgressData quest in save.NarrativeProgress.ActiveQuestsProgressData.Values)
         {
             signature += quest.CurrentCount * 53L;
@@ -304,7 +314,7 @@ public sealed class AutoplaySession : IInputSource
             return (false, "");
         }
 
-        if (!pointer.IsUp && pointer.IsTapping)
+        if (pointer.IsTapping)
         {
             return (false, "tap");
         }
@@ -522,11 +532,7 @@ public sealed class AutoplaySession : IInputSource
             return;
         }
 
-        if (upgradeTabsSeen.Count == 0 || !upgradeTabsSeen.Contains(screen.SelectedTab))
-        {
-            upgradeTabsSeen.Add(screen.SelectedTab);
-        }
-
+        upgradeTabsSeen.Add(screen.SelectedTab);
         int reserve = brain.Reserve(view);
         foreach (UpgradeCell cell in screen.UpgradeCells)
         {
@@ -654,21 +660,15 @@ public sealed class AutoplaySession : IInputSource
                 break;
         }
 
-        bool nextLevel = false;
         foreach (Quest quest in progress.ActiveQuests)
         {
-            switch (quest)
+            if (quest is OpenOpenableQuest { IsOpen: true, OpenableEntityGameObject: { } opened } && wanted == Entity.Null)
             {
-                case OpenOpenableQuest open when open.IsOpen && open.OpenableEntityGameObject is { } opened && wanted == Entity.Null:
-                    wanted = opened.Entity;
-                    break;
-                case GoToNextLevelQuest:
-                    nextLevel = true;
-                    break;
+                wanted = opened.Entity;
             }
         }
 
-        return new StoryHints(tutorialPlace, tutorialPoint, reach, wanted, nextLevel);
+        return new StoryHints(tutorialPlace, tutorialPoint, reach, wanted);
     }
 
     /// <summary>What the player sees now, for a summary that has to say why a run ended.</summary>
@@ -704,10 +704,9 @@ public sealed class AutoplaySession : IInputSource
 
     private void FrameEnded()
     {
-        endStamp = Stopwatch.GetTimestamp();
         if (pollStamp != 0)
         {
-            lastFrameMs = Stopwatch.GetElapsedTime(pollStamp, endStamp).TotalMilliseconds;
+            lastFrameMs = Stopwatch.GetElapsedTime(pollStamp, Stopwatch.GetTimestamp()).TotalMilliseconds;
         }
     }
 

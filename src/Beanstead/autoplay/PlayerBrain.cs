@@ -33,8 +33,11 @@ public readonly record struct Goal(GoalKind Kind, int Tier, Entity Place, Vector
     public override string ToString() => Item == ItemType.None ? Kind.ToString() : $"{Kind} {Item}";
 }
 
-/// <summary>What the story asks for right now, read from the narrative's progress.</summary>
-public readonly record struct StoryHints(Entity TutorialPlace, Vector3? TutorialPoint, float TutorialReach, Entity WantedOpenable, bool GoToNextLevel);
+/// <summary>
+/// What the story asks for right now, read from the narrative's progress: the active tutorial's marker or target
+/// point, and the object a tutorial or quest wants opened (its buy place goes first).
+/// </summary>
+public readonly record struct StoryHints(Entity TutorialPlace, Vector3? TutorialPoint, float TutorialReach, Entity WantedOpenable);
 
 /// <summary>
 /// Picks the player's next goal from what the café shows, in this order of tiers (a higher tier interrupts a
@@ -519,6 +522,7 @@ public sealed class PlayerBrain
         return false;
     }
 
+    /// <summary>How many of the carried items the place would take now (a bar's or table's orders, a machine's hopper).</summary>
     private static int Deliverable(CafeView view, in PlaceView place)
     {
         if (place.Entity == Entity.Null)
@@ -538,37 +542,18 @@ public sealed class PlayerBrain
         return total;
     }
 
-    private static int Feedable(CafeView view, in PlaceView machine)
-    {
-        if (machine.Entity == Entity.Null)
-        {
-            return 0;
-        }
+    private static int Feedable(CafeView view, in PlaceView machine) => Deliverable(view, machine);
 
-        int total = 0;
-        foreach ((ItemType kind, int count) in view.Carried.Entries)
-        {
-            if (count > 0)
-            {
-                total += Math.Min(count, view.RoomAt(machine, kind));
-            }
-        }
-
-        return total;
-    }
-
+    // What changes whenever a transfer happens; the same in every run, unlike a hash code.
     private static int Signature(CafeView view)
     {
-        var hash = new HashCode();
-        hash.Add(view.Cash);
-        hash.Add(view.FreeSlots);
+        int signature = (view.Cash * 1009) + view.FreeSlots;
         foreach ((ItemType kind, int count) in view.Carried.Entries)
         {
-            hash.Add(kind);
-            hash.Add(count);
+            signature = unchecked((signature * 31) + ((int)kind * 131) + count);
         }
 
-        return hash.ToHashCode();
+        return signature;
     }
 
     private bool IsCooling(Entity place, double now) => cooldowns.TryGetValue(place, out double until) && now < until;
