@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Beanstead.Autoplay;
 using Beanstead.Data;
@@ -6,12 +7,12 @@ using Engine.Content;
 namespace Beanstead.Tests.Autoplay;
 
 /// <summary>
-/// Every café of the build list, played by the built-in player through the real executable from a fresh save
-/// (fixed seed, headless) to its finish spot and the next café's start, must stay within the balance targets of
-/// "Data/BalanceTargets". All cafés run at once, each in its own process; a failure shows the run's summary with
-/// what the player saw last.
+/// The built-in player plays every café of the build list in one run through the real executable, from a fresh
+/// save (fixed seed, headless): each café to its finish spot and into the next one, as a player would, cash and
+/// all. Each café must stay within the balance targets of "Data/BalanceTargets"; a failure shows the run's
+/// summary with what the player saw last.
 /// </summary>
-public sealed class AutoplayCafeTests(AutoplayCafeTests.CafeRuns runs) : IClassFixture<AutoplayCafeTests.CafeRuns>
+public sealed class AutoplayCafeTests(AutoplayCafeTests.CafeRun run) : IClassFixture<AutoplayCafeTests.CafeRun>
 {
     private const int Seed = 7;
 
@@ -42,18 +43,24 @@ public sealed class AutoplayCafeTests(AutoplayCafeTests.CafeRuns runs) : IClassF
     [MemberData(nameof(Cafes))]
     public void The_built_in_player_finishes_the_cafe_within_the_balance_targets(int level)
     {
-        CafeRun run = runs.Get(level);
+        RunSummary summary = run.Summary;
         string scene = ContentLibrary.SceneName(LevelScenes()[level - 1]);
-        string context = $"exit code {run.ExitCode}\n--- summary ---\n{run.SummaryText}\n--- output (tail) ---\n{Tail(run.Output, 40)}";
-        Assert.True(run.ExitCode == 0, context);
-        RunSummary summary = RunSummary.Parse(run.SummaryText);
-        Assert.True(summary.Result == RunSummary.Finished, context);
-        Assert.Equal(scene, summary.Cafes[0].Scene);
-        IReadOnlyList<BalanceCheck> missed = [.. Targets.Check(summary).Where(c => !c.Passed)];
-        Assert.True(missed.Count == 0, $"missed: {string.Join("; ", missed)}\n{context}");
+        Assert.True(summary.Cafes.Count >= level, $"the run never reached café {level}\n{run.Context}");
+        CafeSummary cafe = summary.Cafes[level - 1];
+        Assert.Equal(scene, cafe.Scene);
+        string name = $"{scene} (café {level})";
+        IReadOnlyList<BalanceCheck> missed = [.. Targets.Check(summary).Where(c => c.What.StartsWith(name, StringComparison.Ordinal) && !c.Passed)];
+        Assert.True(missed.Count == 0, $"missed: {string.Join("; ", missed)}\n{run.Context}");
+    }
 
-        // Watching it is a demo too: the hero never rubs against walls and furniture.
-        Assert.True(summary.WallContacts == 0, $"the hero touched walls or furniture in {summary.WallContacts} frames\n{context}");
+    [Fact]
+    public void The_run_ends_in_the_cafe_after_the_last_and_the_hero_never_rubs_against_the_furniture()
+    {
+        Assert.True(run.ExitCode == 0 && run.Summary.Result == RunSummary.Finished, run.Context);
+        Assert.Equal(LevelScenes().Count + 1, run.Summary.Cafes.Count);
+
+        // Watching it is a demo too.
+        Assert.True(run.Summary.WallContacts == 0, $"the hero touched walls or furniture in {run.Summary.WallContacts} frames\n{run.Context}");
     }
 
     private static IReadOnlyList<string> LevelScenes()
@@ -62,58 +69,38 @@ public sealed class AutoplayCafeTests(AutoplayCafeTests.CafeRuns runs) : IClassF
         return [.. Library.Value.BuildScenes.Skip(first)];
     }
 
-    private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
-
-    /// <summary>One café's run: what the process said and the summary it wrote.</summary>
-    public sealed record CafeRun(int ExitCode, string Output, string SummaryText);
-
-    /// <summary>Starts every café's run together, so the class takes as long as the slowest café.</summary>
-    public sealed class CafeRuns : IDisposable
+    /// <summary>The one run of every café, made once for the class.</summary>
+    public sealed class CafeRun : IDisposable
     {
-        private readonly Dictionary<int, Task<CafeRun>> runs = [];
-        private readonly List<GameProcess> games = [];
+        private readonly GameProcess game = new();
 
-        public CafeRuns()
+        public CafeRun()
         {
             BalanceTargetsData targets = Targets;
+            int cafes = LevelScenes().Count;
             double longest = Math.Max(targets.MaxCafeMinutes, targets.Exceptions.Where(e => e.Day == 0).Select(e => e.MaxMinutes).DefaultIfEmpty(0).Max());
-            string seconds = ((longest + 5) * 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            for (int level = 1; level <= LevelScenes().Count; level++)
-            {
-                var game = new GameProcess();
-                games.Add(game);
-                string report = game.DataFile("report.csv");
-                string[] args = ["--headless", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--autoplay", "--autoplay-cafes", "1", "--report", report, "--seconds", seconds];
-                runs[level] = Task.Run(() =>
-                {
-                    (int exitCode, string output) = game.Run(args, TimeSpan.FromMinutes(8));
-                    string summaryPath = AutoplayOptions.SummaryPath(report);
-                    return new CafeRun(exitCode, output, File.Exists(summaryPath) ? File.ReadAllText(summaryPath) : "(no summary written)");
-                });
-            }
+            string seconds = (((cafes * longest) + 5) * 60).ToString(CultureInfo.InvariantCulture);
+            string report = game.DataFile("report.csv");
+            (ExitCode, Output) = game.Run(
+                ["--headless", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--autoplay", "--autoplay-cafes", cafes.ToString(CultureInfo.InvariantCulture),
+                    "--report", report, "--seconds", seconds],
+                TimeSpan.FromMinutes(10));
+            string summaryPath = AutoplayOptions.SummaryPath(report);
+            SummaryText = File.Exists(summaryPath) ? File.ReadAllText(summaryPath) : "(no summary written)";
+            Summary = RunSummary.Parse(SummaryText);
         }
 
-        public CafeRun Get(int level) => runs[level].GetAwaiter().GetResult();
+        public int ExitCode { get; }
 
-        public void Dispose()
-        {
-            foreach (Task<CafeRun> run in runs.Values)
-            {
-                try
-                {
-                    run.Wait();
-                }
-                catch (AggregateException)
-                {
-                    // Its test reported it.
-                }
-            }
+        public string Output { get; }
 
-            foreach (GameProcess game in games)
-            {
-                game.Dispose();
-            }
-        }
+        public string SummaryText { get; }
+
+        public RunSummary Summary { get; }
+
+        /// <summary>What a failure shows: the exit code, the summary (with the player's last view) and the log's end.</summary>
+        public string Context => $"exit code {ExitCode}\n--- summary ---\n{SummaryText}\n--- output (tail) ---\n{string.Join('\n', Output.Split('\n').TakeLast(40))}";
+
+        public void Dispose() => game.Dispose();
     }
 }
