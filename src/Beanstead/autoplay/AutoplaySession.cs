@@ -386,6 +386,7 @@ public sealed class AutoplaySession : IInputSource
         }
 
         pilot!.BodyRadius = view!.HeroRadius;
+        pilot.WalkSpeed = view.HeroWalkSpeed;
         Vector2 push = pilot.Steer(view.HeroPosition, target, goal.Reach, deltaTime, out bool arrived);
         if (arrived || push == Vector2.Zero)
         {

@@ -74,7 +74,7 @@ public sealed class BalanceRecorder : IDisposable
         }
 
         var cafe = new CafeSummary { Number = number, Scene = scene, StartedAt = time };
-        book.Start(cafe, period, time);
+        book.Start(cafe, period);
         Summary.Cafes.Add(cafe);
     }
 
@@ -197,7 +197,7 @@ public sealed class BalanceRecorder : IDisposable
 
         public CafeSummary? Current { get; private set; }
 
-        public void Start(CafeSummary cafe, string firstPeriod, double time)
+        public void Start(CafeSummary cafe, string firstPeriod)
         {
             Current = cafe;
             period = firstPeriod;

@@ -249,6 +249,9 @@ public sealed class CafeView
 
     public float HeroSpeed { get; private set; }
 
+    /// <summary>How fast the hero walks at a full push (upgrades included).</summary>
+    public float HeroWalkSpeed { get; private set; }
+
     public float HeroStandStill { get; private set; }
 
     /// <summary>The girth of the hero's body: closer than this to a wall, the hero is touching it.</summary>
@@ -521,6 +524,7 @@ public sealed class CafeView
         HeroRadius = transform.SceneObject.GetComponent<Engine.Physics.CapsuleCollider>()?.Radius ?? 0f;
         Movable movable = movablePool.Get(Hero);
         HeroSpeed = movable.ActualSpeed;
+        HeroWalkSpeed = movable.ResultSpeed;
         HeroStandStill = movable.StandStillTime;
         ItemsContainer container = containerPool.Get(Hero);
         Carried.Clear();

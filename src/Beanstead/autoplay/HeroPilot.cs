@@ -69,6 +69,9 @@ public sealed class HeroPilot
     /// <summary>The hero's girth, for counting <see cref="WallContacts"/>.</summary>
     public float BodyRadius { get; set; }
 
+    /// <summary>How fast the hero walks at a full push, metres a second.</summary>
+    public float WalkSpeed { get; set; } = 4.5f;
+
     /// <summary>Forgets the path, so the next call plans afresh (a new level, a new goal).</summary>
     public void Reset()
     {
@@ -184,11 +187,22 @@ public sealed class HeroPilot
         }
 
         Vector2 direction = smoothed;
+        float nearFurniture = 1f;
         if (hasGrids && remaining > 0.5f)
         {
-            // Brushing past a chair or a counter: slide along it and ease away instead of rubbing against it.
+            // Brushing past a chair or a counter: slide along it and ease away instead of rubbing against it. It is
+            // judged where the hero will be by the next frame or so, so a slow frame does not carry it into the chair.
+            float ahead = WalkSpeed * (MathF.Max(deltaTime, 1f / 60f) + 0.05f);
+            Vector3 probe = position + new Vector3(direction.X * ahead, 0f, direction.Y * ahead);
             float clearance = tight.Clearance(position, out Vector3 nearest);
+            float clearanceAhead = tight.Clearance(probe, out Vector3 nearestAhead);
             Vector2 away = Flat(position - nearest);
+            if (clearanceAhead < clearance)
+            {
+                clearance = clearanceAhead;
+                away = Flat(probe - nearestAhead);
+            }
+
             if (clearance < KeepClear && away.LengthSquared() > 1e-8f)
             {
                 // Eased in over the last few centimetres, so the hero bends away rather than jerks.
@@ -203,13 +217,16 @@ public sealed class HeroPilot
 
                 direction += away * weight * 0.5f;
                 direction = direction.LengthSquared() > 1e-8f ? Vector2.Normalize(direction) : away;
+
+                // A slow frame (a busy window) moves the hero a long way on one push: go carefully near furniture.
+                nearFurniture = MathF.Min(1f, (1f / 30f) / MathF.Max(deltaTime, 1e-4f));
             }
         }
 
         // Turning round on the spot, not in a wide arc that ends in the furniture: slow down while facing away.
         float behind = MathF.Abs(WrapAngle(MathF.Atan2(wanted.Y, wanted.X) - MathF.Atan2(smoothed.Y, smoothed.X)));
         float turning = Math.Clamp(1f - ((behind - (MathF.PI / 6f)) / (MathF.PI * 0.5f)), 0.12f, 1f);
-        float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f) * turning;
+        float speed = Math.Clamp(remaining / SlowDownDistance, MinApproachSpeed, 1f) * turning * MathF.Max(nearFurniture, 0.35f);
         return direction * speed;
     }
 

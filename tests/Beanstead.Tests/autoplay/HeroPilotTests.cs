@@ -14,29 +14,32 @@ public sealed class HeroPilotTests
     private const float Speed = 4.5f;
     private const float HeroRadius = 0.32f;
 
-    public static TheoryData<string, Vector3, Vector3> Layouts => new()
+    public static TheoryData<string, Vector3, Vector3, int> Layouts => new()
     {
-        // obstacles, start, goal
-        { "wall", new Vector3(0f, 0f, -4f), new Vector3(0f, 0f, 4f) },
-        { "pocket", new Vector3(0f, 0f, -6f), new Vector3(0f, 0f, 1f) },
-        { "chairs", new Vector3(-5f, 0f, 0.2f), new Vector3(5f, 0f, -0.2f) },
-        { "counter", new Vector3(-4f, 0f, -3f), new Vector3(3f, 0f, 0.5f) },
+        // obstacles, start, goal, frames a second (a window runs slower than the headless host)
+        { "wall", new Vector3(0f, 0f, -4f), new Vector3(0f, 0f, 4f), 60 },
+        { "pocket", new Vector3(0f, 0f, -6f), new Vector3(0f, 0f, 1f), 60 },
+        { "chairs", new Vector3(-5f, 0f, 0.2f), new Vector3(5f, 0f, -0.2f), 60 },
+        { "counter", new Vector3(-4f, 0f, -3f), new Vector3(3f, 0f, 0.5f), 60 },
+        { "chairs", new Vector3(-5f, 0f, 0.2f), new Vector3(5f, 0f, -0.2f), 20 },
+        { "counter", new Vector3(-4f, 0f, -3f), new Vector3(3f, 0f, 0.5f), 25 },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void The_hero_walks_round_obstacles_without_touching_them_and_turns_smoothly(string layout, Vector3 start, Vector3 goal)
+    public void The_hero_walks_round_obstacles_without_touching_them_and_turns_smoothly(string layout, Vector3 start, Vector3 goal, int frameRate)
     {
         (EngineRuntime runtime, List<BoxCollider> obstacles) = Build(layout);
-        var pilot = new HeroPilot(runtime) { BodyRadius = HeroRadius };
+        var pilot = new HeroPilot(runtime) { BodyRadius = HeroRadius, WalkSpeed = Speed };
+        float dt = 1f / frameRate;
         Vector3 hero = start;
         Vector2 previous = Vector2.Zero;
         float sharpest = 0f;
         bool arrived = false;
-        for (int frame = 0; frame < 30 * 60 && !arrived; frame++)
+        for (int frame = 0; frame < 30 * frameRate && !arrived; frame++)
         {
-            runtime.Step(Dt);
-            Vector2 push = pilot.Steer(hero, goal, 0.2f, Dt, out arrived);
+            runtime.Step(dt);
+            Vector2 push = pilot.Steer(hero, goal, 0.2f, dt, out arrived);
             Assert.True(push.Length() <= 1.0001f, $"a push of {push.Length()}");
             if (previous != Vector2.Zero && push != Vector2.Zero)
             {
@@ -44,7 +47,7 @@ public sealed class HeroPilotTests
             }
 
             previous = push;
-            hero += new Vector3(push.X, 0f, push.Y) * Speed * Dt;
+            hero += new Vector3(push.X, 0f, push.Y) * Speed * dt;
             float clearance = obstacles.Min(o => Clearance(o, hero));
             Assert.True(clearance > HeroRadius + 0.02f, $"frame {frame}: the hero at {hero} is {clearance:0.000} m from an obstacle");
         }
@@ -53,7 +56,7 @@ public sealed class HeroPilotTests
         Assert.Equal(0, pilot.WallContacts);
 
         // A thumb swings the stick round: no frame turns the hero by more than a fraction of a right angle.
-        Assert.True(sharpest < MathF.PI / 5f, $"a turn of {sharpest * 180f / MathF.PI:0} degrees in one frame");
+        Assert.True(sharpest < MathF.PI / 5f * 60f / frameRate, $"a turn of {sharpest * 180f / MathF.PI:0} degrees in one frame");
     }
 
     [Fact]
