@@ -1,3 +1,4 @@
+using Beanstead.Autoplay;
 using Engine;
 using Engine.Animation;
 using Engine.Audio;
@@ -20,9 +21,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var commandLine = new CommandLine(Identity, LaunchOptions.Help);
+        // The built-in player's options are the game's own, taken out before the rest is read.
+        var commandLine = new CommandLine(Identity, LaunchOptions.Help + AutoplayOptions.Usage);
+        AutoplayOptions? autoplay = AutoplayOptions.Extract(args, out string[] gameArgs, out string? autoplayError);
+        if (autoplay == null)
+        {
+            Console.Error.Write(commandLine.UsageError(autoplayError!));
+            return CommandLine.UsageErrorExitCode;
+        }
+
         var launch = new LaunchOptions();
-        GameOptions? options = commandLine.ParseOrExit(args, rest => LaunchOptions.Read(rest, out launch), Console.Out, Console.Error, out int exitCode);
+        GameOptions? options = commandLine.ParseOrExit(gameArgs, rest => LaunchOptions.Read(rest, out launch), Console.Out, Console.Error, out int exitCode);
         if (options == null)
         {
             return exitCode;
@@ -45,9 +54,15 @@ public static class Program
 
             DesktopSettings desktopSettings = LoadDesktopSettings(dataFolder);
             GameApplication application;
+            AutoplaySession? session = null;
             try
             {
-                application = new GameApplication(Identity, options, runtime => Boot(runtime, launch, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
+                application = new GameApplication(Identity, options, runtime =>
+                {
+                    Boot(runtime, launch, openAudioDevice: !options.Headless, desktopSettings);
+                    session?.Attach(runtime);
+                }, dataFolder);
+                session = autoplay.IsUsed ? new AutoplaySession(application, autoplay) : null;
             }
             catch (InputScriptException exception)
             {
@@ -64,8 +79,9 @@ public static class Program
                 }
 
                 int headlessExit = new HeadlessHost(application).Run();
+                session?.Complete(RunSummary.Stopped, "the run ended");
                 TearDownScenes(application);
-                return headlessExit;
+                return session?.ExitCode ?? headlessExit;
             }
 
             // The settings screen changes the shadow quality (Off, Normal, High) in this same object; the window
@@ -74,8 +90,9 @@ public static class Program
                 application,
                 () => new GameRenderer(application.Runtime, application.Runtime.GetModule<DisplayPreferences>().Graphics),
                 desktopSettings).Run();
+            session?.Complete(RunSummary.Stopped, "the run ended");
             TearDownScenes(application);
-            return windowExit;
+            return session?.ExitCode ?? windowExit;
         }
         catch (Exception exception)
         {

@@ -34,8 +34,15 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
     protected readonly EcsPool<ItemsContainer> containerPool = null!;
     protected readonly EcsPool<InteractionPlace> placePool = null!;
 
+    // Filled by injection with the run's seeded source, so a seeded run repeats; a world without one draws its own.
+    private GameRandom? random;
+
     /// <summary>Draws the order kinds are tried in, and the delivery man's target.</summary>
-    public GameRandom Random { get; set; } = new();
+    public GameRandom Random
+    {
+        get => random ??= new GameRandom();
+        set => random = value;
+    }
 
     public abstract void Run();
 
