@@ -80,16 +80,23 @@ HIRE_BARMAN = (-6.9, 3.35)
 WAITER_POST = (2.4, -1.0)
 HIRE_WAITER = (1.3, -1.55)
 
+# What a hire puts out (the runner's barrow, the barman's bell, the waiter's tray stand), and the ferry's ticket booth.
+RUNNER_CART = (-13.45, 5.3)
+BARMAN_BELL = (HATCH_X + 1.3, 0.0)
+WAITER_STAND = (3.2, -0.75)
+TICKET = (8.6, 6.9)
+
 # --- Prices (cash) -------------------------------------------------------------------------------------------
 
-PRICE_MILK_BAR = 60
+PRICE_MILK_BAR = 100
 PRICE_TABLES = [40, 60, 80, 100, 120, 140]
 PRICE_MACHINE2 = 90
-PRICE_RUNNER = 110
-PRICE_DONUTS = 80
-PRICE_BARMAN = 140
-PRICE_WAITER = 150
-PRICE_FINISH = 500
+PRICE_RUNNER = 280
+PRICE_DONUTS = 240
+PRICE_BARMAN = 320
+PRICE_WAITER = 340
+PRICE_TICKET = 700
+PRICE_FINISH = 40
 START_CASH = 20
 
 # --- Palette -------------------------------------------------------------------------------------------------
@@ -689,12 +696,7 @@ def boats():
         part("FunnelTop", "Cylinder", (0, 2.84, 1.6), (0.54, 0.1, 0.54), "#2e2a2a"),
         part("Ring", "Torus", (-1.32, 1.2, -1.4), (0.5, 0.1, 0.5), "#e8742f", rot=(0, 0, 90)),
     ])
-    gangway = obj("Gangway", pos=(TERRACE_X[1] + 1.0, 0.08, FINISH[1]), children=[
-        part("Plank", "Box", (0, 0, 0), (2.1, 0.06, 1.1), PIER_A),
-        part("RailL", "Box", (0, 0.45, -0.55), (2.1, 0.05, 0.05), WHITE),
-        part("RailR", "Box", (0, 0.45, 0.55), (2.1, 0.05, 0.05), WHITE),
-    ])
-    return obj("Boats", children=[boat, ferry, gangway])
+    return obj("Boats", children=[boat, ferry])
 
 
 def parasols():
@@ -825,6 +827,42 @@ def bar():
     return obj("Hatch", children=[place, counter])
 
 
+def hire_props():
+    """What each hire puts out: the story waits for these to open, so it knows the hire was made."""
+    def prop(id, name, pos, content_id, children, y=0.0):
+        return obj(name, id=id, pos=(pos[0], y, pos[1]), comps=[
+            comp("EcsEntityGameObject"), save_id(content_id), openable(False), comp("VisualOpenableProvider")], children=children)
+
+    cart = prop("runnerCart", "RunnerBarrow", RUNNER_CART, 334, [
+        part("Tub", "Box", (0, 0.45, 0), (0.6, 0.32, 0.9), "#8a6e4a", static=False),
+        part("Wheel", "Cylinder", (0, 0.2, -0.5), (0.4, 0.08, 0.4), IRON, rot=(0, 0, 90), static=False),
+        part("HandleL", "Box", (-0.22, 0.5, 0.62), (0.05, 0.05, 0.5), DARK_WOOD, static=False),
+        part("HandleR", "Box", (0.22, 0.5, 0.62), (0.05, 0.05, 0.5), DARK_WOOD, static=False),
+        part("Sack", "Sphere", (0, 0.72, 0), (0.5, 0.35, 0.7), "#c8a876", static=False)])
+    bell = prop("barmanBell", "BarmanBell", BARMAN_BELL, 335, [
+        part("Foot", "Cylinder", (0, 0.01, 0), (0.22, 0.02, 0.22), DARK_WOOD, static=False),
+        part("Dome", "Sphere", (0, 0.08, 0), (0.2, 0.16, 0.2), BRASS, static=False),
+        part("Knob", "Sphere", (0, 0.17, 0), (0.05, 0.05, 0.05), BRASS, static=False)], y=0.96)
+    stand = prop("waiterStand", "WaiterTrayStand", WAITER_STAND, 352, [
+        part("LegA", "Box", (0, 0.35, 0), (0.05, 0.72, 0.05), DARK_WOOD, rot=(0, 0, 18), static=False),
+        part("LegB", "Box", (0, 0.35, 0), (0.05, 0.72, 0.05), DARK_WOOD, rot=(0, 0, -18), static=False),
+        part("Tray", "Cylinder", (0, 0.73, 0), (0.6, 0.03, 0.6), "#c9ccd1", static=False),
+        part("Cup", "Cylinder", (0.1, 0.8, 0.05), (0.1, 0.1, 0.1), WHITE, static=False)])
+    gangway = prop("gangway", "Gangway", (TERRACE_X[1] + 1.0, FINISH[1]), 5301, [
+        part("Plank", "Box", (0, 0, 0), (2.1, 0.06, 1.1), PIER_A, static=False),
+        part("RailL", "Box", (0, 0.45, -0.55), (2.1, 0.05, 0.05), WHITE, static=False),
+        part("RailR", "Box", (0, 0.45, 0.55), (2.1, 0.05, 0.05), WHITE, static=False),
+        part("PostL", "Box", (-1.0, 0.25, -0.55), (0.06, 0.5, 0.06), WHITE, static=False),
+        part("PostR", "Box", (-1.0, 0.25, 0.55), (0.06, 0.5, 0.06), WHITE, static=False)], y=0.08)
+    booth = obj("TicketBooth", pos=(TICKET[0], 0, TICKET[1] + 1.2), comps=[comp("BoxCollider", Size=[1.4, 2.2, 0.7], Center=[0, 1.1, 0])], children=[
+        part("Hut", "Box", (0, 1.0, 0), (1.4, 2.0, 0.7), CREAM),
+        part("Roof", "Box", (0, 2.08, 0), (1.6, 0.16, 0.9), RED),
+        part("Window", "Box", (0, 1.25, -0.36), (0.9, 0.5, 0.02), "#9fd0e6", shadows=False),
+        part("Sill", "Box", (0, 0.98, -0.42), (1.0, 0.06, 0.14), DARK_WOOD),
+        part("Stripe", "Box", (0, 0.45, -0.36), (1.4, 0.2, 0.02), NAVY, shadows=False)])
+    return obj("HireProps", children=[cart, bell, stand, gangway, booth])
+
+
 def stations():
     """The donut kiosk, the trash can and the upgrades spot."""
     donut = obj("DonutKiosk", id="donutBox", template="Prefabs/Places/DonutBox", pos=(DONUT_BOX[0], 0, DONUT_BOX[1]),
@@ -866,13 +904,15 @@ def buy_places():
         buy_place("buyMachine2", "BuyMachine2Place", (MACHINE2_X, BACK_ROW_Z), PRICE_MACHINE2, "NEW MACHINE", "sign.new_machine", "#4f8f5b",
                   opens=["espressoMachine2", "espressoTray2"], content_id=302, tag_pos=tag_high, openable=False),
         buy_place("hireRunner", "HireRunnerPlace", HIRE_RUNNER, PRICE_RUNNER, "ASSISTANT", "sign.assistant", "#4f8f5b",
-                  assistant="beanRunner", content_id=331, locked=True, openable=False),
+                  assistant="beanRunner", opens=["runnerCart"], content_id=331, locked=True, openable=False),
         buy_place("buyDonutBox", "BuyDonutBoxPlace", DONUT_BOX, PRICE_DONUTS, "DONUTS", "sign.donut_box", "#d9709c", info_color="#c2577f",
                   opens=["donutBox"], content_id=341, openable=False, tag_pos=(0, 1.5, 1.2)),
         buy_place("hireBarman", "HireBarmanPlace", HIRE_BARMAN, PRICE_BARMAN, "BARMAN", "sign.barman", "#4f8f5b",
-                  assistant="barman", content_id=333, locked=True, openable=False),
+                  assistant="barman", opens=["barmanBell"], content_id=333, locked=True, openable=False),
         buy_place("hireWaiter", "HireWaiterPlace", HIRE_WAITER, PRICE_WAITER, "WAITER", "sign.waiter", "#4f8f5b",
-                  assistant="waiter", content_id=351, openable=False),
+                  assistant="waiter", opens=["waiterStand"], content_id=351, openable=False),
+        buy_place("buyTicket", "BuyTicketPlace", TICKET, PRICE_TICKET, "FERRY TICKET", "lev03.sign.ticket", "#c8902e",
+                  opens=["gangway"], content_id=5302, openable=False),
     ]
     for i, (x, z) in enumerate(TABLES):
         opens = [f"table{i}"] + ([f"buyTable{i + 1}"] if i + 1 < len(TABLES) else [])
@@ -1011,7 +1051,7 @@ def narrative():
         quest("TakeBeans", "CollectItemsQuest", "GetCoffeeBean", "lev03.d1.quest_beans", t("SequenceCompletedTrigger", SequenceId="FirstOpen"),
               ItemType="CoffeeBean", TargetCount=6),
         quest("ServeHatch", "CompleteOrdersQuest", "CompleteOrder", "lev03.d1.quest_orders", t("QuestCompletedTrigger", QuestId="GetCoffeeBean"),
-              ItemType="Any", TargetCount=5),
+              ItemType="Any", TargetCount=18),
         quest("OpenMilkBar", "OpenOpenableQuest", "BuyCoffeeMachine", "lev03.d1.quest_milk", t("SequenceCompletedTrigger", SequenceId="BuyCoffeeMachine"),
               OpenableEntityGameObject=ego("cappuccinoMachine"), IsOpen=True),
         gift("DayGift", "Lev03Day1Gift", "GetCoffeeBean", 40),
@@ -1044,8 +1084,8 @@ def narrative():
         quest("OpenTerrace", "OpenOpenableQuest", "BuyCafe", "lev03.d2.quest_terrace", t("SequenceCompletedTrigger", SequenceId="SecondOpen"),
               OpenableEntityGameObject=ego("table0"), IsOpen=True),
         quest("ServeTerrace", "CompleteOrdersQuest", "GetEspresso", "lev03.d2.quest_orders", t("SequenceCompletedTrigger", SequenceId="BuyTable"),
-              ItemType="Any", TargetCount=8),
-        gift("DayGift", "Lev03Day2Gift", "BuyCafe", 60),
+              ItemType="Espresso", TargetCount=18),
+        gift("DayGift", "Lev03Day2Gift", "BuyCafe", 50),
         tutorial("TableTutorial", "OpenableTutorial", "BuyTableTutorial", "lev03.d2.hint_table", "buyTable0",
                  [t("ActiveQuestTrigger", QuestId="BuyCafe")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("table0")),
         seq("FirstTable", "BuyTable", [t("QuestCompletedTrigger", QuestId="BuyCafe")], [t("DialogueAction", Lines=["lev03.d2.groups"])]),
@@ -1057,12 +1097,12 @@ def narrative():
             day_title() + unlock("hireRunner") + morning_boat() + reveal("buyDonutBox", "buyMachine2", "hireBarman")
             + look_at("boatView", ["lev03.d3.boat"]) + [t("QuestSelectionAction", IsShow=True)]),
         quest("HireRunner", "OpenOpenableQuest", "PutCoffeeBean", "lev03.d3.quest_runner", t("SequenceCompletedTrigger", SequenceId="ThirdOpen"),
-              OpenableEntityGameObject=ego("hireRunner"), IsOpen=False),
+              OpenableEntityGameObject=ego("runnerCart"), IsOpen=True),
         quest("OpenDonuts", "OpenOpenableQuest", "BuyDonutBox", "lev03.d3.quest_donuts", t("QuestCompletedTrigger", QuestId="PutCoffeeBean"),
               OpenableEntityGameObject=ego("donutBox"), IsOpen=True),
-        gift("DayGift", "Lev03Day3Gift", "PutCoffeeBean", 80),
-        tutorial("RunnerTutorial", "InteractionTutorial", "GetCoffeeBean", "lev03.d3.hint_runner", "hireRunner",
-                 [t("ActiveQuestTrigger", QuestId="PutCoffeeBean")], offset=(0, 1.4, 0), InteractionPlaceEntityGameObject=ego("hireRunner")),
+        gift("DayGift", "Lev03Day3Gift", "PutCoffeeBean", 50),
+        tutorial("RunnerTutorial", "OpenableTutorial", "GetCoffeeBean", "lev03.d3.hint_runner", "hireRunner",
+                 [t("ActiveQuestTrigger", QuestId="PutCoffeeBean")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("runnerCart")),
         tutorial("DonutTutorial", "OpenableTutorial", "BuyDonutBox", "lev03.d3.hint_donuts", "buyDonutBox",
                  [t("ActiveQuestTrigger", QuestId="BuyDonutBox")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("donutBox")),
         seq("RunnerAtWork", "BuyDelivery", [t("ActiveObjectTrigger", EntityGameObject=ego("beanRunner"))], [t("DialogueAction", Lines=["lev03.d3.runner"])]),
@@ -1075,12 +1115,12 @@ def narrative():
             day_title() + unlock("hireBarman") + morning_boat() + reveal("hireWaiter")
             + look_at("hatchCounter", ["lev03.d4.staff"]) + [t("QuestSelectionAction", IsShow=True)]),
         quest("HireBarman", "OpenOpenableQuest", "BuyCashRegister", "lev03.d4.quest_barman", t("SequenceCompletedTrigger", SequenceId="FourthOpen"),
-              OpenableEntityGameObject=ego("hireBarman"), IsOpen=False),
-        gift("DayGift", "Lev03Day4Gift", "BuyCashRegister", 100),
-        tutorial("BarmanTutorial", "InteractionTutorial", "BuyCashRegister", "lev03.d4.hint_barman", "hireBarman",
-                 [t("ActiveQuestTrigger", QuestId="BuyCashRegister")], offset=(0, 1.4, 0), InteractionPlaceEntityGameObject=ego("hireBarman")),
-        tutorial("WaiterTutorial", "InteractionTutorial", "BuyWaiterTutorial", "lev03.d4.hint_waiter", "hireWaiter",
-                 [t("SequenceCompletedTrigger", SequenceId="Notification3")], offset=(0, 1.4, 0), InteractionPlaceEntityGameObject=ego("hireWaiter")),
+              OpenableEntityGameObject=ego("barmanBell"), IsOpen=True),
+        gift("DayGift", "Lev03Day4Gift", "BuyCashRegister", 50),
+        tutorial("BarmanTutorial", "OpenableTutorial", "BuyCashRegister", "lev03.d4.hint_barman", "hireBarman",
+                 [t("ActiveQuestTrigger", QuestId="BuyCashRegister")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("barmanBell")),
+        tutorial("WaiterTutorial", "OpenableTutorial", "BuyWaiterTutorial", "lev03.d4.hint_waiter", "hireWaiter",
+                 [t("SequenceCompletedTrigger", SequenceId="Notification3")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("waiterStand")),
         seq("Notifications", "Notification3", [t("QuestCompletedTrigger", QuestId="BuyCashRegister")], [
             t("DialogueAction", Lines=["lev03.d4.notify"]),
             t("TransitionScreenAction", ScreenType="Notifications", NeedShow=True),
@@ -1095,10 +1135,15 @@ def narrative():
 
     day5 = obj("Day5", comps=[t("NarrativePeriod", Id="Level5")], children=[
         seq("Ferry", "FifthOpen", [t("GameStartedTrigger")],
-            day_title() + morning_boat() + reveal("finishPlace") + look_at("finishPlace", ["lev03.d5.ferry"]) + [t("QuestSelectionAction", IsShow=True)]),
+            day_title() + morning_boat() + reveal("buyTicket") + look_at("buyTicket", ["lev03.d5.ferry"]) + [t("QuestSelectionAction", IsShow=True)]),
         quest("SailHome", "GoToNextLevelQuest", "GoToNextLevel", "lev03.d5.quest_ferry", t("SequenceCompletedTrigger", SequenceId="FifthOpen")),
-        tutorial("FerryTutorial", "QuestCompleteTutorial", "GoToNextLevel", "lev03.d5.hint_ferry", "finishPlace",
-                 [t("ActiveQuestTrigger", QuestId="GoToNextLevel")], offset=(0, 1.4, 0), QuestId="GoToNextLevel"),
+        tutorial("TicketTutorial", "OpenableTutorial", "BuyCashRegister", "lev03.d5.hint_ticket", "buyTicket",
+                 [t("ActiveQuestTrigger", QuestId="GoToNextLevel")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("gangway")),
+        seq("Boarding", "GoToNextLevel", [t("SellableBoughtTrigger", SellableEntityGameObject=ego("buyTicket"))],
+            reveal("finishPlace") + look_at("finishPlace", ["lev03.d5.boarding"])),
+        tutorial("FerryTutorial", "InteractionTutorial", "GoToNextLevel", "lev03.d5.hint_ferry", "finishPlace",
+                 [t("SequenceCompletedTrigger", SequenceId="GoToNextLevel"), t("HeroHasItemTrigger", ItemType="DollarCurrency", ItemCount=PRICE_FINISH)],
+                 offset=(0, 1.4, 0), InteractionPlaceEntityGameObject=ego("finishPlace")),
     ])
 
     views = [obj("TerraceView", id="terraceView", pos=(1.0, 0, -3.5)),
@@ -1127,6 +1172,7 @@ def scene():
         parasols(),
         places(),
         stations(),
+        hire_props(),
         tables(),
         buy_places(),
         assistants(),

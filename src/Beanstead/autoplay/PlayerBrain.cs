@@ -171,7 +171,9 @@ public sealed class PlayerBrain
                 // The marker is used as it would be anyway (a full stack of beans, a fed machine) before moving on.
                 if (!IsAtGoal)
                 {
-                    return story.TutorialPlace != goal.Place;
+                    // A tutorial that ends as soon as the hero steps in still leaves a price to pay there.
+                    bool payable = place.Kind is PlaceKind.BuyPlace or PlaceKind.Finish && place.PriceLeft > 0 && view.Cash > 0;
+                    return story.TutorialPlace != goal.Place && !payable;
                 }
 
                 bool usedUp = Exhausted(view, place) || now - lastChange >= 1.0;
@@ -222,7 +224,8 @@ public sealed class PlayerBrain
         PlaceKind.Machine => Feedable(view, place) == 0,
         PlaceKind.Tray => view.FreeSlots == 0 || view.Available(place.Entity, place.Item) == 0,
         PlaceKind.Bar or PlaceKind.Table or PlaceKind.Sink => Deliverable(view, place) == 0,
-        PlaceKind.BuyPlace => place.PriceLeft == 0 || view.Cash == 0,
+        // A finish spot the story points at is paid like any buy place before the player moves on.
+        PlaceKind.BuyPlace or PlaceKind.Finish => place.PriceLeft == 0 || view.Cash == 0,
         _ => true,
     };
 
