@@ -91,10 +91,10 @@ TICKET = (8.6, 6.9)
 PRICE_MILK_BAR = 100
 PRICE_TABLES = [40, 60, 80, 100, 120, 140]
 PRICE_MACHINE2 = 90
-PRICE_RUNNER = 280
-PRICE_DONUTS = 240
-PRICE_BARMAN = 320
-PRICE_WAITER = 340
+PRICE_RUNNER = 320
+PRICE_DONUTS = 260
+PRICE_BARMAN = 360
+PRICE_WAITER = 380
 PRICE_TICKET = 700
 PRICE_FINISH = 40
 START_CASH = 20
@@ -1050,10 +1050,10 @@ def narrative():
                 t("SwitchUiPanelAction", IsActive=True), t("SwitchOrderPlaceAction", IsOpen=True), t("QuestSelectionAction", IsShow=True)]),
         quest("TakeBeans", "CollectItemsQuest", "GetCoffeeBean", "lev03.d1.quest_beans", t("SequenceCompletedTrigger", SequenceId="FirstOpen"),
               ItemType="CoffeeBean", TargetCount=6),
-        quest("ServeHatch", "CompleteOrdersQuest", "CompleteOrder", "lev03.d1.quest_orders", t("QuestCompletedTrigger", QuestId="GetCoffeeBean"),
-              ItemType="Any", TargetCount=18),
         quest("OpenMilkBar", "OpenOpenableQuest", "BuyCoffeeMachine", "lev03.d1.quest_milk", t("SequenceCompletedTrigger", SequenceId="BuyCoffeeMachine"),
               OpenableEntityGameObject=ego("cappuccinoMachine"), IsOpen=True),
+        quest("ServeHatch", "CompleteOrdersQuest", "CompleteOrder", "lev03.d1.quest_orders", t("QuestCompletedTrigger", QuestId="BuyCoffeeMachine"),
+              ItemType="Any", TargetCount=20),
         gift("DayGift", "Lev03Day1Gift", "GetCoffeeBean", 40),
         tutorial("BeansTutorial", "ItemsCollectedTutorial", "GetCoffeeBean", "lev03.d1.hint_beans", "beanPlace",
                  [t("SequenceCompletedTrigger", SequenceId="FirstOpen")], offset=(0, 2.5, 0),
@@ -1069,11 +1069,11 @@ def narrative():
                  [t("ActiveQuestTrigger", QuestId="BuyCoffeeMachine")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("cappuccinoMachine")),
         seq("FirstCustomer", "BuyCashRegister", [t("SequenceCompletedTrigger", SequenceId="FirstOpen"), t("CustomerNearCoffeeBar", CoffeeBarEntityGameObject=ego("barPlace"))],
             look_at("hatchCounter", ["lev03.d1.hatch"])),
-        seq("MilkBar", "BuyCoffeeMachine", [t("QuestCompletedTrigger", QuestId="CompleteOrder")],
+        seq("MilkBar", "BuyCoffeeMachine", [t("QuestCompletedTrigger", QuestId="GetCoffeeBean")],
             unlock("buyMilkBar") + look_at("buyMilkBar", ["lev03.d1.milk_bar"])),
         seq("MilkBarOpen", "AfterLoadCoffeeMachine", [t("ActiveObjectTrigger", EntityGameObject=ego("cappuccinoMachine"))],
             [t("DialogueAction", Lines=["lev03.d1.milk_open"])]),
-        closing("CompleteOrder", "BuyCoffeeMachine", "Lev03Day1Gift", "Level2", [t("SequenceCompletedTrigger", SequenceId="AfterLoadCoffeeMachine")]),
+        closing("CompleteOrder", "CompleteOrder", "Lev03Day1Gift", "Level2", [t("SequenceCompletedTrigger", SequenceId="AfterLoadCoffeeMachine")]),
     ])
 
     day2 = obj("Day2", comps=[t("NarrativePeriod", Id="Level2")], children=[
