@@ -16,7 +16,8 @@ public sealed class SandboxLevelChangeTests
     public static TheoryData<int, string, int, bool> Levels => new()
     {
         { 1, "Lev02", 1, false },
-        { 2, "Lev01", 0, true },
+        { 2, "Lev03", 2, false },
+        { 3, "Lev01", 0, true },
     };
 
     [Theory]
