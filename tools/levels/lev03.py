@@ -73,11 +73,11 @@ PIER_TABLES = [(6.3, 3.6), (11.0, 3.6)]
 TABLES = TERRACE_TABLES + PIER_TABLES
 TABLE_ENTRANCE = (0.0, STROLL_Z)
 
-RUNNER_POST = (-11.0, 4.6)
+RUNNER_POST = (-11.3, 2.1)
 HIRE_RUNNER = (-10.4, 3.35)
-BARMAN_POST = (-6.9, 4.65)
+BARMAN_POST = (-8.4, 3.6)
 HIRE_BARMAN = (-6.9, 3.35)
-WAITER_POST = (2.4, -1.0)
+WAITER_POST = (2.9, -2.2)
 HIRE_WAITER = (1.3, -1.55)
 
 # What a hire puts out (the runner's barrow, the barman's bell, the waiter's tray stand), and the ferry's ticket booth.
@@ -699,20 +699,31 @@ def boats():
     return obj("Boats", children=[boat, ferry])
 
 
-def parasols():
-    """Parasols between the terrace tables; they open on the terrace's first day (and each morning after)."""
-    spots = [(-4.0, -6.2), (1.0, -6.2), (6.0, -6.2), (11.0, -6.2)]
+BUNTING_POSTS = [-13.9, -8.6, -3.4, 2.2, 7.6, 13.9]
+BUNTING_FLAGS = 7
+
+
+def bunting():
+    """Strings of pennants over the quay rail; they are hoisted when the terrace opens (and each morning after)."""
+    tz = TERRACE_Z[0]
+    colors = [RED, WHITE, SEA, "#e3a04f", NAVY]
     children = []
-    for i, (x, z) in enumerate(spots):
-        color = [RED, SEA, RED, SEA][i]
-        children.append(obj(f"Parasol{i}", pos=(x, 0, z), children=[
-            part("Base", "Cylinder", (0, 0.05, 0), (0.5, 0.1, 0.5), IRON, static=False),
-            part("Pole", "Cylinder", (0, 1.2, 0), (0.07, 2.4, 0.07), WHITE, static=False),
-            obj("Canopy", pos=(0, 2.35, 0), scale=(0.25, 1.0, 0.25), children=[
-                part("Cloth", "Cone", (0, 0.2, 0), (2.4, 0.55, 2.4), color, static=False),
-                part("Hem", "Torus", (0, -0.05, 0), (2.4, 0.08, 2.4), WHITE, shadows=False, static=False)]),
-        ]))
-    return obj("Parasols", id="parasols", comps=[comp("Animator", ControllerPath="Animations/Harbour/Parasols")], children=children)
+    for i, x in enumerate(BUNTING_POSTS):
+        children.append(obj(f"Pole{i}", pos=(x, 0, tz), children=[
+            part("Mast", "Cylinder", (0, 1.25, 0), (0.08, 2.5, 0.08), WHITE),
+            part("Knob", "Sphere", (0, 2.52, 0), (0.14, 0.14, 0.14), BRASS)]))
+    for i in range(len(BUNTING_POSTS) - 1):
+        a, b = BUNTING_POSTS[i], BUNTING_POSTS[i + 1]
+        flags = []
+        for k in range(BUNTING_FLAGS):
+            f = (k + 0.5) / BUNTING_FLAGS
+            sag = 0.35 * math.sin(math.pi * f)
+            flags.append(obj(f"Flag{k}", pos=(a + (b - a) * f, 2.38 - sag, tz), scale=(1, 0.05, 1), children=[
+                part("Cloth", "Cone", (0, -0.22, 0), (0.34, 0.42, 0.05), colors[(i + k) % len(colors)], rot=(180, 0, 0), static=False)]))
+        length = b - a
+        children.append(obj(f"String{i}", children=[
+            part("Line", "Box", ((a + b) / 2, 2.3, tz), (length, 0.02, 0.02), "#e8e0cf", static=False)] + flags))
+    return obj("Bunting", id="bunting", comps=[comp("Animator", ControllerPath="Animations/Harbour/Bunting")], children=children)
 
 
 def decor():
@@ -1039,7 +1050,7 @@ def reveal(*ids):
 
 def morning_boat():
     return [t("TriggerAnimationAction", Animator=ref("beanBoat", "Animator"), TriggerName="Arrive"),
-            t("TriggerAnimationAction", Animator=ref("parasols", "Animator"), TriggerName="Open")]
+            t("TriggerAnimationAction", Animator=ref("bunting", "Animator"), TriggerName="Hoist")]
 
 
 def narrative():
@@ -1078,7 +1089,7 @@ def narrative():
 
     day2 = obj("Day2", comps=[t("NarrativePeriod", Id="Level2")], children=[
         seq("Terrace", "SecondOpen", [t("GameStartedTrigger")],
-            day_title() + unlock("buyTable0") + [t("TriggerAnimationAction", Animator=ref("parasols", "Animator"), TriggerName="Open")]
+            day_title() + unlock("buyTable0") + [t("TriggerAnimationAction", Animator=ref("bunting", "Animator"), TriggerName="Hoist")]
             + reveal("hireRunner") + look_at("terraceView", ["lev03.d2.terrace"]) + [
                 t("SwitchOrderPlaceAction", IsOpen=True), t("QuestSelectionAction", IsShow=True)]),
         quest("OpenTerrace", "OpenOpenableQuest", "BuyCafe", "lev03.d2.quest_terrace", t("SequenceCompletedTrigger", SequenceId="SecondOpen"),
@@ -1169,7 +1180,7 @@ def scene():
         sign(),
         decor(),
         boats(),
-        parasols(),
+        bunting(),
         places(),
         stations(),
         hire_props(),
@@ -1198,27 +1209,28 @@ def animations():
             {"path": "Hull", "property": "LocalPosition.y", "interpolation": "Smooth", "keys": [[0, 0], [1.6, 0.06], [3.2, 0]]},
             {"path": "Hull", "property": "LocalEulerAngles.x", "interpolation": "Smooth", "keys": [[0, -1.2], [1.6, 1.2], [3.2, -1.2]]}]},
     }
-    canopies = [f"Parasol{i}/Canopy" for i in range(4)]
+    flags = [f"String{i}/Flag{k}" for i in range(len(BUNTING_POSTS) - 1) for k in range(BUNTING_FLAGS)]
 
-    def canopy_curves(keys_xz):
-        curves = []
-        for path in canopies:
-            for axis in ("x", "z"):
-                curves.append({"path": path, "property": f"LocalScale.{axis}", "interpolation": "Smooth", "keys": keys_xz})
-        return curves
+    def flag_curves(keys_of):
+        return [{"path": path, "property": "LocalScale.y", "interpolation": "Smooth", "keys": keys_of(n)} for n, path in enumerate(flags)]
 
-    clips["ParasolsClosed"] = {"name": "ParasolsClosed", "length": 0.1, "loop": True, "curves": canopy_curves([[0, 0.25]])}
-    clips["ParasolsOpening"] = {"name": "ParasolsOpening", "length": 0.9, "loop": False, "curves": canopy_curves([[0, 0.25], [0.7, 1.08], [0.9, 1.0]])}
-    clips["ParasolsOpen"] = {"name": "ParasolsOpen", "length": 0.1, "loop": True, "curves": canopy_curves([[0, 1.0]])}
+    clips["BuntingDown"] = {"name": "BuntingDown", "length": 0.1, "loop": True, "curves": flag_curves(lambda n: [[0, 0.05]])}
+    # Hoisted one after another along the rail, each with a little overshoot.
+    clips["BuntingHoist"] = {"name": "BuntingHoist", "length": 2.0, "loop": False, "curves": flag_curves(
+        lambda n: [[0, 0.05], [round(0.04 * n + 0.01, 3), 0.05], [round(0.04 * n + 0.3, 3), 1.15], [round(0.04 * n + 0.45, 3), 1.0], [2.0, 1.0]])}
+    clips["BuntingFlutter"] = {"name": "BuntingFlutter", "length": 2.4, "loop": True, "curves": [
+        {"path": path, "property": "LocalEulerAngles.x", "interpolation": "Smooth",
+         "keys": [[0, 0], [0.6, 9 if n % 2 else -9], [1.2, 0], [1.8, -9 if n % 2 else 9], [2.4, 0]]} for n, path in enumerate(flags)]
+        + flag_curves(lambda n: [[0, 1.0]])}
     controllers = {
         "BeanBoat": {"defaultState": "Away", "parameters": [{"name": "Arrive", "type": "Trigger"}], "states": [
             {"name": "Away", "clip": "Animations/Harbour/BoatAway", "transitions": [{"to": "Arriving", "trigger": "Arrive", "duration": 0}]},
             {"name": "Arriving", "clip": "Animations/Harbour/BoatArrive", "transitions": [{"to": "Moored", "exitTime": 1, "duration": 0.3}]},
             {"name": "Moored", "clip": "Animations/Harbour/BoatMoored"}]},
-        "Parasols": {"defaultState": "Closed", "parameters": [{"name": "Open", "type": "Trigger"}], "states": [
-            {"name": "Closed", "clip": "Animations/Harbour/ParasolsClosed", "transitions": [{"to": "Opening", "trigger": "Open", "duration": 0}]},
-            {"name": "Opening", "clip": "Animations/Harbour/ParasolsOpening", "transitions": [{"to": "Open", "exitTime": 1, "duration": 0}]},
-            {"name": "Open", "clip": "Animations/Harbour/ParasolsOpen"}]},
+        "Bunting": {"defaultState": "Down", "parameters": [{"name": "Hoist", "type": "Trigger"}], "states": [
+            {"name": "Down", "clip": "Animations/Harbour/BuntingDown", "transitions": [{"to": "Hoisting", "trigger": "Hoist", "duration": 0}]},
+            {"name": "Hoisting", "clip": "Animations/Harbour/BuntingHoist", "transitions": [{"to": "Flying", "exitTime": 1, "duration": 0.2}]},
+            {"name": "Flying", "clip": "Animations/Harbour/BuntingFlutter"}]},
     }
     os.makedirs(ANIMATIONS, exist_ok=True)
     for name, clip in clips.items():

@@ -14,9 +14,10 @@ public sealed class LevelsHubTests
 
     public static TheoryData<int, string, string[]> Progress => new()
     {
-        { 1, "en", ["Now playing", "Not yet reached"] },
-        { 2, "en", ["Played", "Now playing"] },
-        { 2, "jp", ["プレイ済み", "プレイ中"] },
+        { 1, "en", ["Now playing", "Not yet reached", "Not yet reached"] },
+        { 2, "en", ["Played", "Now playing", "Not yet reached"] },
+        { 2, "jp", ["プレイ済み", "プレイ中", "未到達"] },
+        { 3, "en", ["Played", "Played", "Now playing"] },
     };
 
     [Theory]

@@ -9,6 +9,7 @@ using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
+using Engine.Logging;
 using Engine.Scenes;
 using Library;
 using Library.Binding;
@@ -36,9 +37,12 @@ public sealed class Lev03NarrativeTests
     [Fact]
     public void Five_days_open_on_their_title_end_on_a_gift_and_use_the_kinds_the_harbour_is_built_on()
     {
+        using var capture = Log.Capture();
         using var run = new GameRun(new LaunchOptions { Level = 3 });
         run.RunToLevel();
+        run.Step(10);
         Assert.Equal("Lev03", run.LoadedLevelScene()!.Name);
+        Assert.Empty(capture.Messages(LogLevel.Warning).Concat(capture.Messages(LogLevel.Error)));
         NarrativeData data = run.Runtime.Scenes.FindObjectOfType<NarrativeData>()!;
         Assert.Equal(Days, data.Periods.Select(p => p.Id));
 
@@ -92,7 +96,9 @@ public sealed class Lev03NarrativeTests
         // Each animation the story triggers is one its animator can take.
         foreach (TriggerAnimationAction animation in sequences.SelectMany(s => s.Actions).OfType<TriggerAnimationAction>())
         {
-            Assert.Contains(animation.Animator!.Controller!.Parameters, p => p.Name == animation.TriggerName);
+            Assert.NotNull(animation.Animator);
+            Assert.NotNull(animation.Animator.Controller);
+            Assert.Contains(animation.Animator.Controller.Parameters, p => p.Name == animation.TriggerName);
         }
     }
 
