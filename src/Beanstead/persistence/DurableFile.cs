@@ -54,8 +54,9 @@ internal sealed class FileOperations : IFileOperations
 
 /// <summary>
 /// One data file that is never left half-written: the document goes to a temporary file first, the
-/// previous one is kept as ".bak", and a single rename puts the new one in place. Files that could
-/// not be used are moved aside instead of being overwritten later.
+/// previous one is copied to a temporary file of its own and renamed to ".bak", and a single rename puts
+/// the new one in place, so whenever the process dies the file and its backup are each whole. Files that
+/// could not be used are moved aside instead of being overwritten later.
 /// </summary>
 internal sealed class DurableFile
 {
@@ -72,6 +73,7 @@ internal sealed class DurableFile
         Path = System.IO.Path.Combine(folder, fileName);
         BackupPath = Path + ".bak";
         TemporaryPath = Path + ".tmp";
+        BackupTemporaryPath = BackupPath + ".tmp";
     }
 
     public string FileName { get; }
@@ -81,6 +83,8 @@ internal sealed class DurableFile
     public string BackupPath { get; }
 
     public string TemporaryPath { get; }
+
+    public string BackupTemporaryPath { get; }
 
     public bool Exists(string path) => files.Exists(path);
 
@@ -95,7 +99,9 @@ internal sealed class DurableFile
             files.WriteDurably(TemporaryPath, bytes);
             if (files.Exists(Path))
             {
-                files.CopyDurably(Path, BackupPath);
+                // Copied beside it and renamed: a copy straight over the backup would leave it empty if cut short.
+                files.CopyDurably(Path, BackupTemporaryPath);
+                files.Move(BackupTemporaryPath, BackupPath, overwrite: true);
             }
 
             files.Move(TemporaryPath, Path, overwrite: true);
@@ -103,6 +109,7 @@ internal sealed class DurableFile
         catch
         {
             TryDelete(TemporaryPath);
+            TryDelete(BackupTemporaryPath);
             throw;
         }
     }
