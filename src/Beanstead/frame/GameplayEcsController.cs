@@ -69,7 +69,7 @@ public sealed class GameplayEcsController : Component
         {
             SaveData saveData = gameDataProvider.SaveData;
             gameDataProvider.UpdateCarriedPlayTime();
-            saveData.LastSessionTime ??= Runtime.Time.Now;
+            saveData.StampSessionEnd(Runtime.Time.WallClock);
         }
 
         updateSystems?.Find<SaveAndLoadProgressSystem>()?.SaveProgress();

@@ -68,7 +68,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             provider.UpdateCarriedPlayTime();
         }
 
-        saveData.LastSessionTime ??= runtime?.Time.Now ?? DateTime.Now;
+        saveData.StampSessionEnd(runtime?.Time.WallClock ?? TimeProvider.System);
         SaveProgress();
     }
 

@@ -16,6 +16,8 @@ public sealed class SaveDataService
 
     private const int KeySize = 64;
 
+    private static readonly List<LockedByNarrativeSaveContent> NoLocks = [];
+
     private readonly TimeProvider time;
     private readonly Func<byte[]> keySource;
     private readonly DurableFile file;
@@ -122,12 +124,22 @@ public sealed class SaveDataService
 
     private JsonSerializerOptions CreateJsonSettings() => PersistenceJson.CreateOptions(UseNewSaveDefaults);
 
-    // Keys missing from a file keep the values of a new save.
+    // Keys missing from a file keep the values of a new save. The narrative locks are rebuilt from the
+    // narrative at every start, so the format keeps their list empty whatever a file brought in.
     private void UseNewSaveDefaults(JsonTypeInfo typeInfo)
     {
-        if (typeInfo.Type == typeof(SaveData))
+        if (typeInfo.Type != typeof(SaveData))
         {
-            typeInfo.CreateObject = CreateSaveData;
+            return;
+        }
+
+        typeInfo.CreateObject = CreateSaveData;
+        foreach (JsonPropertyInfo property in typeInfo.Properties)
+        {
+            if (property.Name == nameof(SaveData.LockedByNarrative))
+            {
+                property.Get = static _ => NoLocks;
+            }
         }
     }
 
@@ -220,6 +232,7 @@ public sealed class SaveDataService
             }
 
             saveData.RealTimeSinceStartup = RealTimeSinceStartup;
+
             Log.Info("Save file loaded");
             return saveData;
         }

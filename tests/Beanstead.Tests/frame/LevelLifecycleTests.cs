@@ -18,7 +18,7 @@ public sealed class LevelLifecycleTests
         GameplayEcsController? level = null;
         run.RunUntil(() => (level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) != null);
         Assert.False(level!.IsInitied);
-        var earlier = new DateTime(2025, 5, 1, 8, 0, 0);
+        var earlier = new DateTimeOffset(2025, 5, 1, 8, 0, 0, TimeSpan.FromHours(2));
         run.Data.SaveData.LastSessionTime = earlier;
         string settingsFile = Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName);
         DateTime settingsWritten = File.GetLastWriteTimeUtc(settingsFile);
@@ -37,7 +37,7 @@ public sealed class LevelLifecycleTests
         using var run = new GameRun();
         run.RunToLevel();
         SaveData saveData = run.Data.SaveData;
-        DateTime pausedAt = run.Runtime.Time.Now;
+        DateTimeOffset pausedAt = run.Runtime.Time.WallClock.GetLocalNow();
 
         run.Runtime.RaisePause(true);
         run.Step(10);
