@@ -39,6 +39,7 @@ public sealed class ProgressRestore
     private readonly EcsPool<ItemsStorage> storagePool;
     private readonly EcsPool<ItemsAssistant> itemsAssistantPool;
     private readonly EcsPool<Sellable> sellablePool;
+    private readonly EcsPool<LevelFinishPlace> finishPlacePool;
     private readonly EcsPool<Bought> boughtPool;
     private readonly EcsPool<UpgradeObject> upgradePool;
     private readonly EcsPool<FillStorageRequest> fillStorageRequestPool;
@@ -69,6 +70,7 @@ public sealed class ProgressRestore
         storagePool = world.GetPool<ItemsStorage>();
         itemsAssistantPool = world.GetPool<ItemsAssistant>();
         sellablePool = world.GetPool<Sellable>();
+        finishPlacePool = world.GetPool<LevelFinishPlace>();
         boughtPool = world.GetPool<Bought>();
         upgradePool = world.GetPool<UpgradeObject>();
         fillStorageRequestPool = world.GetPool<FillStorageRequest>();
@@ -385,6 +387,12 @@ public sealed class ProgressRestore
         foreach (Entity entity in Matching(record.Id, sellablesFilter))
         {
             sellablePool.Get(entity).State = record.State;
+
+            // The buy places start their Reset places over before the finish spot could look at the state.
+            if (record.State == SellableState.Bought && finishPlacePool.Has(entity))
+            {
+                finishPlacePool.Get(entity).IsLocked = false;
+            }
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     private GameDataProvider? gameDataProvider;
     private ProgressCapture? capture;
 
+    // Set once the level has been left: its last save is written, and what the world still does is not its progress.
+    private bool isLevelLeft;
+
     /// <param name="saveDataService">The writer to use; by default the registered one, looked up at Init.</param>
     public SaveAndLoadProgressSystem(SaveDataService? saveDataService = null) => this.saveDataService = saveDataService;
 
@@ -76,7 +79,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     /// <param name="ignoreSaveProgressAvailability">Write even while a sequence holds saving back.</param>
     public void SaveProgress(bool ignoreSaveProgressAvailability = false)
     {
-        if (saveData == null || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
+        if (saveData == null || isLevelLeft || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
         {
             return;
         }
@@ -89,6 +92,16 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         }
 
         saveDataService.Save(saveData);
+    }
+
+    /// <summary>
+    /// Writes the level's last save, whatever a sequence is doing, when the level is left: the world runs on
+    /// behind the fade until its scene goes, and nothing it does then may reach the file.
+    /// </summary>
+    public void SaveLastProgress()
+    {
+        SaveProgress(ignoreSaveProgressAvailability: true);
+        isLevelLeft = true;
     }
 
     /// <summary>Puts the saved state back into the bound scene entities; once, at Init.</summary>
