@@ -51,6 +51,8 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             return;
         }
 
+        // Every save carries the play time, so a run that is killed loses at most one save interval of it.
+        CarryPlayTime();
         SaveProgress();
         foreach (Entity request in saveRequestsFilter)
         {
@@ -65,12 +67,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             return;
         }
 
-        // Only the provider that owns this save carries its play time.
-        if (gameDataProvider is { HasSaveData: true } provider && ReferenceEquals(provider.SaveData, saveData))
-        {
-            provider.UpdateCarriedPlayTime();
-        }
-
+        CarryPlayTime();
         saveData.StampSessionEnd(runtime?.Time.WallClock ?? TimeProvider.System);
         SaveProgress();
     }
@@ -102,6 +99,15 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     {
         SaveProgress(ignoreSaveProgressAvailability: true);
         isLevelLeft = true;
+    }
+
+    // Only the provider that owns this save carries its play time.
+    private void CarryPlayTime()
+    {
+        if (saveData != null && gameDataProvider is { HasSaveData: true } provider && ReferenceEquals(provider.SaveData, saveData))
+        {
+            provider.UpdateCarriedPlayTime();
+        }
     }
 
     /// <summary>Puts the saved state back into the bound scene entities; once, at Init.</summary>

@@ -228,6 +228,40 @@ public sealed class CoffeeBarQueueTests
         Assert.Equal((2 * 5) + 4, CustomersCoffeeBarsFlowSystem.OrderSum(container, economics));
     }
 
+    [Fact]
+    public void A_customer_removed_while_it_holds_a_queue_place_or_a_seat_gives_it_back_and_leaves_the_serving_list()
+    {
+        using var world = new CustomersWorld();
+        Entity bar = world.Bar(BarPosition, places: 2);
+        world.Init();
+        Entity buyer = Buy(world, new Vector3(0, 0, 0), 1);
+        world.RunUntil(() => buyer.Get<CustomerInQueue>().State == CustomerInQueueState.WaitingItems);
+        Assert.Equal([buyer], bar.Get<InteractionPlace>().CustomTargetEntities);
+
+        Entity table = world.NewEntity(new Table { CustomersSlots = [new CustomerAtTableSlot { State = TableSlotState.Occupied }, new CustomerAtTableSlot { State = TableSlotState.Reserved }] });
+        Entity seated = world.Customer(new Vector3(3, 0, 0), new Vector3(3, 0, 0));
+        seated.Replace(new CustomerAtTable { State = CustomerAtTableState.StayingNearTable, CurrentTableEntity = table, TableSlotIndex = 0 });
+        Entity walking = world.Customer(new Vector3(4, 0, 0), new Vector3(4, 0, 0));
+        walking.Replace(new CustomerAtTable { State = CustomerAtTableState.MovingToTable, CurrentTableEntity = table, TableSlotIndex = 1 });
+
+        foreach (Entity customer in new[] { buyer, seated, walking })
+        {
+            customer.Replace(new DestroyCustomerRequest());
+        }
+
+        world.Frame();
+
+        Assert.All(new[] { buyer, seated, walking }, c => Assert.False(c.IsAlive));
+        Assert.Equal([0, 0], bar.Get<CoffeeBar>().CustomersQueueSlots.Select(s => s.CustomersCount));
+        Assert.Empty(bar.Get<InteractionPlace>().CustomTargetEntities);
+        Assert.Equal([TableSlotState.Free, TableSlotState.Free], table.Get<Table>().CustomersSlots.Select(s => s.State));
+
+        // The place is there for the next customer.
+        Entity next = Buy(world, new Vector3(1, 0, 0), 1);
+        world.RunUntil(() => next.Get<CustomerInQueue>().State == CustomerInQueueState.WaitingItems);
+        Assert.Equal(0, next.Get<CustomerInQueue>().CoffeeBarQueueSlotIndex);
+    }
+
     // Gives a strolling customer an order of espressos as the orders system does.
     private static Entity Buy(CustomersWorld world, Vector3 position, int espressos)
     {
