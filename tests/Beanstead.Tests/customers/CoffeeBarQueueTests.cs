@@ -178,12 +178,14 @@ public sealed class CoffeeBarQueueTests
     }
 
     [Theory]
-    [InlineData(12, OrderMood.Happy, 5, 3)]
-    [InlineData(14, OrderMood.Neutral, 5, 3)]
-    [InlineData(4, OrderMood.Angry, 5, 0)]
-    [InlineData(0, OrderMood.Angry, 1, -1)]
-    [InlineData(9, OrderMood.Unhappy, 1, 10)]
-    public void A_finished_order_pays_its_price_and_tip_as_whole_cash_items_and_nothing_below_one(int sum, OrderMood mood, int multiplier, int items)
+    [InlineData(12, OrderMood.Happy, 5, 3, 12, 15)]
+    [InlineData(14, OrderMood.Neutral, 5, 3, 14, 15)]
+    [InlineData(12, OrderMood.Unhappy, 5, 2, 10, 10)]
+    [InlineData(4, OrderMood.Angry, 5, 0, 0, 0)]
+    [InlineData(0, OrderMood.Angry, 1, 0, 0, 0)]
+    [InlineData(9, OrderMood.Unhappy, 1, 10, 9, 10)]
+    public void A_finished_order_pays_its_price_and_tip_as_whole_cash_items_and_announces_what_they_pay(
+        int sum, OrderMood mood, int multiplier, int items, int shownFirst, int shownLast)
     {
         var economics = new EconomicsData
         {
@@ -195,24 +197,33 @@ public sealed class CoffeeBarQueueTests
         itemsData.Init();
         var ecs = new EcsWorld();
 
-        int total = OrderReward.Pay(ecs, economics, itemsData, new Vector3(1, 0, 2), sum, mood);
+        int paid = OrderReward.Pay(ecs, economics, itemsData, new Vector3(1, 0, 2), sum, mood);
 
-        Assert.Equal(sum + economics.OrderMoodTips[mood], total);
+        Assert.Equal(items * multiplier, paid);
         var piles = new List<CreateItemsGroupRequest>();
         foreach (Entity e in ecs.Filter<Inc<CreateItemsGroupRequest>>())
         {
             piles.Add(e.Get<CreateItemsGroupRequest>());
         }
 
-        if (items < 0)
+        var announced = new List<CashMiniAnnouncerCreateRequest>();
+        foreach (Entity e in ecs.Filter<Inc<CashMiniAnnouncerCreateRequest>>())
+        {
+            announced.Add(e.Get<CashMiniAnnouncerCreateRequest>());
+        }
+
+        // No whole cash item: no pile of nothing, and nothing announced.
+        if (items == 0)
         {
             Assert.Empty(piles);
-            Assert.Equal(0, ecs.Filter<Inc<CashMiniAnnouncerCreateRequest>>().Count);
+            Assert.Empty(announced);
             return;
         }
 
         Assert.Equal(items, Assert.Single(piles).ItemsCount);
         Assert.Equal((OrderReward.ColumnHeight, OrderReward.BlockedTime), (piles[0].ColumnHeight, piles[0].BlockedTime));
+        CashMiniAnnouncerCreateRequest cash = Assert.Single(announced);
+        Assert.Equal((shownFirst, shownLast, mood), (cash.StartValue, cash.StartValue + cash.TipsValue, cash.Mood));
     }
 
     [Fact]
