@@ -7,6 +7,8 @@ internal interface IFileOperations
 {
     bool Exists(string path);
 
+    bool DirectoryExists(string path);
+
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
@@ -27,6 +29,8 @@ internal sealed class FileOperations : IFileOperations
     public static readonly FileOperations Instance = new();
 
     public bool Exists(string path) => File.Exists(path);
+
+    public bool DirectoryExists(string path) => Directory.Exists(path);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
@@ -89,6 +93,20 @@ internal sealed class DurableFile
     public bool Exists(string path) => files.Exists(path);
 
     public byte[] ReadAllBytes(string path) => files.ReadAllBytes(path);
+
+    /// <summary>A folder standing where the file or its backup belongs, so no save can ever be put there; null if none.</summary>
+    public string? FindBlockingFolder()
+    {
+        foreach (string path in (string[])[Path, BackupPath])
+        {
+            if (files.DirectoryExists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Replaces the file with the bytes; throws on failure, leaving the previous file in place.</summary>
     public void Write(byte[] bytes)
