@@ -58,6 +58,7 @@ public static class Program
             }
 
             application.Device.Version = version;
+            using QuitSignals quitSignals = QuitSignals.Listen(application);
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null)

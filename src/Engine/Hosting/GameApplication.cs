@@ -16,6 +16,9 @@ public sealed class GameApplication
     private EngineRuntime? runtime;
     private bool quitRaised;
 
+    // Also set from the thread that delivers a quit signal.
+    private volatile bool quitRequested;
+
     public GameApplication(GameIdentity identity, GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
     {
         Identity = identity;
@@ -50,7 +53,7 @@ public sealed class GameApplication
 
     public bool IsStarted => runtime != null;
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
 
     /// <summary>True once the game asked to quit or the run's --frames/--seconds are used up.</summary>
     public bool IsFinished
@@ -109,8 +112,8 @@ public sealed class GameApplication
 
     public void Step(float rawDelta) => Runtime.Step(rawDelta);
 
-    /// <summary>Asks the host to end the run after the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Tells the game it quits, once, before the host tears anything down.</summary>
     public void Shutdown()
