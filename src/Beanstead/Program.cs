@@ -81,6 +81,12 @@ public static class Program
             TearDownScenes(application);
             return windowExit;
         }
+        catch (ContentException exception)
+        {
+            // Broken content is the author's to mend: where it is says it all, a stack trace would not.
+            Log.Error("Broken content: {0}", exception.Message);
+            return 1;
+        }
         catch (Exception exception)
         {
             Log.Exception(exception, "The game stopped on an unexpected error");

@@ -12,16 +12,22 @@ public sealed class GameProcess : IDisposable
 
     public string DataDir { get; }
 
+    /// <summary>Variables set for the game's runs, such as BEANSTEAD_CONTENT_DIR.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     public string DataFile(string name) => Path.Combine(DataDir, name);
 
     /// <summary>Runs the game with these arguments and <c>--data-dir</c> pointing at <see cref="DataDir"/>.</summary>
     public (int ExitCode, string Output) Run(IEnumerable<string> args, TimeSpan? timeout = null)
-        => RunRaw([.. args, "--data-dir", DataDir], timeout);
+        => Run(WithEnvironment(StartInfo([.. args, "--data-dir", DataDir])), timeout);
 
     /// <summary>Runs the game with exactly these arguments.</summary>
     public static (int ExitCode, string Output) RunRaw(IEnumerable<string> args, TimeSpan? timeout = null)
+        => Run(StartInfo(args), timeout);
+
+    private static (int ExitCode, string Output) Run(ProcessStartInfo start, TimeSpan? timeout)
     {
-        using Process process = Process.Start(StartInfo(args))!;
+        using Process process = Process.Start(start)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         TimeSpan limit = timeout ?? TimeSpan.FromMinutes(2);
@@ -35,14 +41,24 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with these arguments and <c>--data-dir</c> pointing at <see cref="DataDir"/>, without waiting.</summary>
-    public RunningGame Start(IEnumerable<string> args) => new(StartInfo([.. args, "--data-dir", DataDir]));
+    public RunningGame Start(IEnumerable<string> args) => new(WithEnvironment(StartInfo([.. args, "--data-dir", DataDir])));
+
+    private ProcessStartInfo WithEnvironment(ProcessStartInfo start)
+    {
+        foreach ((string name, string value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        return start;
+    }
 
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         string appHost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Beanstead.exe" : "Beanstead");
         var start = File.Exists(appHost)
             ? new ProcessStartInfo(appHost)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "Beanstead.dll") } };
+            : new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "Beanstead.dll") } };
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -51,6 +67,7 @@ public sealed class GameProcess : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment.Remove("BEANSTEAD_DATA_DIR");
+        start.Environment.Remove("BEANSTEAD_CONTENT_DIR");
         return start;
     }
 
@@ -81,6 +98,8 @@ public sealed class RunningGame : IDisposable
     }
 
     public int Id => process.Id;
+
+    public Process Process => process;
 
     public bool HasExited => process.HasExited;
 

@@ -123,7 +123,7 @@ public sealed class GameplayEcsController : Component
 
     private EcsSystems NewList(string name, Action<EcsSystems> fill)
     {
-        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup };
+        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup, HandleFailure = Runtime.FailOnContent };
         fill(list);
         foreach (object value in injectedObjects)
         {

@@ -55,6 +55,9 @@ public sealed class GameApplication
 
     public bool QuitRequested => quitRequested;
 
+    /// <summary>What the process should end with: 1 once broken content has ended the run, else 0.</summary>
+    public int ExitCode => runtime?.ContentFailure != null ? 1 : 0;
+
     /// <summary>True once the game asked to quit or the run's --frames/--seconds are used up.</summary>
     public bool IsFinished
     {
@@ -68,6 +71,11 @@ public sealed class GameApplication
             if (runtime == null)
             {
                 return false;
+            }
+
+            if (runtime.ContentFailure != null)
+            {
+                return true;
             }
 
             GameClock time = runtime.Time;
@@ -106,7 +114,15 @@ public sealed class GameApplication
         }
 
         Log.Info("Random seed {0}", Random.Seed);
-        boot(started);
+        try
+        {
+            boot(started);
+        }
+        catch (Exception exception) when (started.FailOnContent(exception))
+        {
+            // The run has ended on it; the host shows the message.
+        }
+
         return started;
     }
 
