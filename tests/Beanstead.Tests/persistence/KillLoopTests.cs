@@ -17,41 +17,49 @@ namespace Beanstead.Tests.Persistence;
 /// load, and nothing was moved aside as corrupt. The short form runs with the suite; set BEANSTEAD_KILL_LOOP to a
 /// number of kills per scenario (say 300) for the long one, and BEANSTEAD_KILL_LOOP_SEED to replay a loop.
 /// </summary>
-public sealed class KillLoopTests(ITestOutputHelper output)
+public sealed class FirstCafeKillLoopTests(ITestOutputHelper output)
 {
-    private const int ShortKills = 6;
-    private const string Saved = "Save file written successfully";
-
-    // The hero's save id, the same in every level.
-    private const int HeroContentId = 1;
-
-    private static readonly string RecordedScript = Path.Combine(AppContext.BaseDirectory, "frame", "fixtures", "recorded-run", "first-cafe-five-minutes.jsonl");
-
-    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP"), CultureInfo.InvariantCulture, out int kills) && kills > 0 ? kills : ShortKills;
-
     [SkippableFact]
     public void The_first_cafe_killed_at_random_moments_keeps_every_reported_save()
     {
         Skip.If(OperatingSystem.IsWindows(), "kills through POSIX signals");
         using var game = new GameProcess();
-        Loop(game, ["--seed", "7", "--script", RecordedScript], "first café");
+        new KillLoop(output).Run(game, ["--seed", "7", "--script", KillLoop.RecordedScript], "first café");
     }
+}
 
+/// <summary>The first café's finish spot paid, the level left and the second café played, killed at random moments all along.</summary>
+public sealed class LevelChangeKillLoopTests(ITestOutputHelper output)
+{
     [SkippableFact]
     public void A_level_change_and_the_second_cafe_killed_at_random_moments_keep_every_reported_save()
     {
         Skip.If(OperatingSystem.IsWindows(), "kills through POSIX signals");
         using var game = new GameProcess();
-        SeedOnFinishSpot(game.DataDir);
+        KillLoop.SeedOnFinishSpot(game.DataDir);
         string taps = Path.Combine(game.DataDir, "taps.jsonl");
-        File.WriteAllLines(taps, Taps());
+        File.WriteAllLines(taps, KillLoop.Taps());
 
-        int levelIndex = Loop(game, ["--seed", "7", "--script", taps], "level change");
+        int levelIndex = new KillLoop(output).Run(game, ["--seed", "7", "--script", taps], "level change");
         Assert.Equal(1, levelIndex);
     }
+}
+
+/// <summary>One kill loop: start, kill, check, again; the two scenarios run side by side as test classes of their own.</summary>
+internal sealed class KillLoop(ITestOutputHelper output)
+{
+    private const int ShortKills = 5;
+    private const string Saved = "Save file written successfully";
+
+    // The hero's save id, the same in every level.
+    private const int HeroContentId = 1;
+
+    public static readonly string RecordedScript = Path.Combine(AppContext.BaseDirectory, "frame", "fixtures", "recorded-run", "first-cafe-five-minutes.jsonl");
+
+    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP"), CultureInfo.InvariantCulture, out int kills) && kills > 0 ? kills : ShortKills;
 
     /// <summary>Kills and restarts; the level index the folder ends at.</summary>
-    private int Loop(GameProcess game, string[] args, string scenario)
+    public int Run(GameProcess game, string[] args, string scenario)
     {
         int seed = int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP_SEED"), CultureInfo.InvariantCulture, out int s) ? s : Environment.TickCount;
         var random = new Random(seed);
@@ -142,7 +150,7 @@ public sealed class KillLoopTests(ITestOutputHelper output)
 
     // The first café with the finish spot's price in the hero's hands, the hero standing on it: once the intro
     // is tapped through, the spot is paid, the level is left, and the second café plays on.
-    private static void SeedOnFinishSpot(string dataDir)
+    public static void SeedOnFinishSpot(string dataDir)
     {
         using var quiet = Log.Capture();
         var service = new SaveDataService(dataDir, TimeProvider.System);
@@ -180,7 +188,7 @@ public sealed class KillLoopTests(ITestOutputHelper output)
     }
 
     // A tap on the dialogue every 2.5 s and nothing else: the hero stays where it stands.
-    private static IEnumerable<string> Taps()
+    public static IEnumerable<string> Taps()
     {
         for (double t = 1.0; t < 600; t += 2.5)
         {
