@@ -32,6 +32,9 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     // Set once the level has been left: its last save is written, and what the world still does is not its progress.
     private bool isLevelLeft;
 
+    // A world whose restore never finished (its start failed half-way) holds no progress worth writing over the file.
+    private bool isRestored;
+
     /// <param name="saveDataService">The writer to use; by default the registered one, looked up at Init.</param>
     public SaveAndLoadProgressSystem(SaveDataService? saveDataService = null) => this.saveDataService = saveDataService;
 
@@ -76,7 +79,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     /// <param name="ignoreSaveProgressAvailability">Write even while a sequence holds saving back.</param>
     public void SaveProgress(bool ignoreSaveProgressAvailability = false)
     {
-        if (saveData == null || isLevelLeft || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
+        if (saveData == null || !isRestored || isLevelLeft || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
         {
             return;
         }
@@ -119,5 +122,6 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         }
 
         new ProgressRestore(world, staticData?.ItemsData, prefabsLookup).Restore(saveData, levelData, runtimeData);
+        isRestored = true;
     }
 }
