@@ -84,7 +84,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
     /// The level change as the file sees it, run once the fade covers the screen: the next level's index with
     /// this level's progress reset, in one save; then this level is reported completed.
     /// </summary>
-    public void LeaveLevel()
+    private void LeaveLevel()
     {
         if (saveData == null)
         {
