@@ -40,7 +40,8 @@ public sealed class LevelChangeKillLoopTests(ITestOutputHelper output)
         string taps = Path.Combine(game.DataDir, "taps.jsonl");
         File.WriteAllLines(taps, KillLoop.Taps());
 
-        int levelIndex = new KillLoop(output).Run(game, ["--seed", "7", "--script", taps], "level change");
+        int levelIndex = new KillLoop(output).Run(
+            game, ["--seed", "7", "--script", taps], "level change", firstKillAfter: "Gameplay state changed to LevelFinished", reach: "Gameplay world of Lev02 is ready");
         Assert.Equal(1, levelIndex);
     }
 }
@@ -58,54 +59,80 @@ internal sealed class KillLoop(ITestOutputHelper output)
 
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP"), CultureInfo.InvariantCulture, out int kills) && kills > 0 ? kills : ShortKills;
 
-    /// <summary>Kills and restarts; the level index the folder ends at.</summary>
-    public int Run(GameProcess game, string[] args, string scenario)
+    /// <summary>
+    /// Kills and restarts; the level index the folder ends at. Every run is killed once it has saved at least once:
+    /// right after one of its next saves, so the one after is cut short, or at a random moment. The first run is
+    /// killed at a random moment after <paramref name="firstKillAfter"/> shows in its output, and when the loop
+    /// has not left the folder past <paramref name="reach"/>, one more run is killed after that shows.
+    /// </summary>
+    public int Run(GameProcess game, string[] args, string scenario, string? firstKillAfter = null, string? reach = null)
     {
         int seed = int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP_SEED"), CultureInfo.InvariantCulture, out int s) ? s : Environment.TickCount;
         var random = new Random(seed);
         output.WriteLine($"{scenario}: {Kills} kills, BEANSTEAD_KILL_LOOP_SEED={seed}");
         var floor = new Progress();
-        int killedAfterSaves = 0;
+        int reportedSaves = 0;
         for (int kill = 0; kill < Kills; kill++)
         {
-            using RunningGame running = game.Start(["--headless", "--seconds", "600", .. args]);
-
-            // Now and then right after a save, so the next one is cut short; otherwise anywhere in the run.
-            bool afterSave = random.Next(3) == 0;
-            int savesBefore = 1 + random.Next(6);
-            TimeSpan wait = TimeSpan.FromMilliseconds(200 + random.Next(2500));
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            int reported = 0;
-            while (!running.HasExited && (afterSave ? reported < savesBefore : clock.Elapsed < wait) && clock.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                // Each save the game reports is on disk: what is read now is the least the kill may leave.
-                if (running.Count(Saved) > reported)
-                {
-                    reported = running.Count(Saved);
-                    floor = floor.AtLeast(ReadLive(game));
-                }
-
-                Thread.Sleep(1);
-            }
-
-            if (afterSave)
-            {
-                Thread.SpinWait(random.Next(200_000));
-            }
-
-            Assert.False(running.HasExited, $"the game ended before it was killed:\n{running.Output}");
-            running.Signal("KILL");
-            running.WaitForExit();
-            killedAfterSaves += reported;
-
-            Progress after = LoadAll(game, $"{scenario}, kill {kill} (seed {seed})");
-            Assert.True(after.Covers(floor), $"{scenario}, kill {kill} (seed {seed}): the file holds {after}, but {floor} had been saved");
-            floor = after;
+            floor = KillOnce(game, args, random, kill == 0 ? firstKillAfter ?? Saved : Saved, $"{scenario}, kill {kill} (seed {seed})", floor, ref reportedSaves);
         }
 
-        output.WriteLine($"{scenario}: {killedAfterSaves} reported saves over the kills; ended at {floor}");
-        Assert.True(killedAfterSaves > 0, "no run got as far as a save");
+        if (reach != null && !File.ReadAllText(game.DataFile("Beanstead.log")).Contains(reach, StringComparison.Ordinal))
+        {
+            floor = KillOnce(game, args, random, reach, $"{scenario}, the last kill (seed {seed})", floor, ref reportedSaves);
+        }
+
+        output.WriteLine($"{scenario}: {reportedSaves} reported saves over the kills; ended at {floor}");
+        Assert.True(reportedSaves > 0, "no run got as far as a save");
         return floor.LevelIndex;
+    }
+
+    private Progress KillOnce(GameProcess game, string[] args, Random random, string after, string where, Progress floor, ref int reportedSaves)
+    {
+        using RunningGame running = game.Start(["--headless", "--seconds", "600", .. args]);
+        bool afterSaves = after == Saved && random.Next(3) == 0;
+        int savesMore = random.Next(5);
+        TimeSpan delay = TimeSpan.FromMilliseconds(random.Next(after == Saved ? 2500 : 1500));
+        int reported = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan? since = null;
+        while (true)
+        {
+            Assert.False(running.HasExited, $"{where}: the game ended before it was killed:\n{running.Output}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"{where}: \"{after}\" did not show:\n{running.Output}");
+
+            // Each save the game reports is on disk: what is read now is the least the kill may leave.
+            if (running.Count(Saved) > reported)
+            {
+                reported = running.Count(Saved);
+                floor = floor.AtLeast(ReadLive(game));
+            }
+
+            if (since == null && running.Count(after) > 0)
+            {
+                since = clock.Elapsed;
+                savesMore += reported;
+            }
+
+            if (since is { } from && (afterSaves ? reported >= savesMore : clock.Elapsed - from >= delay))
+            {
+                break;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        if (afterSaves)
+        {
+            Thread.SpinWait(random.Next(200_000));
+        }
+
+        running.Signal("KILL");
+        running.WaitForExit();
+        reportedSaves += reported;
+        Progress left = LoadAll(game, where);
+        Assert.True(left.Covers(floor), $"{where}: the file holds {left}, but {floor} had been saved");
+        return left;
     }
 
     /// <summary>What only grows while the game is played: the level, the day, the orders, the play time.</summary>
