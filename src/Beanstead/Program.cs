@@ -15,8 +15,6 @@ namespace Beanstead;
 
 public static class Program
 {
-    private const string GraphicsSection = "graphics";
-
     /// <summary>What the engine calls this game: its name, data folder, BEANSTEAD_* variables and log file.</summary>
     public static readonly GameIdentity Identity = new("Beanstead", "Beanstead", "BEANSTEAD", "Beanstead.log");
 
@@ -71,12 +69,11 @@ public static class Program
                 return headlessExit;
             }
 
-            // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
-            RenderSettings graphics = desktopSettings.Get<RenderSettings>(GraphicsSection);
-            desktopSettings.Set(GraphicsSection, graphics);
+            // The settings screen changes the shadow quality (Off, Normal, High) in this same object; the window
+            // host writes it back with the window section on exit, so players find it in desktop.json.
             int windowExit = new WindowHost(
                 application,
-                () => new GameRenderer(application.Runtime, graphics),
+                () => new GameRenderer(application.Runtime, application.Runtime.GetModule<DisplayPreferences>().Graphics),
                 desktopSettings).Run();
             TearDownScenes(application);
             return windowExit;
@@ -131,13 +128,13 @@ public static class Program
     }
 
     /// <summary>Boots a run without a sound device, keeping desktop settings in the run's data folder if it has one.</summary>
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, IAudioBackend? audio = null)
     {
         DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
-        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder), audio);
     }
 
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings, IAudioBackend? audio = null)
     {
         runtime.AddModule(launch);
         runtime.AddModule(desktopSettings);
@@ -146,8 +143,14 @@ public static class Program
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
         runtime.AddModule(InputSettings.Load(desktopSettings));
+        DisplayPreferences display = runtime.AddModule(DisplayPreferences.Load(desktopSettings));
+        if (runtime.TryGetModule<Engine.UI.UiModule>() is { } ui)
+        {
+            display.Attach(ui);
+        }
+
         runtime.AddModule(SoundLibrary.Load(resources));
-        AudioEngine.Install(runtime, openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend());
+        AudioEngine.Install(runtime, audio ?? (openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend()));
         runtime.Scenes.LoadScene(0);
     }
 

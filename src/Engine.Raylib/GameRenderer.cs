@@ -23,9 +23,10 @@ public sealed class GameRenderer : ISceneRenderer
     {
         ContentLibrary content = runtime.Content;
         string resourcesDirectory = content.ResourcesDirectory;
-        scene = new RaylibSceneRenderer(settings, content.RootDirectory);
         fonts = LoadFonts(resourcesDirectory, language);
         fontLanguage = language;
+        scene = new RaylibSceneRenderer(settings, content.RootDirectory, fonts);
+        scene.LabelLanguageFont = fonts?.Library.GetFont(language);
         UiModule? module = runtime.TryGetModule<UiModule>();
         uiModule = module;
         if (module != null)
@@ -75,6 +76,7 @@ public sealed class GameRenderer : ISceneRenderer
 
         fontLanguage = localization.CurrentLanguage;
         UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage));
+        scene.LabelLanguageFont = font;
         if (uiModule != null)
         {
             uiModule.DefaultFont = font;

@@ -1,6 +1,8 @@
 using Engine.Logging;
 using Engine.Raylib.Rendering;
+using Engine.Raylib.Ui;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 using RColor = Raylib_cs.Color;
@@ -26,7 +28,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly LitShader shading = new();
     private readonly MeshCache meshes = new();
     private readonly ModelCache models;
-    private readonly LabelFont labelFont = new();
+    private readonly LabelFont builtInFont = new();
     private readonly PreviewTargets previews = new();
     private readonly DrawLists lists;
     private readonly ShadowPass shadowPass;
@@ -34,6 +36,8 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly BlobShadowPass blobPass = new();
     private readonly LabelPass labelPass;
 
+    private RaylibFontLibrary? labelFonts;
+    private bool ownsLabelFonts;
     private RenderWorld? world;
     private bool initialized;
     private bool disposed;
@@ -42,19 +46,24 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private RenderStats stats;
 
     /// <param name="settings">Shadow quality and blob shadows; read every frame.</param>
-    /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font; none when null.</param>
-    public RaylibSceneRenderer(RenderSettings? settings = null, string? contentDirectory = null)
+    /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font set; none when null.</param>
+    /// <param name="labelFonts">Faces shared with the UI; when null the renderer loads the content's font set itself.</param>
+    public RaylibSceneRenderer(RenderSettings? settings = null, string? contentDirectory = null, RaylibFontLibrary? labelFonts = null)
     {
         Settings = settings ?? new RenderSettings();
         this.contentDirectory = contentDirectory;
+        this.labelFonts = labelFonts;
         models = new ModelCache(shading, ModelFile, this.contentDirectory ?? "(no content folder)");
         lists = new DrawLists(meshes, models);
         shadowPass = new ShadowPass(shading);
         litPass = new LitPass(shading);
-        labelPass = new LabelPass(labelFont);
+        labelPass = new LabelPass(builtInFont);
     }
 
     public RenderSettings Settings { get; }
+
+    /// <summary>The font of world labels that name none (the current language's); English's when null.</summary>
+    public UiFont? LabelLanguageFont { get; set; }
 
     public RenderStats LastFrame => stats;
 
@@ -141,13 +150,17 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         previews.Unload();
         shadowPass.Unload();
         blobPass.Unload();
-        labelFont.Unload();
+        if (ownsLabelFonts)
+        {
+            labelFonts?.Dispose();
+        }
+
         shading.Unload();
     }
 
     // ---- content: the folder comes in through the constructor, and these are the only lookups in it ----
 
-    private string? FontFile() => LabelFontFile.Find(contentDirectory);
+    private string? FontSetFile() => LabelFontFile.Find(contentDirectory);
 
     private string? ModelFile(string resourcePath)
     {
@@ -188,7 +201,23 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         initialized = true;
         shading.Load();
         blobPass.Load();
-        labelFont.Load(FontFile());
+        builtInFont.Load();
+        if (labelFonts == null && FontSetFile() is { } fontSet)
+        {
+            try
+            {
+                labelFonts = new RaylibFontLibrary(FontLibrary.Load(fontSet));
+                labelFonts.LoadLanguage(Localization.FallbackLanguage, []);
+                ownsLabelFonts = true;
+            }
+            catch (Exception exception) when (exception is IOException or System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException)
+            {
+                Log.Error("Can't read the font set {0}: {1}; world labels use raylib's built-in font", fontSet, exception.Message);
+                labelFonts = null;
+            }
+        }
+
+        labelPass.Fonts = labelFonts;
     }
 
     private void ForgetWorld()
@@ -224,7 +253,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
             litPass.DrawTransparent(lists.Dynamic, frustum, shadows, ref stats);
         }
 
-        labelPass.Draw(lists.Labels, frustum);
+        labelPass.Draw(lists.Labels, frustum, LabelLanguageFont ?? labelFonts?.Library.GetFont(Localization.FallbackLanguage));
         if (overlayRuntime != null)
         {
             DrawInWorld?.Invoke(overlayRuntime);

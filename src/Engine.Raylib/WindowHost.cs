@@ -10,7 +10,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs the game in a desktop window: a resizable window (1280×720 unless the desktop settings say otherwise),
 /// F11 for borderless fullscreen, the frame rate capped by the settings, measured frame times fed to the
-/// runtime, pause when the window loses focus or is minimised, quit when it closes.
+/// runtime, pause when the window loses focus or is minimised, quit when it closes. The window mode and the
+/// frame cap follow the game's <see cref="DisplayPreferences"/> from frame to frame, so the settings screen
+/// changes them at once.
 /// </summary>
 public sealed class WindowHost
 {
@@ -19,6 +21,8 @@ public sealed class WindowHost
     private readonly DesktopSettings settings;
     private readonly RaylibInputDevice device = new();
     private WindowSettings window;
+    private DisplayPreferences? preferences;
+    private bool isFullscreen;
     private bool paused;
     private bool everFocused;
     private long deadline;
@@ -34,16 +38,36 @@ public sealed class WindowHost
         window = this.settings.Get<WindowSettings>(WindowSettings.Section).Sanitized();
     }
 
+    public const string NoWindowMessage = "Could not open a window. Is there a display? Use --headless to run without one.";
+
+    /// <summary>Whether a window could open: on Linux and the BSDs that needs an X11 or Wayland display.</summary>
+    public static bool HasDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
     /// <summary>Opens the window, runs the game until it ends or the window closes, and tears down. Returns the exit code.</summary>
     public int Run()
     {
+        // raylib 5.5 crashes inside InitWindow when there is no display to open, so ask first.
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Log.Error(NoWindowMessage);
+            return 1;
+        }
+
         NativeMemory.TuneAllocator();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(window.Width, window.Height, application.Identity.ProductName);
         if (!RL.IsWindowReady())
         {
-            Log.Error("Could not open a window. Is there a display? Use --headless to run without one.");
+            Log.Error(NoWindowMessage);
             return 1;
         }
 
@@ -55,12 +79,14 @@ public sealed class WindowHost
             if (window.Fullscreen)
             {
                 RL.ToggleBorderlessWindowed();
+                isFullscreen = true;
             }
 
             // The host paces frames itself so it can poll the devices while it waits.
             RL.SetTargetFPS(0);
             UpdateDevice();
             EngineRuntime runtime = application.Start(new GameClock(TimeProvider.System) { TargetFrameRate = window.FrameRateCap });
+            preferences = runtime.TryGetModule<DisplayPreferences>() ?? DisplayPreferences.Load(settings);
             renderer = CreateRenderer(runtime);
             bool screenshotWritten = runtime.ContentFailure == null && RunLoop(runtime, renderer);
             if (runtime.ContentFailure is { } failure)
@@ -103,10 +129,12 @@ public sealed class WindowHost
                 return true;
             }
 
-            if (application.Input.WasKeyPressed(Key.F11))
+            if (application.Input.WasKeyPressed(Key.F11) && preferences != null)
             {
-                ToggleFullscreen();
+                preferences.Fullscreen = !preferences.Fullscreen;
             }
+
+            ApplyPreferences(runtime);
 
             bool finished = application.IsFinished;
             RL.BeginDrawing();
@@ -276,31 +304,52 @@ public sealed class WindowHost
         }
     }
 
+    private void ApplyPreferences(EngineRuntime runtime)
+    {
+        if (preferences == null)
+        {
+            return;
+        }
+
+        if (preferences.Fullscreen != isFullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        runtime.Time.TargetFrameRate = preferences.FrameRateCap;
+    }
+
     private void ToggleFullscreen()
     {
-        if (!window.Fullscreen)
+        if (!isFullscreen)
         {
             RememberWindowedSize();
         }
 
         // Borderless rather than a mode switch: it works the same under every X11 window manager.
         RL.ToggleBorderlessWindowed();
-        window = window with { Fullscreen = !window.Fullscreen };
-        SaveSettings();
+        isFullscreen = !isFullscreen;
     }
 
     private void RememberWindowedSize()
     {
-        if (!window.Fullscreen && !RL.IsWindowMinimized())
+        if (!isFullscreen && !RL.IsWindowMinimized())
         {
             window = (window with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }).Sanitized();
+            preferences?.RememberWindowedSize(window.Width, window.Height);
         }
     }
 
     private void SaveSettings()
     {
         RememberWindowedSize();
-        settings.Set(WindowSettings.Section, window);
+        if (preferences != null)
+        {
+            preferences.Save();
+            return;
+        }
+
+        settings.Set(WindowSettings.Section, window with { Fullscreen = isFullscreen });
         settings.Save();
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Beanstead.Tests;
 
 /// <summary>Runs the real executable as a child process: the whole start-up, a few frames, a clean exit.</summary>
@@ -50,5 +52,23 @@ public class ProgramRunTests
 
         Assert.True(exitCode == expectedExit, $"exit code {exitCode}:\n{output}");
         Assert.Contains(expectedText, output);
+    }
+
+    [SkippableFact]
+    public void Without_a_display_the_windowed_game_says_so_and_exits_with_code_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux needs DISPLAY or WAYLAND_DISPLAY for a window");
+        using var game = new GameProcess();
+        ProcessStartInfo start = GameProcess.StartInfo(["--frames", "30", "--data-dir", game.DataDir]);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not exit");
+
+        string output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}:\n{output}");
+        Assert.Contains("Could not open a window. Is there a display? Use --headless to run without one.", stderr.Result);
     }
 }

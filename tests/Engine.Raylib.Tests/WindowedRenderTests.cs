@@ -95,6 +95,8 @@ public class WindowedRenderTests
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
             TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
+            WorldLabelsDrawInTheLanguagesFontAndFetchGlyphsTheyLack();
+            AFaceAskedForAFewGlyphsGetsAnAtlasThatHoldsThem();
         }
         finally
         {
@@ -238,7 +240,7 @@ public class WindowedRenderTests
     }
 
     // The game's renderer draws from the runtime's content folder: one given through the game's variable (here as
-    // the folder holding "content") reaches the labels' font, and a folder without a font file says so in the log
+    // the folder holding "content") reaches the labels' font set, and a folder without one says so in the log
     // rather than drawing the labels in raylib's pixel font without a word.
     private static void TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont()
     {
@@ -252,15 +254,18 @@ public class WindowedRenderTests
         Environment.SetEnvironmentVariable(identity.ContentDirVariable, root);
         try
         {
+            string set = Path.Combine(fonts, "fonts.json");
             foreach (bool hasFont in new[] { true, false })
             {
                 if (hasFont)
                 {
                     File.Copy(Directory.EnumerateFiles(shippedFonts, "*.ttf").Order(StringComparer.Ordinal).First(), face);
+                    File.WriteAllText(set, "{ \"languages\": { \"en\": [\"Fonts/Face.ttf\"] } }");
                 }
                 else
                 {
                     File.Delete(face);
+                    File.Delete(set);
                 }
 
                 var runtime = new EngineRuntime();
@@ -289,6 +294,75 @@ public class WindowedRenderTests
         {
             Environment.SetEnvironmentVariable(identity.ContentDirVariable, null);
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // The shop sign in Japanese and Thai: drawn from the language's faces (raylib's own font has no such
+    // glyphs), a character the loaded faces lack shows a frame later rather than never, and a steady sign
+    // costs no allocation.
+    private static void WorldLabelsDrawInTheLanguagesFontAndFetchGlyphsTheyLack()
+    {
+        var identity = new GameIdentity("Render test", "RenderTest", "RENDERTEST", "RenderTest.log");
+        string content = ContentRoot.Find(identity, AppContext.BaseDirectory, _ => null);
+        using var fonts = new RaylibFontLibrary(FontLibrary.Load(Path.Combine(content, "Resources", "Fonts", "fonts.json")));
+        foreach ((string language, string text) in new[] { ("jp", "新しいテーブル"), ("th", "คาเฟ่ถัดไป") })
+        {
+            var runtime = new EngineRuntime();
+            TestCafe.Build(runtime);
+            runtime.Scenes.Find("Walker")!.SetActive(false);
+            WorldLabel sign = runtime.Scenes.Find("Title")!.GetComponent<WorldLabel>()!;
+            UiFont font = fonts.LoadLanguage(language, []);
+            using var renderer = new RaylibSceneRenderer(contentDirectory: content, labelFonts: fonts) { LabelLanguageFont = font };
+
+            sign.Text = "";
+            RColor[] blank = RenderAndRead(runtime, renderer, frames: 2);
+            sign.Text = text;
+            RColor[] written = RenderAndRead(runtime, renderer, frames: 3);
+
+            int[] codepoints = [.. text.EnumerateRunes().Select(r => r.Value)];
+            Assert.All(codepoints, c => Assert.True(fonts.HasGlyph(font, c), $"{language} lacks U+{c:X4} after three frames"));
+            int ink = blank.Zip(written).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 60);
+            Assert.True(ink > 400, $"the {language} sign changed only {ink} pixels");
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                Frame(runtime, renderer);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    // A tall-lined face asked only for a space and a dash (Thai for a text of digits) once got an atlas lower
+    // than one row, and its glyphs were written past the atlas's end.
+    private static unsafe void AFaceAskedForAFewGlyphsGetsAnAtlasThatHoldsThem()
+    {
+        var identity = new GameIdentity("Render test", "RenderTest", "RENDERTEST", "RenderTest.log");
+        string thai = Path.Combine(ContentRoot.Find(identity, AppContext.BaseDirectory, _ => null), "Resources", "Fonts", "NotoSansThai-Bold.ttf");
+        foreach (int[] codepoints in new[] { new[] { ' ', '-', 0xA0 }, new[] { 0x0E01, 0x0E49, 0x0E33, 0x0E3F } })
+        {
+            Font font;
+            fixed (int* cps = codepoints)
+            {
+                font = Engine.Raylib.Ui.FontAtlas.Load(thai, 85, cps, codepoints.Length);
+            }
+
+            try
+            {
+                Assert.Equal(codepoints.Length, font.GlyphCount);
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Rectangle rec = font.Recs[i];
+                    Assert.InRange(rec.X - font.GlyphPadding, 0, font.Texture.Width);
+                    Assert.InRange(rec.Y - font.GlyphPadding, 0, font.Texture.Height);
+                    Assert.True(rec.X + rec.Width + font.GlyphPadding <= font.Texture.Width && rec.Y + rec.Height + font.GlyphPadding <= font.Texture.Height, $"glyph {i} at {rec.X},{rec.Y} {rec.Width}x{rec.Height} leaves the {font.Texture.Width}x{font.Texture.Height} atlas");
+                }
+            }
+            finally
+            {
+                Rl.UnloadFont(font);
+            }
         }
     }
 

@@ -45,9 +45,16 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Blending.UseStraightAlpha();
         Rlgl.DisableBackfaceCulling();
         IReadOnlyList<Canvas> canvases = ui.ScreenCanvases;
+        UiNavigator? navigator = runtime.TryGetModule<UiNavigator>();
         for (int c = 0; c < canvases.Count; c++)
         {
             DrawCanvas(ui, canvases[c], flip, height, true);
+            if (navigator is { IsFocusVisible: true, FocusedRect: { } focus } && ReferenceEquals(navigator.ActiveCanvas, canvases[c]))
+            {
+                // Over its own canvas, under whatever lies above it.
+                SetScissor(false, default, height);
+                DrawFocusRing(navigator, focus, flip, (float)runtime.Time.RealtimeSinceStartup);
+            }
         }
 
         SetScissor(false, default, height);
@@ -151,6 +158,64 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
     }
 
+    private void DrawFocusRing(UiNavigator navigator, RectTransform focus, Matrix4x4 canvasToDraw, float time)
+    {
+        FocusRingStyle style = navigator.RingStyle;
+        toDraw = RectTransformMatrix(focus.LocalToCanvas) * canvasToDraw;
+        UiRect rect = focus.Rect;
+        float radius = focus.GetComponent<Image>() is { Sprite: null, CornerRadius: > 0f } image ? image.CornerRadius : style.CornerRadius;
+
+        // A slow breath of the gap makes the ring easy to find without flashing.
+        float pad = style.Padding + (style.StrokeWidth * 0.35f * (1f + MathF.Sin(time * 5f)));
+        float w = style.StrokeWidth;
+        var inner = new UiRect(rect.X - pad - w, rect.Y - pad - w, rect.Width + (2f * (pad + w)), rect.Height + (2f * (pad + w)));
+        var outer = new UiRect(inner.X - w, inner.Y - w, inner.Width + (2f * w), inner.Height + (2f * w));
+        RoundedFrame(outer, radius + pad + (2f * w), w, ToRaylib(style.OuterColor, 1f));
+        RoundedFrame(inner, radius + pad + w, w, ToRaylib(style.InnerColor, 1f));
+    }
+
+    /// <summary>The band of a rounded rectangle <paramref name="width"/> wide inside its outer edge.</summary>
+    private void RoundedFrame(UiRect r, float radius, float width, RColor color)
+    {
+        Texture2D white = Raylib_cs.Raylib.GetShapesTexture();
+        Rectangle source = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        float u = (source.X + (source.Width * 0.5f)) / white.Width;
+        float v = (source.Y + (source.Height * 0.5f)) / white.Height;
+        radius = MathF.Max(width, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        Quad(white.Id, new UiRect(r.X + radius, r.YMax - width, r.Width - (2f * radius), width), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), width), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.X, r.Y + radius, width, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.XMax - width, r.Y + radius, width, r.Height - (2f * radius)), u, v, u, v, color);
+        float pixels = Vector2.TransformNormal(new Vector2(radius, 0f), RectTransformMatrix2D()).Length();
+        int segments = Math.Clamp((int)(pixels / 2f), 3, 16);
+        ArcBand(white.Id, new Vector2(r.XMax - radius, r.YMax - radius), radius, width, 0f, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.X + radius, r.YMax - radius), radius, width, MathF.PI * 0.5f, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.X + radius, r.Y + radius), radius, width, MathF.PI, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.XMax - radius, r.Y + radius), radius, width, MathF.PI * 1.5f, segments, u, v, color);
+    }
+
+    private void ArcBand(uint texture, Vector2 center, float radius, float width, float start, int segments, float u, float v, RColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4 * segments);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float step = MathF.PI * 0.5f / segments;
+        float inner = radius - width;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = start + (s * step);
+            float a1 = a0 + step;
+            Vertex(center.X + (MathF.Cos(a0) * inner), center.Y + (MathF.Sin(a0) * inner), u, v);
+            Vertex(center.X + (MathF.Cos(a0) * radius), center.Y + (MathF.Sin(a0) * radius), u, v);
+            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
+            Vertex(center.X + (MathF.Cos(a1) * inner), center.Y + (MathF.Sin(a1) * inner), u, v);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     private void DrawImage(Image image, in UiDrawItem item)
     {
         image.GetFilledArea(item.Rect, out UiRect area, out UiRect uv);
@@ -239,7 +304,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         DrawGlyphs(label, glyphs, font, Vector2.Zero, 1f, baseColor, false, alpha);
-        DrawSprites(ui, label, glyphs, font, baseColor.A * alpha);
+        DrawSprites(ui, label, glyphs, baseColor.A * alpha);
     }
 
     private void DrawGlyphs(Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, Vector2 offsetEm, float useTagColors, Engine.Color color, bool flatColor, float alpha)
@@ -288,7 +353,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Quad(font.Texture.Id, area, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
     }
 
-    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, float alpha)
+    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, float alpha)
     {
         SpriteSheet? sheet = label.SpriteSheet ?? ui.IconSheet;
         if (sheet == null)
@@ -296,7 +361,6 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             return;
         }
 
-        FontLineMetrics metrics = Fonts!.GetLineMetrics(font);
         for (int i = 0; i < glyphs.Count; i++)
         {
             TextGlyph glyph = glyphs[i];
@@ -305,8 +369,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 continue;
             }
 
-            float height = (metrics.Ascent + metrics.Descent) * glyph.Size;
-            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (metrics.Descent * glyph.Size), height, height);
+            float height = InlineSprite.SizeEm * glyph.Size;
+            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (InlineSprite.DropEm * glyph.Size), height, height);
             Texture2D texture = TextureOf(sprite.Texture);
             UiRect px = sprite.PixelRect;
             Quad(texture.Id, area, px.X / texture.Width, px.Y / texture.Height, px.XMax / texture.Width, px.YMax / texture.Height, ToRaylib(Engine.Color.White, alpha));

@@ -108,6 +108,9 @@ public sealed class GameApplication
         var ui = new UiModule(started);
         started.AddModule(new PointerToUi(Input, Device, ui), FramePhase.Input);
         UiModule.Install(started, ui);
+
+        // Keys and gamepads reach the menus once the pointer has had its say.
+        UiNavigator.Install(started, ui, Input);
         if (Script != null)
         {
             Input.AddSource(new ScriptPlayer(Script, started.Time, Device));

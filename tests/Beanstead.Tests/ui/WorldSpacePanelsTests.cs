@@ -72,6 +72,19 @@ public sealed class WorldSpacePanelsTests
     }
 
     [Fact]
+    public void A_machine_without_a_hopper_gets_no_panel()
+    {
+        using var world = new WorldUiWorld(Data());
+        Entity box = world.NewMachine(Vector3.Zero);
+        box.Get<ItemsFactory>().ItemLimits = [];
+
+        box.Replace(new ActivateGameObjectRequest());
+        world.Frame();
+
+        Assert.Empty(world.All<FactoryUiPanel>());
+    }
+
+    [Fact]
     public void Hidden_panels_are_kept_but_not_updated_until_shown_again_and_teardown_returns_every_panel_and_gauge()
     {
         var world = new WorldUiWorld(Data());

@@ -154,10 +154,10 @@ public class FontAndIconTests
         Assert.Equal(new UiRect(0, 0, 128, 128), sheet.Get(0)!.PixelRect);
         Assert.Equal(new UiRect(128 * 3, 128, 128, 128), sheet.Get("ArrowUp")!.PixelRect);
         Assert.Equal(11, sheet.Get("ArrowUp")!.Index);
-        Assert.Null(sheet.Get(31));
+        Assert.Null(sheet.Get(33));
         Assert.Null(sheet.Get("Nope"));
         Assert.Equal(1024, sheet.Texture.Width);
-        Assert.Equal(512, sheet.Texture.Height);
+        Assert.Equal(640, sheet.Texture.Height);
     }
 
     public static TheoryData<string, string, string> PathsOutside => new()

@@ -52,6 +52,7 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     private Action? onTyped;
     private EcsPool<DialoguePresentationData>? dialoguePool;
     private EcsFilter<Inc<DialoguePresentationData>>? dialogues;
+    private UiNavigator? navigator;
 
     /// <summary>Where the lines come from; the registered localization service unless set.</summary>
     public LocalizationService? LocalizationService { get; set; }
@@ -73,6 +74,7 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     public override void Init(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData, EcsWorld? world, HudService hudService)
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world, hudService);
+        navigator = Runtime.TryGetModule<UiNavigator>();
         dialoguePool = world?.GetPool<DialoguePresentationData>();
         dialogues = world?.Filter<Inc<DialoguePresentationData>>();
         if (dialogueLabel != null)
@@ -141,6 +143,7 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
             return;
         }
 
+        TapByKey();
         switch (state)
         {
             case DialogBubbleHudElementState.WaitingForStart:
@@ -169,6 +172,16 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     }
 
     protected override void Update() => Tick();
+
+    // Space, Enter or A turn the page too, unless they pressed a focused HUD button or a menu is up.
+    private void TapByKey()
+    {
+        if (navigator is { SubmitPressed: true, SubmitTaken: false } keys
+            && keys.ActiveCanvas != null && ReferenceEquals(keys.ActiveCanvas, GetComponent<RectTransform>()?.Canvas))
+        {
+            Tap();
+        }
+    }
 
     private void TryStart()
     {

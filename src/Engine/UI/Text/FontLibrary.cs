@@ -162,7 +162,7 @@ public sealed class FontLibrary
         {
             if (Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used) == System.Buffers.OperationStatus.Done)
             {
-                if (rune.Value >= 0x20)
+                if (rune.Value >= 0x20 && !TextClasses.IsInvisible(rune.Value))
                 {
                     set.Add(rune.Value);
                 }
