@@ -87,13 +87,19 @@ public sealed class WindowHost
             UpdateDevice();
             EngineRuntime runtime = application.Start(new GameClock(TimeProvider.System) { TargetFrameRate = window.FrameRateCap });
             preferences = runtime.TryGetModule<DisplayPreferences>() ?? DisplayPreferences.Load(settings);
-            renderer = rendererFactory?.Invoke() ?? new ClearSceneRenderer();
-            bool screenshotWritten = RunLoop(runtime, renderer);
+            renderer = CreateRenderer(runtime);
+            bool screenshotWritten = runtime.ContentFailure == null && RunLoop(runtime, renderer);
+            if (runtime.ContentFailure is { } failure)
+            {
+                screenshotWritten = ShowContentFailure(runtime, failure);
+            }
+
             application.Shutdown();
             SaveSettings();
 
-            // A requested screenshot that could not be written fails the run, so scripts notice.
-            return screenshotWritten ? 0 : 1;
+            // Broken content ends the run with its own code; a requested screenshot that could not be written
+            // fails it too, so scripts notice.
+            return application.ExitCode != 0 ? application.ExitCode : screenshotWritten ? 0 : 1;
         }
         finally
         {
@@ -118,6 +124,11 @@ public sealed class WindowHost
             TrackPause(runtime);
             UpdateDevice();
             application.Step(dt);
+            if (runtime.ContentFailure != null)
+            {
+                return true;
+            }
+
             if (application.Input.WasKeyPressed(Key.F11) && preferences != null)
             {
                 preferences.Fullscreen = !preferences.Fullscreen;
@@ -154,6 +165,90 @@ public sealed class WindowHost
         }
 
         return screenshot == null || captured;
+    }
+
+    private ISceneRenderer CreateRenderer(EngineRuntime runtime)
+    {
+        try
+        {
+            return rendererFactory?.Invoke() ?? new ClearSceneRenderer();
+        }
+        catch (Exception exception) when (runtime.FailOnContent(exception))
+        {
+            return new ClearSceneRenderer();
+        }
+    }
+
+    /// <summary>
+    /// Broken content: the game is not stepped again, and its message stays on screen until the window is closed,
+    /// or, in a run given --frames or --seconds, until they are used up. False when a requested screenshot of it
+    /// could not be written.
+    /// </summary>
+    private bool ShowContentFailure(EngineRuntime runtime, Exception failure)
+    {
+        string? screenshot = application.Options.ScreenshotPath;
+        bool captured = screenshot == null;
+        int? framesLeft = application.Options.Frames - runtime.Time.FrameCount;
+        double? secondsLeft = application.Options.Seconds - runtime.Time.Time;
+        long shownAt = Stopwatch.GetTimestamp();
+        deadline = shownAt;
+        for (int frame = 0; !RL.WindowShouldClose(); frame++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(32, 28, 30, 255));
+            int width = RL.GetScreenWidth();
+            int y = 40;
+            RL.DrawText(application.Identity.ProductName + " stopped: its content is broken", 40, y, 28, new Raylib_cs.Color(255, 120, 100, 255));
+            y += 56;
+            foreach (string line in Wrap(failure.Message, 20, width - 80))
+            {
+                RL.DrawText(line, 40, y, 20, new Raylib_cs.Color(240, 236, 230, 255));
+                y += 28;
+            }
+
+            RL.DrawText("The same line is in the log. Close the window to quit.", 40, y + 24, 20, new Raylib_cs.Color(170, 164, 158, 255));
+            if (!captured && frame > 0)
+            {
+                captured = Capture(screenshot!);
+            }
+
+            RL.EndDrawing();
+            if (frame > 0 && ((framesLeft is int frames && frame >= frames) || (secondsLeft is double seconds && Stopwatch.GetElapsedTime(shownAt).TotalSeconds >= seconds)))
+            {
+                break;
+            }
+
+            WaitForNextFrame(30);
+        }
+
+        return captured;
+    }
+
+    // Words to lines no wider than the window in raylib's own font; a word wider than that gets a line of its own.
+    private static List<string> Wrap(string text, int fontSize, int width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (string word in text.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && RL.MeasureText(candidate, fontSize) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public interface IFrameModule
 /// Frame order: input; fixed steps (components, then physics); per-frame components in update order;
 /// routines; tweens; animators; audio; end of frame. Rendering is the host's, after the step.
 /// </summary>
-public sealed class EngineRuntime
+public sealed partial class EngineRuntime
 {
     private readonly List<IFrameModule>[] phases;
     private readonly Dictionary<Type, object> modules = [];

@@ -16,6 +16,9 @@ public sealed class GameApplication
     private EngineRuntime? runtime;
     private bool quitRaised;
 
+    // Also set from the thread that delivers a quit signal.
+    private volatile bool quitRequested;
+
     public GameApplication(GameIdentity identity, GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
     {
         Identity = identity;
@@ -50,7 +53,10 @@ public sealed class GameApplication
 
     public bool IsStarted => runtime != null;
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>What the process should end with: 1 once broken content has ended the run, else 0.</summary>
+    public int ExitCode => runtime?.ContentFailure != null ? 1 : 0;
 
     /// <summary>True once the game asked to quit or the run's --frames/--seconds are used up.</summary>
     public bool IsFinished
@@ -65,6 +71,11 @@ public sealed class GameApplication
             if (runtime == null)
             {
                 return false;
+            }
+
+            if (runtime.ContentFailure != null)
+            {
+                return true;
             }
 
             GameClock time = runtime.Time;
@@ -106,14 +117,22 @@ public sealed class GameApplication
         }
 
         Log.Info("Random seed {0}", Random.Seed);
-        boot(started);
+        try
+        {
+            boot(started);
+        }
+        catch (Exception exception) when (started.FailOnContent(exception))
+        {
+            // The run has ended on it; the host shows the message.
+        }
+
         return started;
     }
 
     public void Step(float rawDelta) => Runtime.Step(rawDelta);
 
-    /// <summary>Asks the host to end the run after the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Tells the game it quits, once, before the host tears anything down.</summary>
     public void Shutdown()

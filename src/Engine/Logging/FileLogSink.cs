@@ -5,7 +5,9 @@ namespace Engine.Logging;
 /// <summary>
 /// Writes log lines to a file in a folder, keeping the previous file beside it under its own name: the previous
 /// run's at start-up, and the earlier part of this run's once the file grows past its size bound, so the log never
-/// takes more than twice that bound on disk. Every line is flushed so a crash loses nothing.
+/// takes more than twice that bound on disk. Every line goes to the disk at once, unbuffered, so a crash loses
+/// nothing and a line that cannot be written (a full disk) is dropped instead of waiting to fail again at exit.
+/// Failing writes are reported once on standard error; the game goes on, and the console still has every line.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -15,6 +17,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object gate = new();
     private readonly string previousPath;
     private StreamWriter? writer;
+    private bool isFailing;
 
     private FileLogSink(string path, string fileName, string previousFileName, long maxBytes, StreamWriter writer)
     {
@@ -60,6 +63,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 return;
             }
 
+            Stream stream = writer.BaseStream;
+            long lineStart = stream.Position;
             try
             {
                 writer.WriteLine(level switch
@@ -69,14 +74,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     _ => message,
                 });
 
+                isFailing = false;
                 if (writer.BaseStream.Position >= MaxBytes)
                 {
                     Rotate();
                 }
             }
-            catch (IOException)
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                // A full disk must not take the game down; the console still has the line.
+                // A full disk must not take the game down; the console still has the line. What part of it
+                // got in is cut off again, so the next line starts where this one should have.
+                ReportFailure(exception);
+                try
+                {
+                    stream.SetLength(lineStart);
+                }
+                catch (Exception truncating) when (truncating is IOException or UnauthorizedAccessException)
+                {
+                    // Then the half line stays.
+                }
             }
         }
     }
@@ -85,15 +101,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer?.Dispose();
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                ReportFailure(exception);
+            }
+
             writer = null;
         }
     }
 
+    // Unbuffered: a line the disk refuses is gone at once, and nothing is left to fail again when the file closes.
     private static StreamWriter Create(string path)
     {
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private void ReportFailure(Exception exception)
+    {
+        if (isFailing)
+        {
+            return;
+        }
+
+        isFailing = true;
+        try
+        {
+            Console.Error.WriteLine("warning: " + Log.Format("Can't write to the log file {0}: {1} Its lines go to the console only until it can be written again.", Path, exception.Message));
+        }
+        catch (IOException)
+        {
+            // Standard error is gone too: nothing is left to tell.
+        }
     }
 
     private void Rotate()
