@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Raylib.Ui;
@@ -51,9 +52,14 @@ public sealed class GameRenderer : ISceneRenderer
 
     public void Render(EngineRuntime runtime, int width, int height)
     {
+        // The scene times itself, world canvases apart.
+        long at = FrameProfile.Stamp();
         FollowLanguage(runtime);
+        runtime.Profile.Lap(FrameSection.UiDraw, ref at);
         scene.Render(runtime, width, height);
+        at = FrameProfile.Stamp();
         ui.DrawScreen(runtime, width, height);
+        runtime.Profile.Lap(FrameSection.UiDraw, ref at);
     }
 
     public void Dispose()

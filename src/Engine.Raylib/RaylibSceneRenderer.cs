@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
@@ -40,6 +41,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private bool warnedNoCamera;
     private bool shadowsThisFrame;
     private RenderStats stats;
+    private long worldCanvasTicks;
 
     /// <param name="settings">Shadow quality and blob shadows; read every frame.</param>
     /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font; none when null.</param>
@@ -62,6 +64,19 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     public Action<EngineRuntime>? DrawInWorld { get; set; }
 
     public void Render(EngineRuntime runtime, int width, int height)
+    {
+        long start = FrameProfile.Stamp();
+        worldCanvasTicks = 0;
+        RenderFrame(runtime, width, height);
+
+        // World canvases are drawn in the scene's pass but count as the UI's time.
+        FrameProfile profile = runtime.Profile;
+        profile.Add(FrameSection.SceneDraw, FrameProfile.Stamp() - start - worldCanvasTicks);
+        profile.Add(FrameSection.UiDraw, worldCanvasTicks);
+        profile.DrawCalls += stats.DrawCalls + stats.ShadowDrawCalls;
+    }
+
+    private void RenderFrame(EngineRuntime runtime, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!initialized)
@@ -225,9 +240,11 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         labelPass.Draw(lists.Labels, frustum);
-        if (overlayRuntime != null)
+        if (overlayRuntime != null && DrawInWorld != null)
         {
-            DrawInWorld?.Invoke(overlayRuntime);
+            long start = FrameProfile.Stamp();
+            DrawInWorld(overlayRuntime);
+            worldCanvasTicks += FrameProfile.Stamp() - start;
         }
 
         if (shadows)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Logging;
 
 namespace Beanstead.Tests;
 
@@ -25,7 +26,7 @@ public class ProgramRunTests
             (int exitCode, string output) = RunGame(args);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-            string log = File.ReadAllText(Path.Combine(dataDir, "Beanstead.log"));
+            string[] log = FileLogSink.ReadMessages(Path.Combine(dataDir, "Beanstead.log"));
             Assert.Contains("Random seed 3", log);
             // The window keeps its size there, and every run the first launch date.
             Assert.True(File.Exists(Path.Combine(dataDir, "desktop.json")));

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Diagnostics;
 
 namespace Beanstead.Tests.Frame;
@@ -14,7 +15,7 @@ public sealed class HeadlessRunTests
             int exitCode = Run(["--headless", "--frames", "600", "--data-dir", dataDir, "--seed", "5"], out string output);
 
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-            string[] log = File.ReadAllLines(Path.Combine(dataDir, "Beanstead.log"));
+            string[] log = FileLogSink.ReadMessages(Path.Combine(dataDir, "Beanstead.log"));
             string[] expected =
             [
                 "Changing game state from None to Init...",
