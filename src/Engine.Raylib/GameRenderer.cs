@@ -18,6 +18,7 @@ public sealed class GameRenderer : ISceneRenderer
     private readonly RaylibUiRenderer ui;
     private readonly RaylibFontLibrary? fonts;
     private readonly UiModule? uiModule;
+    private readonly IReadOnlyList<string> authoredTexts;
     private string fontLanguage;
 
     public GameRenderer(EngineRuntime runtime, RenderSettings? settings = null, string language = "en")
@@ -25,7 +26,8 @@ public sealed class GameRenderer : ISceneRenderer
         ContentLibrary content = runtime.Content;
         string resourcesDirectory = content.ResourcesDirectory;
         scene = new RaylibSceneRenderer(settings, content.RootDirectory);
-        fonts = LoadFonts(resourcesDirectory, language);
+        authoredTexts = AuthoredTexts.Gather(content);
+        fonts = LoadFonts(resourcesDirectory, language, authoredTexts);
         fontLanguage = language;
         UiModule? module = runtime.TryGetModule<UiModule>();
         uiModule = module;
@@ -80,14 +82,19 @@ public sealed class GameRenderer : ISceneRenderer
         }
 
         fontLanguage = localization.CurrentLanguage;
-        UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage));
+        UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage).Concat(authoredTexts));
         if (uiModule != null)
         {
             uiModule.DefaultFont = font;
         }
     }
 
-    private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language)
+    /// <summary>The UI's fonts; null when the content has none.</summary>
+    internal RaylibFontLibrary? Fonts => fonts;
+
+    // The table's texts and those written into scenes and templates, so the level's own labels find
+    // their glyphs in the first set instead of reloading it mid-start.
+    private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language, IReadOnlyList<string> authoredTexts)
     {
         string fontsJson = Path.Combine(resourcesDirectory, "Fonts", "fonts.json");
         if (!File.Exists(fontsJson))
@@ -104,7 +111,7 @@ public sealed class GameRenderer : ISceneRenderer
             texts = LocalizationTable.Load(table).TextsOf(language);
         }
 
-        library.LoadLanguage(language, texts);
+        library.LoadLanguage(language, texts.Concat(authoredTexts));
         return library;
     }
 }

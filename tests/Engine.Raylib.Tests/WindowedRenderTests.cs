@@ -95,6 +95,7 @@ public class WindowedRenderTests
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
             TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
+            TheFirstFontSetHoldsEveryGlyphOfTheTextsWrittenIntoTheContent();
         }
         finally
         {
@@ -290,6 +291,36 @@ public class WindowedRenderTests
             Environment.SetEnvironmentVariable(identity.ContentDirVariable, null);
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    // A level's own sign ("NEXT CAFÉ") must not find its glyphs missing and reload the font in the middle of start-up.
+    private static void TheFirstFontSetHoldsEveryGlyphOfTheTextsWrittenIntoTheContent()
+    {
+        var identity = new GameIdentity("Render test", "RenderTest", "RENDERTEST", "RenderTest.log");
+        var content = new ContentLibrary(ContentRoot.Find(identity, AppContext.BaseDirectory, _ => null));
+        IReadOnlyList<string> texts = AuthoredTexts.Gather(content);
+        Assert.Contains(texts, t => t.Contains('É', StringComparison.Ordinal));
+
+        var runtime = new EngineRuntime();
+        runtime.UseContent(content);
+        using var renderer = new GameRenderer(runtime);
+        RaylibFontLibrary fonts = renderer.Fonts!;
+        UiFont english = fonts.Library.GetFont("en");
+        var atoms = new List<RichAtom>();
+        var missing = new SortedSet<int>();
+        foreach (string text in texts)
+        {
+            RichText.Parse(text.Normalize(System.Text.NormalizationForm.FormC), richText: true, atoms);
+            foreach (RichAtom atom in atoms)
+            {
+                if (atom.Kind == RichAtomKind.Character && atom.Codepoint > ' ' && !fonts.HasGlyph(english, atom.Codepoint))
+                {
+                    missing.Add(atom.Codepoint);
+                }
+            }
+        }
+
+        Assert.Empty(missing);
     }
 
     private static void Frame(EngineRuntime runtime, RaylibSceneRenderer renderer)

@@ -29,10 +29,9 @@ internal sealed unsafe class LabelFont
                 codepoints.Add(c);
             }
 
-            Font loaded = Rl.LoadFontEx(path, 64, [.. codepoints], codepoints.Count);
+            Font loaded = Ui.MipmappedFont.Load(path, 64, [.. codepoints]);
             if (Rl.IsFontValid(loaded) && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
             {
-                Rl.GenTextureMipmaps(&loaded.Texture);
                 Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                 Font = loaded;
                 owned = true;

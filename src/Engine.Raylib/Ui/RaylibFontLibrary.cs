@@ -179,21 +179,13 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
 
             OpenTypeInfo info = facePlan.Info;
             int height = Math.Max(8, (int)MathF.Round(info.PixelHeightForEm(EmPixels)));
-            RFont loaded;
-            byte[] path = Encoding.UTF8.GetBytes(facePlan.Path + "\0");
-            fixed (byte* pathBytes = path)
-            fixed (int* cps = facePlan.Codepoints)
-            {
-                loaded = Raylib_cs.Raylib.LoadFontEx((sbyte*)pathBytes, height, cps, facePlan.Codepoints.Length);
-            }
-
+            RFont loaded = MipmappedFont.Load(facePlan.Path, height, facePlan.Codepoints);
             if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
             {
                 Log.Error("Could not load font face {0} for language {1}", facePlan.Path, language);
                 continue;
             }
 
-            Raylib_cs.Raylib.GenTextureMipmaps(&loaded.Texture);
             Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
             float span = info.Ascender - info.Descender;
             var face = new Face(loaded, height * info.UnitsPerEm / span, height * info.Ascender / span);
