@@ -60,6 +60,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     public RenderStats LastFrame => stats;
 
+    /// <summary>How often the static casters' shadow map was drawn since the start; steady play keeps it still.</summary>
+    public int StaticShadowRedraws => shadowPass.StaticRedraws;
+
     /// <summary>Drawn in the main view's 3D pass after the scene, with depth: world-space canvases.</summary>
     public Action<EngineRuntime>? DrawInWorld { get; set; }
 
@@ -102,7 +105,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         DirectionalLight? sun = renderWorld.Sun;
         if (Settings.Shadows != ShadowQuality.Off && sun != null && sun.ShadowStrength > 0f && main != null)
         {
-            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, ref stats);
+            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, null, ref stats);
             shadowsThisFrame = true;
         }
 
@@ -155,6 +158,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         models.Unload();
         previews.Unload();
         shadowPass.Unload();
+        litPass.Unload();
         blobPass.Unload();
         labelFont.Unload();
         shading.Unload();

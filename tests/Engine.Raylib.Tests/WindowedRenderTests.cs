@@ -92,6 +92,8 @@ public class WindowedRenderTests
             Frame(runtime, renderer);
             Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
 
+            MovingShapesMergedEachFrameLookTheSameAsWhenMergedOnceAsStatic();
+            StaticShadowsHoldWithoutRedrawingWhileTheCameraGlidesOverALevelBiggerThanTheShadowArea();
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
             TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
@@ -100,6 +102,72 @@ public class WindowedRenderTests
         finally
         {
             Rl.CloseWindow();
+        }
+    }
+
+    // The people and cups are merged into streamed meshes every frame; marked static, the same shapes go into the
+    // merged static geometry once. Both ways must give the same picture, a mirrored person and cast shadows included.
+    private static void MovingShapesMergedEachFrameLookTheSameAsWhenMergedOnceAsStatic()
+    {
+        var runtime = new EngineRuntime();
+        TestCafe.Build(runtime);
+        runtime.Scenes.Find("Walker")!.SetActive(false);
+        runtime.Scenes.Find("Customer1")!.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        using var renderer = new RaylibSceneRenderer(new RenderSettings { Shadows = ShadowQuality.Normal });
+        RColor[] streamed = RenderAndRead(runtime, renderer, frames: 2);
+        int movingDraws = renderer.LastFrame.DrawCalls - renderer.LastFrame.StaticBatches;
+        Assert.InRange(movingDraws, 1, 2);
+
+        foreach (MeshRenderer mesh in RenderWorld.Of(runtime).MeshRenderers)
+        {
+            mesh.IsStatic = true;
+        }
+
+        RColor[] merged = RenderAndRead(runtime, renderer, frames: 2);
+        Assert.Equal(renderer.LastFrame.StaticBatches, renderer.LastFrame.DrawCalls);
+        int differing = 0;
+        for (int i = 0; i < streamed.Length; i++)
+        {
+            RColor a = streamed[i], b = merged[i];
+            if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3)
+            {
+                differing++;
+            }
+        }
+
+        Assert.True(differing < streamed.Length / 2000, $"{differing} pixels differ");
+    }
+
+    // A shadow area far smaller than the café: the static casters' map covers the whole level once, and a frame after
+    // the camera moved copies its part of it. That copy must line up texel for texel with drawing the map afresh there.
+    private static void StaticShadowsHoldWithoutRedrawingWhileTheCameraGlidesOverALevelBiggerThanTheShadowArea()
+    {
+        var runtime = new EngineRuntime();
+        TestCafe.Build(runtime);
+        runtime.Scenes.Find("Walker")!.SetActive(false);
+        runtime.Scenes.Find("Sun")!.GetComponent<DirectionalLight>()!.ShadowDistance = 9f;
+        Transform eye = runtime.Scenes.Find("Main Camera")!.Transform;
+        var settings = new RenderSettings { Shadows = ShadowQuality.Normal };
+        using var gliding = new RaylibSceneRenderer(settings);
+        RenderAndRead(runtime, gliding, frames: 2);
+        int redraws = gliding.StaticShadowRedraws;
+        Assert.Equal(1, redraws);
+
+        foreach (Vector3 step in new[] { new Vector3(3.1f, 0f, 0.4f), new Vector3(-1.7f, 0f, -2.9f) })
+        {
+            eye.LocalPosition += step;
+            RColor[] copied = RenderAndRead(runtime, gliding, frames: 1);
+            Assert.Equal(redraws, gliding.StaticShadowRedraws);
+
+            using var fresh = new RaylibSceneRenderer(settings);
+            RColor[] drawn = RenderAndRead(runtime, fresh, frames: 1);
+            Assert.Equal(drawn, copied);
+
+            settings.Shadows = ShadowQuality.Off;
+            double darker = MeanLuminance(RenderAndRead(runtime, fresh, frames: 1)) - MeanLuminance(copied);
+            settings.Shadows = ShadowQuality.Normal;
+            // Only the shadow area's part of the view darkens.
+            Assert.True(darker > 0.3, $"shadows darken the frame by only {darker:F2}");
         }
     }
 
