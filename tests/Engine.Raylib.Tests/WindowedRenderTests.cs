@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Raylib.Rendering;
 using Engine.Raylib.Ui;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -80,17 +81,29 @@ public class WindowedRenderTests
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-            // Merged static meshes are rebuilt when a static object moves, never for moving objects or pooling.
+            // Merged static meshes are rebuilt when a static object moves, never for moving objects or pooling: once as
+            // it starts (it is drawn with the moving ones from then on), and once when it has been still a while.
             SceneObject walker = runtime.Scenes.Find("Walker")!;
             walker.SetActive(false);
             Frame(runtime, renderer);
             Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
             walker.SetActive(true);
-            runtime.Scenes.Find("Plant0")!.Transform.LocalPosition += new Vector3(0.5f, 0f, 0f);
-            Frame(runtime, renderer);
-            Assert.Equal(1, renderer.LastFrame.StaticRebuilds);
-            Frame(runtime, renderer);
-            Assert.Equal(0, renderer.LastFrame.StaticRebuilds);
+            Transform plant = runtime.Scenes.Find("Plant0")!.Transform;
+            var rebuilds = new List<int>();
+            for (int i = 0; i < 40 + DrawLists.SettleFrames + 5; i++)
+            {
+                if (i < 40)
+                {
+                    plant.LocalPosition += new Vector3(0.02f, 0f, 0f);
+                }
+
+                Frame(runtime, renderer);
+                rebuilds.Add(renderer.LastFrame.StaticRebuilds);
+            }
+
+            Assert.Equal(2, rebuilds.Sum());
+            Assert.Equal(1, rebuilds[0]);
+            Assert.Equal(1, rebuilds[39 + DrawLists.SettleFrames]);
 
             MovingShapesMergedEachFrameLookTheSameAsWhenMergedOnceAsStatic();
             StaticShadowsHoldWithoutRedrawingWhileTheCameraGlidesOverALevelBiggerThanTheShadowArea();
@@ -123,7 +136,7 @@ public class WindowedRenderTests
             mesh.IsStatic = true;
         }
 
-        RColor[] merged = RenderAndRead(runtime, renderer, frames: 2);
+        RColor[] merged = RenderAndRead(runtime, renderer, frames: DrawLists.SettleFrames + 2);
         Assert.Equal(renderer.LastFrame.StaticBatches, renderer.LastFrame.DrawCalls);
         int differing = 0;
         for (int i = 0; i < streamed.Length; i++)

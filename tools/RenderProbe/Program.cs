@@ -103,6 +103,8 @@ public static class Program
 
         bare.Bake(runtime);
         Dictionary<MeshRenderer, int> before = Census.Snapshot(runtime);
+        var sections = new SectionRecorder(options.Rounds * options.Frames);
+        runtime.Profile.Sink = sections;
         int redrawsBefore = game.Scene.StaticShadowRedraws;
         for (int round = 0; round < options.Rounds; round++)
         {
@@ -122,6 +124,11 @@ public static class Program
         foreach (Mode mode in modes)
         {
             Console.WriteLine(mode.Report());
+        }
+
+        if (sections.Count > 0)
+        {
+            Console.WriteLine("game frame by part, median ms: " + sections.Report());
         }
 
         Mode? gameMode = modes.Find(m => m.Name == "game");
@@ -300,6 +307,38 @@ public static class Program
 
             double[] sorted = [.. values.Order()];
             return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    /// <summary>Keeps the game frames' records (in room made beforehand, so recording allocates nothing).</summary>
+    private sealed class SectionRecorder(int capacity) : IFrameRecordSink
+    {
+        private static readonly string[] Names = ["input", "fixed", "update list", "components", "routines", "tweens", "anim+audio", "scene", "ui", "swap"];
+        private readonly FrameRecord[] records = new FrameRecord[capacity];
+
+        public int Count { get; private set; }
+
+        public void Write(in FrameRecord record)
+        {
+            if (Count < records.Length)
+            {
+                records[Count++] = record;
+            }
+        }
+
+        public string Report()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var parts = new List<string>();
+            for (int i = 0; i < FrameProfile.SectionCount; i++)
+            {
+                double[] values = [.. records.Take(Count).Select(r => r.Sections[i]).Order()];
+                parts.Add(string.Create(inv, $"{Names[i]} {values[values.Length / 2]:F2}"));
+            }
+
+            double[] draws = [.. records.Take(Count).Select(r => (double)r.DrawCalls).Order()];
+            parts.Add(string.Create(inv, $"draw calls {draws[draws.Length / 2]:F0}"));
+            return string.Join(", ", parts);
         }
     }
 
