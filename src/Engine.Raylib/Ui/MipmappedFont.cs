@@ -15,8 +15,15 @@ internal static unsafe class MipmappedFont
     private const int GlyphPadding = 4;
 
     /// <summary>The face at <paramref name="pixelHeight"/> with these codepoints; an invalid font (no glyphs, no texture) when it cannot be read.</summary>
-    public static RFont Load(string path, int pixelHeight, int[] codepoints)
+    public static RFont Load(string path, int pixelHeight, int[] codepoints) => Load(path, pixelHeight, codepoints, out _);
+
+    /// <param name="whiteCorner">
+    /// Whether the atlas has raylib's opaque white 3×3 texels in its bottom-right corner, which shapes can be
+    /// drawn with so they share the text's texture (and draw call).
+    /// </param>
+    public static RFont Load(string path, int pixelHeight, int[] codepoints, out bool whiteCorner)
     {
+        whiteCorner = false;
         byte[] data;
         try
         {
@@ -52,6 +59,12 @@ internal static unsafe class MipmappedFont
         {
             Rl.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+        }
+
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Width >= 3 && atlas.Height >= 3)
+        {
+            byte* corner = (byte*)atlas.Data + ((((atlas.Height - 2) * atlas.Width) + atlas.Width - 2) * 2);
+            whiteCorner = corner[0] == 255 && corner[1] == 255;
         }
 
         Rl.ImageMipmaps(&atlas);

@@ -22,6 +22,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly List<(float Depth, Canvas Canvas)> worldOrder = [];
     private Matrix4x4 toDraw;
     private bool scissorOn;
+    private uint shapeTexture;
+    private float shapeU, shapeV;
 
     public RaylibUiRenderer(RaylibFontLibrary? fonts = null) => Fonts = fonts;
 
@@ -38,6 +40,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Fonts?.ApplyPendingGlyphs();
+        UseShapeTexel(ui);
         ui.SetScreenSize(width, height);
         ui.UpdateLayout();
         Matrix4x4 flip = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
@@ -65,6 +68,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Fonts?.ApplyPendingGlyphs();
+        UseShapeTexel(ui);
         ui.UpdateLayout();
         IReadOnlyList<Canvas> canvases = ui.WorldCanvases;
         if (canvases.Count == 0)
@@ -328,28 +332,43 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void RoundedRect(UiRect r, float radius, RColor color)
+    // Flat shapes take their white from the default font's atlas when it has one: panels and the text on them
+    // then share a texture, and the batch is not split at every label.
+    private void UseShapeTexel(UiModule ui)
     {
+        if (Fonts != null && Fonts.TryGetShapeTexel(ui.DefaultFont, out shapeTexture, out shapeU, out shapeV))
+        {
+            return;
+        }
+
         Texture2D white = Raylib_cs.Raylib.GetShapesTexture();
         Rectangle source = Raylib_cs.Raylib.GetShapesTextureRectangle();
-        float u = (source.X + (source.Width * 0.5f)) / white.Width;
-        float v = (source.Y + (source.Height * 0.5f)) / white.Height;
+        shapeTexture = white.Id;
+        shapeU = (source.X + (source.Width * 0.5f)) / white.Width;
+        shapeV = (source.Y + (source.Height * 0.5f)) / white.Height;
+    }
+
+    private void RoundedRect(UiRect r, float radius, RColor color)
+    {
+        uint white = shapeTexture;
+        float u = shapeU;
+        float v = shapeV;
         if (radius <= 0.5f)
         {
-            Quad(white.Id, r, u, v, u, v, color);
+            Quad(white, r, u, v, u, v, color);
             return;
         }
 
         // Middle column, then the two side columns, then a fan per corner, all as quads.
-        Quad(white.Id, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), r.Height), u, v, u, v, color);
-        Quad(white.Id, new UiRect(r.X, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
-        Quad(white.Id, new UiRect(r.XMax - radius, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), r.Height), u, v, u, v, color);
+        Quad(white, new UiRect(r.X, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white, new UiRect(r.XMax - radius, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
         float pixels = Vector2.TransformNormal(new Vector2(radius, 0f), RectTransformMatrix2D()).Length();
         int segments = Math.Clamp((int)(pixels / 2f), 3, 12);
-        Corner(white.Id, new Vector2(r.XMax - radius, r.YMax - radius), radius, 0f, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.X + radius, r.YMax - radius), radius, MathF.PI * 0.5f, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.X + radius, r.Y + radius), radius, MathF.PI, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.XMax - radius, r.Y + radius), radius, MathF.PI * 1.5f, segments, u, v, color);
+        Corner(white, new Vector2(r.XMax - radius, r.YMax - radius), radius, 0f, segments, u, v, color);
+        Corner(white, new Vector2(r.X + radius, r.YMax - radius), radius, MathF.PI * 0.5f, segments, u, v, color);
+        Corner(white, new Vector2(r.X + radius, r.Y + radius), radius, MathF.PI, segments, u, v, color);
+        Corner(white, new Vector2(r.XMax - radius, r.Y + radius), radius, MathF.PI * 1.5f, segments, u, v, color);
     }
 
     private void Corner(uint texture, Vector2 center, float radius, float start, int segments, float u, float v, RColor color)
