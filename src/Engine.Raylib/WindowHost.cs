@@ -123,6 +123,12 @@ public sealed class WindowHost
             // Swaps the buffers and polls the devices.
             RL.EndDrawing();
             profile.Lap(FrameSection.Swap, ref at);
+            if (runtime.Time.FrameCount == 1)
+            {
+                // The log's stamp on this line is how long the window stayed empty.
+                Log.Info("First frame drawn");
+            }
+
             device.Sample(application.Input);
             profile.Lap(FrameSection.Input, ref at);
             profile.EndFrame();

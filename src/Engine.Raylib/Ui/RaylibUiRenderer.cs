@@ -436,10 +436,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             return loaded;
         }
 
-        loaded = texture.Path != null ? Raylib_cs.Raylib.LoadTexture(texture.Path) : default;
+        loaded = texture.Path != null ? MipmappedTexture.Load(texture.Path) : default;
         if (loaded.Id != 0)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(&loaded);
             Raylib_cs.Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
         }
         else
