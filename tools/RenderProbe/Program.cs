@@ -90,9 +90,11 @@ public static class Program
 
         if (options.Modes.Contains("bare"))
         {
-            modes.Add(new Mode("bare", () => BareFrame(runtime, bare, width, height)));
+            // Baked again before each round, so it draws the café as the game's frames left it.
+            modes.Add(new Mode("bare", () => BareFrame(runtime, bare, width, height), () => bare.Bake(runtime)));
         }
 
+        bare.Bake(runtime);
         foreach (Mode mode in modes)
         {
             for (int i = 0; i < options.Warmup; i++)
@@ -101,7 +103,6 @@ public static class Program
             }
         }
 
-        bare.Bake(runtime);
         Dictionary<MeshRenderer, int> before = Census.Snapshot(runtime);
         var sections = new SectionRecorder(options.Rounds * options.Frames);
         runtime.Profile.Sink = sections;
@@ -242,7 +243,7 @@ public static class Program
         $"draw calls {s.DrawCalls}, vertices {s.Vertices}, shadow draw calls {s.ShadowDrawCalls}, shadow vertices {s.ShadowVertices}, culled {s.Culled}, static batches {s.StaticBatches}");
 
     /// <summary>One kind of frame, measured in rounds; medians and p99 are over all rounds' frames, and the median of the rounds' medians is quoted too.</summary>
-    private sealed class Mode(string name, Action frame)
+    private sealed class Mode(string name, Action frame, Action? prepare = null)
     {
         private readonly List<double> wall = [];
         private readonly List<double> cpu = [];
@@ -263,6 +264,15 @@ public static class Program
 
         public void Measure(int frames)
         {
+            if (prepare != null)
+            {
+                prepare();
+                for (int i = 0; i < 10; i++)
+                {
+                    Frame();
+                }
+            }
+
             var w = new double[frames];
             var c = new double[frames];
 

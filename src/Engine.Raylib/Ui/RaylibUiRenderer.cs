@@ -24,6 +24,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private bool scissorOn;
     private uint shapeTexture;
     private float shapeU, shapeV;
+    private uint boundTexture = uint.MaxValue;
+    private float lastU = float.NaN, lastV = float.NaN;
 
     public RaylibUiRenderer(RaylibFontLibrary? fonts = null) => Fonts = fonts;
 
@@ -45,6 +47,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         ui.UpdateLayout();
         Matrix4x4 flip = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
         Rlgl.DrawRenderBatchActive();
+        ForgetBatchState();
         Blending.UseStraightAlpha();
         Rlgl.DisableBackfaceCulling();
         IReadOnlyList<Canvas> canvases = ui.ScreenCanvases;
@@ -101,6 +104,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        ForgetBatchState();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < worldOrder.Count; i++)
@@ -320,16 +324,39 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>A textured quad over a local rectangle (y up); v0 is the texture row at the rectangle's top.</summary>
     private void Quad(uint texture, UiRect r, float u0, float v0, float u1, float v1, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginQuads(texture, 4, color);
         Vertex(r.X, r.YMax, u0, v0);
         Vertex(r.X, r.Y, u0, v1);
         Vertex(r.XMax, r.Y, u1, v1);
         Vertex(r.XMax, r.YMax, u1, v0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    // A frame's UI is over a thousand small quads, each a row of calls into rlgl: the texture is set only when it
+    // changes and a texture coordinate only when it differs from the last, which rlgl keeps for the next vertex.
+    private void BeginQuads(uint texture, int vertices, RColor color)
+    {
+        if (Rlgl.CheckRenderBatchLimit(vertices))
+        {
+            // The batch was drawn and a new one started with the default texture.
+            boundTexture = uint.MaxValue;
+        }
+
+        if (texture != boundTexture)
+        {
+            Rlgl.SetTexture(texture);
+            boundTexture = texture;
+        }
+
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    /// <summary>Forgets what rlgl was last given; after a flush or when others drew in between.</summary>
+    private void ForgetBatchState()
+    {
+        boundTexture = uint.MaxValue;
+        lastU = lastV = float.NaN;
     }
 
     // Flat shapes take their white from the default font's atlas when it has one: panels and the text on them
@@ -373,30 +400,42 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private void Corner(uint texture, Vector2 center, float radius, float start, int segments, float u, float v, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4 * segments);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginQuads(texture, 4 * segments, color);
+        TexCoord(u, v);
         float step = MathF.PI * 0.5f / segments;
+        Vector3 middle = Vector3.Transform(new Vector3(center, 0f), toDraw);
+        Vector3 rim = Vector3.Transform(new Vector3(center.X + (MathF.Cos(start) * radius), center.Y + (MathF.Sin(start) * radius), 0f), toDraw);
         for (int s = 0; s < segments; s++)
         {
-            float a0 = start + (s * step);
-            float a1 = a0 + step;
-            Vertex(center.X, center.Y, u, v);
-            Vertex(center.X + (MathF.Cos(a0) * radius), center.Y + (MathF.Sin(a0) * radius), u, v);
-            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
-            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
+            float a1 = start + ((s + 1) * step);
+            Vector3 next = Vector3.Transform(new Vector3(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), 0f), toDraw);
+
+            // A fan slice as a quad whose last two corners meet.
+            Rlgl.Vertex3f(middle.X, middle.Y, middle.Z);
+            Rlgl.Vertex3f(rim.X, rim.Y, rim.Z);
+            Rlgl.Vertex3f(next.X, next.Y, next.Z);
+            Rlgl.Vertex3f(next.X, next.Y, next.Z);
+            rim = next;
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void Vertex(float x, float y, float u, float v)
     {
         Vector3 p = Vector3.Transform(new Vector3(x, y, 0f), toDraw);
-        Rlgl.TexCoord2f(u, v);
+        TexCoord(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void TexCoord(float u, float v)
+    {
+        if (u != lastU || v != lastV)
+        {
+            Rlgl.TexCoord2f(u, v);
+            lastU = u;
+            lastV = v;
+        }
     }
 
     private Matrix3x2 RectTransformMatrix2D() => new(toDraw.M11, toDraw.M12, toDraw.M21, toDraw.M22, 0f, 0f);
@@ -415,6 +454,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        boundTexture = uint.MaxValue;
         if (on)
         {
             int x = (int)MathF.Floor(clip.X);
