@@ -34,6 +34,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly LitPass litPass;
     private readonly BlobShadowPass blobPass = new();
     private readonly LabelPass labelPass;
+    private readonly List<Frustum> views = [];
 
     private RenderWorld? world;
     private bool initialized;
@@ -59,6 +60,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     public RenderSettings Settings { get; }
 
     public RenderStats LastFrame => stats;
+
+    /// <summary>Leaves out of the shadow map the moving casters whose shadows reach no view; off only to check it changes nothing.</summary>
+    internal bool CullCastersToViews { get; set; } = true;
 
     /// <summary>How often the static casters' shadow map was drawn since the start; steady play keeps it still.</summary>
     public int StaticShadowRedraws => shadowPass.StaticRedraws;
@@ -103,13 +107,29 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         shading.SetLight(renderWorld);
         shadowsThisFrame = false;
         DirectionalLight? sun = renderWorld.Sun;
+        List<Camera> cameras = renderWorld.CameraList;
         if (Settings.Shadows != ShadowQuality.Off && sun != null && sun.ShadowStrength > 0f && main != null)
         {
-            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, null, ref stats);
+            // Moving casters whose shadows fall outside every view this frame draws are left out of the map.
+            views.Clear();
+            if (main.TargetTexture == null)
+            {
+                views.Add(new SceneView(main, width, height).Frustum);
+            }
+
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                RenderTexture? target = cameras[i].TargetTexture;
+                if (target != null && target.Width > 0 && target.Height > 0)
+                {
+                    views.Add(new SceneView(cameras[i], target.Width, target.Height).Frustum);
+                }
+            }
+
+            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, null, CullCastersToViews ? views : null, ref stats);
             shadowsThisFrame = true;
         }
 
-        List<Camera> cameras = renderWorld.CameraList;
         for (int i = 0; i < cameras.Count; i++)
         {
             RenderTexture? target = cameras[i].TargetTexture;

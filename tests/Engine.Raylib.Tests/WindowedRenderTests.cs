@@ -107,6 +107,7 @@ public class WindowedRenderTests
 
             MovingShapesMergedEachFrameLookTheSameAsWhenMergedOnceAsStatic();
             StaticShadowsHoldWithoutRedrawingWhileTheCameraGlidesOverALevelBiggerThanTheShadowArea();
+            LeavingOutCastersWhoseShadowsFallOutOfViewChangesNoPixel();
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
             TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
@@ -182,6 +183,32 @@ public class WindowedRenderTests
             // Only the shadow area's part of the view darkens.
             Assert.True(darker > 0.3, $"shadows darken the frame by only {darker:F2}");
         }
+    }
+
+    // The camera pans over the café so people leave the view while their shadows may still fall in it: the map
+    // without the casters whose shadows reach no view must give the same picture as the map with all of them.
+    private static void LeavingOutCastersWhoseShadowsFallOutOfViewChangesNoPixel()
+    {
+        var runtime = new EngineRuntime();
+        TestCafe.Build(runtime);
+        runtime.Scenes.Find("Walker")!.SetActive(false);
+        Transform eye = runtime.Scenes.Find("Main Camera")!.Transform;
+        Vector3 start = eye.LocalPosition;
+        using var renderer = new RaylibSceneRenderer(new RenderSettings { Shadows = ShadowQuality.Normal });
+        bool leftSomeOut = false;
+        foreach (Vector3 pan in new[] { new Vector3(-7f, -8f, 4f), new Vector3(6f, -9f, 9f), new Vector3(0f, -10f, 14f), new Vector3(9f, -6f, 2f) })
+        {
+            eye.LocalPosition = start + pan;
+            renderer.CullCastersToViews = false;
+            RColor[] all = RenderAndRead(runtime, renderer, frames: 1);
+            int allVertices = renderer.LastFrame.ShadowVertices;
+            renderer.CullCastersToViews = true;
+            RColor[] culled = RenderAndRead(runtime, renderer, frames: 1);
+            leftSomeOut |= renderer.LastFrame.ShadowVertices < allVertices;
+            Assert.Equal(all, culled);
+        }
+
+        Assert.True(leftSomeOut, "no pose left a caster out, so nothing was checked");
     }
 
     // Colour and canvas of see-through panels (and one opaque one) over the café.

@@ -115,7 +115,7 @@ internal sealed class BareCafe : IDisposable
         bool shadows = settings.Shadows != ShadowQuality.Off && sun != null && sun.ShadowStrength > 0f;
         if (shadows)
         {
-            shadowPass.Render(sun!, main, (int)settings.Shadows, still, none, movingCasters.Casters, ref stats);
+            shadowPass.Render(sun!, main, (int)settings.Shadows, still, none, movingCasters.Casters, null, ref stats);
         }
 
         var view = new SceneView(main, width, height);

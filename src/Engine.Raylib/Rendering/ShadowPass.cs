@@ -38,7 +38,10 @@ internal sealed class ShadowPass(LitShader shading)
 
     /// <summary>Draws the map at <paramref name="size"/> texels and hands the lit shader the light's transform.</summary>
     /// <param name="movingBatches">Moving casters already merged for this frame, drawn with <paramref name="moving"/>.</param>
-    public void Render(DirectionalLight sun, Camera main, int size, StaticGeometry statics, List<RendererRecord> moving, List<GpuBatch>? movingBatches, ref RenderStats stats)
+    /// <param name="views">The views the map is drawn for; a moving caster whose shadow reaches none of them is left out. Null draws them all.</param>
+    public void Render(
+        DirectionalLight sun, Camera main, int size, StaticGeometry statics, List<RendererRecord> moving, List<GpuBatch>? movingBatches,
+        List<Frustum>? views, ref RenderStats stats)
     {
         if (size != shadowSize)
         {
@@ -98,7 +101,7 @@ internal sealed class ShadowPass(LitShader shading)
 
         BeginLightView(lightCamera);
         Matrix4x4 lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        DrawMovingCasters(moving, ref stats);
+        DrawMovingCasters(moving, views, direction, anyStatic ? statics.BoundsMin.Y : 0f, ref stats);
         if (movingBatches != null)
         {
             DrawBatches(movingBatches, ref stats);
@@ -223,7 +226,7 @@ internal sealed class ShadowPass(LitShader shading)
         }
     }
 
-    private void DrawMovingCasters(List<RendererRecord> records, ref RenderStats stats)
+    private void DrawMovingCasters(List<RendererRecord> records, List<Frustum>? views, Vector3 direction, float groundY, ref RenderStats stats)
     {
         Material depth = shading.Depth;
         movingCasters.Begin();
@@ -237,7 +240,8 @@ internal sealed class ShadowPass(LitShader shading)
             }
 
             Matrix4x4 m = Handedness.ToRaylib(renderer.Transform.LocalToWorldMatrix);
-            if (!InLightArea(m.Translation, record.Radius * Handedness.MaxScale(m)))
+            float radius = record.Radius * Handedness.MaxScale(m);
+            if (!InLightArea(m.Translation, radius) || !ShadowReachesAView(m.Translation, radius, views, direction, groundY))
             {
                 continue;
             }
@@ -255,6 +259,31 @@ internal sealed class ShadowPass(LitShader shading)
 
         stats.ShadowVertices += movingCasters.VertexCount;
         stats.ShadowDrawCalls += movingCasters.Draw(depth);
+    }
+
+    /// <summary>
+    /// Whether the shadow of a sphere can fall in one of the views: the sphere swept along the sunlight down to
+    /// the lowest static geometry, taken as one bigger sphere, meets a view's frustum.
+    /// </summary>
+    private static bool ShadowReachesAView(Vector3 centre, float radius, List<Frustum>? views, Vector3 direction, float groundY)
+    {
+        if (views == null || views.Count == 0 || direction.Y > -0.1f)
+        {
+            return true;
+        }
+
+        float reach = MathF.Max(0f, centre.Y + radius - groundY) / -direction.Y;
+        Vector3 middle = centre + (direction * (reach * 0.5f));
+        float swept = radius + (reach * 0.5f);
+        for (int i = 0; i < views.Count; i++)
+        {
+            if (views[i].Intersects(middle, swept))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BeginLightView(Camera3D lightCamera)
