@@ -108,6 +108,7 @@ public class WindowedRenderTests
             MovingShapesMergedEachFrameLookTheSameAsWhenMergedOnceAsStatic();
             StaticShadowsHoldWithoutRedrawingWhileTheCameraGlidesOverALevelBiggerThanTheShadowArea();
             LeavingOutCastersWhoseShadowsFallOutOfViewChangesNoPixel();
+            TheFrameReadoutDrawsOverTheFrameWithoutAllocating();
             ModelFilesAreDrawnTintedAndMissingOnesFallBackToTheirShape();
             TranslucentUiBlendsStraightAlphaOverTheSceneAndKeepsTheFrameOpaque();
             TheContentFolderGivenThroughTheEnvironmentReachesTheLabelFont();
@@ -209,6 +210,60 @@ public class WindowedRenderTests
         }
 
         Assert.True(leftSomeOut, "no pose left a caster out, so nothing was checked");
+    }
+
+    // The F3 readout rewrites its lines from the frames' records a few times a second; shown, it darkens its corner.
+    private static void TheFrameReadoutDrawsOverTheFrameWithoutAllocating()
+    {
+        var runtime = new EngineRuntime();
+        TestCafe.Build(runtime);
+        using var renderer = new RaylibSceneRenderer();
+        var overlay = new FrameOverlay();
+        RColor[] hidden = RenderAndRead(runtime, renderer, frames: 1);
+        overlay.Visible = true;
+
+        // Past two refreshes, so what runs once (the sort's first use) is behind.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 600)
+        {
+            OverlayFrame(runtime, renderer, overlay);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (frames < 30 || clock.ElapsedMilliseconds < 600)
+        {
+            OverlayFrame(runtime, renderer, overlay);
+            frames++;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        runtime.Step(1f / 60f);
+        Rl.BeginDrawing();
+        renderer.Render(runtime, Width, Height);
+        overlay.Draw(runtime.Profile, Height);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        RColor[] shown = ReadColors(image);
+        Rl.UnloadImage(image);
+        runtime.Profile.EndFrame();
+
+        // The bottom-left corner, where the readout sits, is darker than the bare frame there.
+        Func<RColor[], double> corner = pixels => Enumerable.Range(Height - 60, 50).SelectMany(y => Enumerable.Range(10, 200).Select(x => pixels[(y * Width) + x]))
+            .Average(c => c.R + c.G + c.B);
+        Assert.True(corner(shown) < corner(hidden) - 60, $"the readout's corner is {corner(shown):F0} against {corner(hidden):F0}");
+    }
+
+    private static void OverlayFrame(EngineRuntime runtime, RaylibSceneRenderer renderer, FrameOverlay overlay)
+    {
+        runtime.Step(1f / 60f);
+        Rl.BeginDrawing();
+        renderer.Render(runtime, Width, Height);
+        overlay.Draw(runtime.Profile, Height);
+        Rl.EndDrawing();
+        runtime.Profile.EndFrame();
     }
 
     // Colour and canvas of see-through panels (and one opaque one) over the café.
