@@ -20,6 +20,7 @@ public sealed class WindowHost
     private readonly Func<ISceneRenderer>? rendererFactory;
     private readonly DesktopSettings settings;
     private readonly RaylibInputDevice device = new();
+    private readonly FrameOverlay overlay = new();
     private WindowSettings window;
     private DisplayPreferences? preferences;
     private bool isFullscreen;
@@ -115,14 +116,18 @@ public sealed class WindowHost
         bool captured = false;
         long frameStart = 0;
         deadline = Stopwatch.GetTimestamp();
+        FrameProfile profile = runtime.Profile;
         while (!RL.WindowShouldClose())
         {
             long now = Stopwatch.GetTimestamp();
             float dt = frameStart == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
 
+            profile.BeginFrame();
+            long at = Stopwatch.GetTimestamp();
             TrackPause(runtime);
             UpdateDevice();
+            profile.Lap(FrameSection.Input, ref at);
             application.Step(dt);
             if (runtime.ContentFailure != null)
             {
@@ -136,17 +141,36 @@ public sealed class WindowHost
 
             ApplyPreferences(runtime);
 
+            if (application.Input.WasKeyPressed(Key.F3))
+            {
+                overlay.Toggle();
+            }
+
             bool finished = application.IsFinished;
             RL.BeginDrawing();
-            renderer.Render(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+            int height = RL.GetScreenHeight();
+            renderer.Render(runtime, RL.GetScreenWidth(), height);
+            at = Stopwatch.GetTimestamp();
+            overlay.Draw(profile, height);
+            profile.Lap(FrameSection.UiDraw, ref at);
             if (finished && screenshot != null)
             {
                 captured = Capture(screenshot);
+                at = Stopwatch.GetTimestamp();
             }
 
             // Swaps the buffers and polls the devices.
             RL.EndDrawing();
+            profile.Lap(FrameSection.Swap, ref at);
+            if (runtime.Time.FrameCount == 1)
+            {
+                // The log's stamp on this line is how long the window stayed empty.
+                Log.Info("First frame drawn");
+            }
+
             device.Sample(application.Input);
+            profile.Lap(FrameSection.Input, ref at);
+            profile.EndFrame();
             if (finished)
             {
                 return screenshot == null || captured;

@@ -172,7 +172,9 @@ public sealed class GameplayEcsController : Component
     {
         if (isInitied && !IsSuspended)
         {
+            long start = FrameProfile.Stamp();
             updateSystems!.Run();
+            Runtime.Profile.Add(FrameSection.UpdateList, FrameProfile.Stamp() - start);
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class GameApplication
 {
     private readonly Action<EngineRuntime> boot;
     private EngineRuntime? runtime;
+    private FrameTimesFile? frameTimes;
     private bool quitRaised;
 
     // Also set from the thread that delivers a quit signal.
@@ -117,6 +118,7 @@ public sealed class GameApplication
         }
 
         Log.Info("Random seed {0}", Random.Seed);
+        OpenFrameTimes(started);
         try
         {
             boot(started);
@@ -142,5 +144,45 @@ public sealed class GameApplication
             quitRaised = true;
             runtime.RaiseQuit();
         }
+
+        CloseFrameTimes();
+    }
+
+    private void OpenFrameTimes(EngineRuntime started)
+    {
+        if (Options.FrameTimesPath is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            frameTimes = FrameTimesFile.Create(path);
+            started.Profile.Sink = frameTimes;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't write frame times to {0}: {1}", path, exception.Message);
+        }
+    }
+
+    private void CloseFrameTimes()
+    {
+        if (frameTimes == null)
+        {
+            return;
+        }
+
+        runtime!.Profile.Sink = null;
+        try
+        {
+            frameTimes.Dispose();
+        }
+        catch (IOException exception)
+        {
+            Log.Error("Can't finish the frame times file {0}: {1}", frameTimes.Path, exception.Message);
+        }
+
+        frameTimes = null;
     }
 }

@@ -41,6 +41,7 @@ public sealed class HeadlessHost
     {
         Start();
         Application.Step(deltaTime);
+        Runtime.Profile.EndFrame();
     }
 
     public void Run(int frames)

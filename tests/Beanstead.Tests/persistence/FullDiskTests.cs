@@ -151,7 +151,7 @@ public sealed class FullDiskTests
         sink.Write(LogLevel.Warning, "after");
         sink.Dispose();
 
-        string[] lines = File.ReadAllLines(disk.File("Test.log"));
+        string[] lines = FileLogSink.ReadMessages(disk.File("Test.log"));
         Assert.Equal("before", lines[0]);
         Assert.Equal("warning: after", lines[^1]);
         Assert.True(lines.Length < 50, $"{lines.Length} lines: the refused ones were not dropped");
