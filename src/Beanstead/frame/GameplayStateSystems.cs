@@ -37,6 +37,9 @@ public sealed class GameplayStateSystems
         Sys<HeroSystem>(),
         Sys<FollowingTargetCameraSystem>(),
         Remove<ChangeCameraTargetRequest>(),
+
+        // What a dialogue line asks the camera to keep in view beside its target.
+        Remove<ChangeCameraFocusRequest>(),
         Sys<TablesSystem>(),
         Sys<CustomersSpawnSystem>(),
         Sys<CustomersCoffeeBarsFlowSystem>(),

@@ -354,7 +354,8 @@ internal sealed class NarrativeActionRunner
         }
     }
 
-    // Without a camera, or without a target, there is nothing to wait for.
+    // Without a camera, or without a target, there is nothing to wait for. The camera has arrived when it stands
+    // over where it is heading: its target plus its offset, or wherever its framing puts it.
     private bool HasCameraArrived()
     {
         foreach (Entity entity in cameras)
@@ -365,8 +366,8 @@ internal sealed class NarrativeActionRunner
                 return true;
             }
 
-            Vector3 from = cameraTransform.Position - camera.Offset;
-            Vector3 to = target.Position;
+            Vector3 from = cameraTransform.Position;
+            Vector3 to = camera.IsFramed ? camera.Destination : target.Position + camera.Offset;
             from.Y = 0f;
             to.Y = 0f;
             return Vector3.Distance(from, to) <= CameraArrivalDistance;
