@@ -30,13 +30,13 @@ public static class CameraFraming
     /// How near the camera may come, as a share of the distance that would fit the whole box: on a screen much wider
     /// (or taller) than the room, filling it across would leave too little of the room's depth in view.
     /// </summary>
-    public const float MinShare = 0.65f;
+    public const float MinShare = 0.7f;
 
     /// <summary>The share of the free area's width, on each side, that the aim may not enter.</summary>
     public const float WindowInsetSide = 0.1f;
 
     /// <summary>The share of the free area's height the aim keeps off its bottom edge: the aim is at the hero's feet.</summary>
-    public const float WindowInsetBelow = 0.05f;
+    public const float WindowInsetBelow = 0.13f;
 
     /// <summary>The share of the free area's height the aim keeps off its top edge, for the hero and its stack above the feet.</summary>
     public const float WindowInsetAbove = 0.25f;
@@ -46,9 +46,11 @@ public static class CameraFraming
     /// <param name="aspect">Screen width over height.</param>
     /// <param name="area">The part of the screen the box and the aim are framed in.</param>
     /// <param name="bounds">The box and how near or far from its centre the camera may stand.</param>
-    /// <param name="aim">The point kept in the middle of <paramref name="area"/>.</param>
+    /// <param name="aim">The point kept in view: the window of <paramref name="area"/> follows it.</param>
     /// <param name="previous">Where the camera was framed last; none starts from the box's middle and far side.</param>
-    public static Vector3 Place(Quaternion rotation, float fieldOfView, float aspect, ViewArea area, in CameraBounds bounds, Vector3 aim, Vector3? previous = null)
+    /// <param name="focus">A second point brought into the window as far as the aim stays in it.</param>
+    public static Vector3 Place(
+        Quaternion rotation, float fieldOfView, float aspect, ViewArea area, in CameraBounds bounds, Vector3 aim, Vector3? previous = null, Vector3? focus = null)
     {
         Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -94,9 +96,18 @@ public static class CameraFraming
         Span(rightLimit + (x1 * c), leftLimit + (x0 * c), out float aLow, out float aHigh);
         Span(topLimit + (y1 * c), bottomLimit + (y0 * c), out float bLow, out float bHigh);
 
-        float aimDepth = MathF.Max(Vector3.Dot(aim, forward) - c, 0.01f);
         float a = previous is { } before ? Vector3.Dot(before, right) : (aLow + aHigh) * 0.5f;
         float b = previous is { } was ? Vector3.Dot(was, up) : bHigh;
+
+        // The focus first, then the aim: where both fit the window the camera ends showing both, else the aim wins.
+        if (focus is { } second)
+        {
+            float focusDepth = MathF.Max(Vector3.Dot(second, forward) - c, 0.01f);
+            a = InWindow(a, Vector3.Dot(second, right), focusDepth, x0, x1, WindowInsetSide, WindowInsetSide);
+            b = InWindow(b, Vector3.Dot(second, up), focusDepth, y0, y1, WindowInsetBelow, WindowInsetAbove);
+        }
+
+        float aimDepth = MathF.Max(Vector3.Dot(aim, forward) - c, 0.01f);
         a = InWindow(a, Vector3.Dot(aim, right), aimDepth, x0, x1, WindowInsetSide, WindowInsetSide);
         b = InWindow(b, Vector3.Dot(aim, up), aimDepth, y0, y1, WindowInsetBelow, WindowInsetAbove);
         a = Math.Clamp(a, aLow, aHigh);

@@ -9,8 +9,8 @@ namespace Beanstead.Hero;
 
 /// <summary>
 /// Moves the camera after its target with critically damped smoothing; the last request of a frame picks the
-/// target. In a level with camera bounds the camera frames its target, and what it is asked to keep in view
-/// beside it, in the part of the screen the HUD leaves free, and stays within the bounds.
+/// target. In a level with camera bounds the camera frames its target, and as far as it can what it is asked to
+/// keep in view beside it, in the part of the screen the HUD leaves free, and stays within the bounds.
 /// </summary>
 public sealed class FollowingTargetCameraSystem : IEcsRunSystem, IEcsDestroySystem
 {
@@ -50,14 +50,12 @@ public sealed class FollowingTargetCameraSystem : IEcsRunSystem, IEcsDestroySyst
             }
 
             Vector3 aim = target.Position;
-            if (camera.FocusTransform is { IsAlive: true } focus)
-            {
-                aim = (aim + focus.Position) * 0.5f;
-            }
-
+            Vector3? focus = camera.FocusTransform is { IsAlive: true } focusTransform ? focusTransform.Position : null;
             bool wasFramed = camera.IsFramed;
-            camera.IsFramed = TryFrame(in camera, cameraTransform, aim, out Vector3 framed);
-            camera.Destination = camera.IsFramed ? framed : aim + camera.Offset;
+            camera.IsFramed = TryFrame(in camera, cameraTransform, aim, focus, out Vector3 framed);
+
+            // Unframed, the camera looks between its target and its focus.
+            camera.Destination = camera.IsFramed ? framed : (focus is { } point ? (aim + point) * 0.5f : aim) + camera.Offset;
 
             // The level opens already framed rather than gliding in from where the camera was authored.
             if (camera.IsFramed && !wasFramed)
@@ -87,7 +85,7 @@ public sealed class FollowingTargetCameraSystem : IEcsRunSystem, IEcsDestroySyst
         }
     }
 
-    private bool TryFrame(in FollowingTargetCamera camera, Engine.Scenes.Transform cameraTransform, Vector3 aim, out Vector3 framed)
+    private bool TryFrame(in FollowingTargetCamera camera, Engine.Scenes.Transform cameraTransform, Vector3 aim, Vector3? focus, out Vector3 framed)
     {
         framed = default;
         if (camera.Camera is not { } lens)
@@ -105,7 +103,7 @@ public sealed class FollowingTargetCameraSystem : IEcsRunSystem, IEcsDestroySyst
 
             ViewArea area = hudService?.FreeArea(screen) ?? ViewArea.Whole;
             Vector3? previous = camera.IsFramed ? camera.Destination : null;
-            framed = CameraFraming.Place(cameraTransform.Rotation, lens.FieldOfView, screen.X / screen.Y, area, in boundsPool.Get(entity), aim, previous);
+            framed = CameraFraming.Place(cameraTransform.Rotation, lens.FieldOfView, screen.X / screen.Y, area, in boundsPool.Get(entity), aim, previous, focus);
             return true;
         }
 

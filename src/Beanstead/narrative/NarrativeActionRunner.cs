@@ -272,7 +272,9 @@ internal sealed class NarrativeActionRunner
 
         dialoguePool.Replace(NarrativeEntity, new DialoguePresentationData { DialogueAction = dialogue });
         hud.ShowHudElement(HudElementType.DialogBubble);
-        return false;
+
+        // A dialogue read during play leaves its lines to the bubble and lets the sequence go on.
+        return !dialogue.HoldsSequence;
     }
 
     private bool BeginGift(NarrativeProgress progress)

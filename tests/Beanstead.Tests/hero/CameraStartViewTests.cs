@@ -80,7 +80,7 @@ public sealed class CameraStartViewTests
         const float front = -5.6f;
         float left = lens.WorldToScreenPoint(new Vector3(-9.15f, 0f, front), width, height).X;
         float right = lens.WorldToScreenPoint(new Vector3(9.15f, 0f, front), width, height).X;
-        float margin = width > height * 2f ? 0.15f : 0.02f;
+        float margin = width > height * 2f ? 0.2f : 0.02f;
         Assert.True(left <= width * margin && right >= width * (1f - margin), $"the room's front spans {left} to {right}");
 
         // And the camera frames the hero within the part the HUD leaves.
