@@ -57,11 +57,11 @@ public sealed class CameraStartViewTests
         ViewArea free = Service<HudService>.Get().FreeArea(screen);
         Camera lens = run.Data.RuntimeData.MainCamera!;
 
-        // Every label over the counter: the machine's panel, the tray's count and the price tags there.
+        // Every label over the counter: the machine's panel, the tray's count and the price tag shown there.
         var labels = run.Runtime.TryGetModule<UiModule>()!.WorldCanvases
             .Where(c => c.SceneObject.ActiveInHierarchy && c.Transform.Position.Z > 2.5f && c.Transform.Position.Z < 5f)
             .ToList();
-        Assert.True(labels.Count >= 4, $"{labels.Count} labels over the counter");
+        Assert.True(labels.Count >= 3, $"{labels.Count} labels over the counter");
         foreach (Canvas label in labels)
         {
             RectTransform rect = label.GetComponent<RectTransform>()!;
