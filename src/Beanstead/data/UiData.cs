@@ -161,4 +161,7 @@ public sealed class SellableLookData
 
     /// <summary>Seconds it takes to grow in, overshooting a little.</summary>
     public float RevealDuration { get; set; } = 0.45f;
+
+    /// <summary>Seconds the camera keeps a place that came in in view (beside the hero), counted from its coming.</summary>
+    public float RevealFocusTime { get; set; } = 1.8f;
 }

@@ -80,10 +80,17 @@ public sealed class SellableLookTests
         Assert.Equal(Vector3.One, shown.Root.LocalScale);
         Assert.False(later.Root.SceneObject.ActiveSelf);
 
+        Entity camera = world.World.NewEntity();
+        camera.Replace(new Beanstead.Hero.FollowingTargetCamera());
         later.Entity.Replace(default(ActivateGameObjectRequest));
-        var sizes = new List<float>();
+        world.Frame();
+
+        // The camera is asked to show it beside the hero, as the camera system would then do.
+        Assert.Equal([later.Root], Focus(world));
+        camera.Get<Beanstead.Hero.FollowingTargetCamera>().FocusTransform = later.Root;
+        var sizes = new List<float> { later.Root.LocalScale.X };
         var whiteness = new List<float>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 59; i++)
         {
             world.Frame();
             sizes.Add(later.Root.LocalScale.X);
@@ -100,6 +107,22 @@ public sealed class SellableLookTests
         // Its tag flashed as it came, whiter than its rest look, and settled muted: the hero has no cash.
         Assert.True(whiteness.Max() > whiteness[^1] + 0.3f, $"from {whiteness.Max()} to {whiteness[^1]}");
         Assert.Equal(Back.A * Look.MutedAlpha, later.Back.Color.A, 3);
+
+        // A moment later the camera goes back to the hero alone.
+        world.Frame((int)(Look.RevealFocusTime * 60f));
+        Assert.Equal(2, Focus(world).Count);
+        Assert.Contains(null, Focus(world));
+    }
+
+    private static List<Transform?> Focus(LookWorld world)
+    {
+        var focus = new List<Transform?>();
+        foreach (Entity request in world.World.Filter<Inc<Beanstead.Hero.ChangeCameraFocusRequest>>())
+        {
+            focus.Add(request.Get<Beanstead.Hero.ChangeCameraFocusRequest>().FocusTransform);
+        }
+
+        return focus;
     }
 
     private sealed record Place(Entity Entity, Transform Root, Transform Tag, Image Back, Label Price);

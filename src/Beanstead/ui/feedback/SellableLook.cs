@@ -35,6 +35,9 @@ public struct SellableLook
     /// <summary>Seconds since the place came into the level while it grows in; below 0 otherwise.</summary>
     public float RevealTime;
 
+    /// <summary>Seconds since the place came into the level while the camera keeps it in view; below 0 otherwise.</summary>
+    public float FocusTime;
+
     /// <summary>Whether the hero can pay what the place still asks for, as last judged.</summary>
     public readonly bool IsBright => Level >= 0.999f;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beanstead.Data;
 using Beanstead.Frame;
+using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Progression;
 using Engine;
@@ -15,7 +16,7 @@ namespace Beanstead.Ui;
 /// <summary>
 /// Price tags that tell at a glance what the hero can pay for now: those it can afford brighten and pulse gently,
 /// the rest are muted. A buy place that comes into the level later (the purchase before it opened it) waits a
-/// moment and grows in with a flash of its tag.
+/// moment and grows in with a flash of its tag, and the camera shows it beside the hero for a moment.
 /// </summary>
 public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
 {
@@ -33,6 +34,10 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<ItemsContainer> containerPool = null!;
     private readonly EcsPool<ActivateGameObjectRequest> activatePool = null!;
     private readonly EcsPool<LockedByNarrative> lockPool = null!;
+    private readonly EcsFilter<Inc<FollowingTargetCamera>> cameras = null!;
+    private readonly EcsPool<FollowingTargetCamera> cameraPool = null!;
+    private readonly EcsPool<ChangeCameraFocusRequest> focusRequestPool = null!;
+    private readonly EcsWorld world = null!;
 
     private static readonly SellableLookData DefaultData = new();
 
@@ -69,6 +74,7 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
                 TagScale = tag?.LocalScale ?? Vector3.One,
                 Level = CanPay(entity, hero) ? 1f : 0f,
                 RevealTime = -1f,
+                FocusTime = -1f,
             };
         }
     }
@@ -92,7 +98,9 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
                 if (!isFirstFrame && activatePool.Has(entity) && look.RevealTime < 0f)
                 {
                     look.RevealTime = 0f;
+                    look.FocusTime = 0f;
                     root.LocalScale = Vector3.Zero;
+                    focusRequestPool.Get(world.NewEntity()).FocusTransform = root;
                 }
 
                 continue;
@@ -107,6 +115,7 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
             look.Level = GameMath.MoveTowards(look.Level, target, deltaTime / MathF.Max(data.ChangeDuration, 0.01f));
             look.PulseTime = GameMath.Repeat(look.PulseTime + deltaTime, MathF.Max(data.PulsePeriod, 0.01f));
             float flash = Reveal(ref look, root, data, deltaTime);
+            ReleaseFocus(ref look, root, data, deltaTime);
             Draw(in look, data, flash);
         }
 
@@ -174,6 +183,30 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
 
         root.LocalScale = Vector3.One * (t <= 0f ? 0f : Eases.Evaluate(Ease.OutBack, t));
         return t <= 0f ? 1f : 1f - t;
+    }
+
+    // Once shown long enough, the camera goes back to the hero alone, unless something else has its eye by then.
+    private void ReleaseFocus(ref SellableLook look, Transform root, SellableLookData data, float deltaTime)
+    {
+        if (look.FocusTime < 0f)
+        {
+            return;
+        }
+
+        look.FocusTime += deltaTime;
+        if (look.FocusTime < data.RevealFocusTime)
+        {
+            return;
+        }
+
+        look.FocusTime = -1f;
+        foreach (Entity camera in cameras)
+        {
+            if (ReferenceEquals(cameraPool.Get(camera).FocusTransform, root))
+            {
+                focusRequestPool.Get(world.NewEntity()).FocusTransform = null;
+            }
+        }
     }
 
     private static void Draw(in SellableLook look, SellableLookData data, float flash)
