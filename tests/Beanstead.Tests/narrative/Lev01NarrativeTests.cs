@@ -25,6 +25,12 @@ public sealed class Lev01NarrativeTests
         Assert.True(run.Data.SaveData.IsCustomersLock);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
 
+        // The first tutorial's arrow and marker show at once, before a line is spoken.
+        run.Step(2);
+        Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
+        Assert.Equal(DialogBubbleHudElementState.WaitingForStart, bubble.State);
+
         // The player has the café from its first frame: the intro holds the hero for a handful of frames only,
         // and a key held from the start walks it within three seconds.
         int frames = 0;
