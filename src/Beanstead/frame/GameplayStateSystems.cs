@@ -37,6 +37,9 @@ public sealed class GameplayStateSystems
         Sys<HeroSystem>(),
         Sys<FollowingTargetCameraSystem>(),
         Remove<ChangeCameraTargetRequest>(),
+
+        // What a dialogue line asks the camera to keep in view beside its target.
+        Remove<ChangeCameraFocusRequest>(),
         Sys<TablesSystem>(),
         Sys<CustomersSpawnSystem>(),
         Sys<CustomersCoffeeBarsFlowSystem>(),
@@ -98,6 +101,9 @@ public sealed class GameplayStateSystems
         Sys<ItemsApproachedEffectSystem>(),
         Sys<VisualReplacementSystem>(),
         Sys<VisualOpenableSystem>(),
+
+        // What the hero can pay for shines, the rest is muted; buy places opened by a purchase grow in.
+        Sys<SellableLookSystem>(),
         Sys<AnimationWithOffsetSystem>(),
         Sys<HumanAnimationSystem>(),
         Sys<FactoryAnimationSystem>(),

@@ -126,6 +126,11 @@ public sealed class SandboxTablesTests
         var options = new LaunchOptions { Level = level };
         using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
+        if (!first.Place(buyPlace).SceneObject.ActiveInHierarchy)
+        {
+            first.Open(buyPlace);
+        }
+
         Entity table = first.EntityOf<TableProvider>(tableName);
         Assert.False(table.Has<Active>());
         HeroProvider heroProvider = first.Hero;

@@ -55,6 +55,9 @@ internal sealed class KillLoop(ITestOutputHelper output)
     // The hero's save id, the same in every level.
     private const int HeroContentId = 1;
 
+    // The first café's finish spot's save id.
+    private const int FinishSpotContentId = 5300;
+
     public static readonly string RecordedScript = Path.Combine(AppContext.BaseDirectory, "frame", "fixtures", "recorded-run", "first-cafe-five-minutes.jsonl");
 
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("BEANSTEAD_KILL_LOOP"), CultureInfo.InvariantCulture, out int kills) && kills > 0 ? kills : ShortKills;
@@ -185,6 +188,9 @@ internal sealed class KillLoop(ITestOutputHelper output)
         data.IsStartCurrencyWasGiven = true;
         data.HeroSpawnPosition = Vector3Data.FromVector3(FinishSpotOfFirstCafe());
         data.Containers.Add(new ContainerSaveContent { Id = HeroContentId, Items = [new ItemsSaveContent { ItemType = Beanstead.Items.ItemType.DollarCurrency, Value = 300 }] });
+
+        // The finish spot shows once the café's other purchases are made; here it is simply open.
+        data.Openables.Add(new OpenableSaveContent { Id = FinishSpotContentId, IsOpened = true });
         service.Save(data);
     }
 

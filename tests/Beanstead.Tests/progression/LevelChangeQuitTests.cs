@@ -29,6 +29,9 @@ public sealed class LevelChangeQuitTests
         {
             Run = run;
             Controller = run.RunToLevel();
+
+            // The finish spot is the last of the café's purchases to show.
+            run.Open("FinishPlace");
             FinishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
             Finish = GameRun.EntityOf(FinishProvider);
             HeroId = run.HeroEntity.Get<SaveContent>().ContentId;
