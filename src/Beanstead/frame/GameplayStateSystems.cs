@@ -100,6 +100,9 @@ public sealed class GameplayStateSystems
         Sys<VisualOpenableSystem>(),
         Sys<AnimationWithOffsetSystem>(),
         Sys<HumanAnimationSystem>(),
+
+        // Seated members' figures onto their chairs, after the sitting state was chosen.
+        Sys<SeatedPoseSystem>(),
         Sys<FactoryAnimationSystem>(),
         Sys<ItemsGeneratorAnimationSystem>(),
         Sys<ChangeAnimationSystem>(),
