@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the people's animation clips and controller under content/Resources/Animations/Figures.
+"""Writes the people's animation clips and controller under content/Resources/Animations/Figures, the screens'
+show and hide under Animations/UI and the purchase pop under Animations/Effects.
 
 The clips drive the pivots a Figure builds (Rig, Rig/Hips/LegL, ...): rotations in degrees, plus the
 rig's height for bobbing. Angle conventions (left-handed, y up, +z forward): a negative x turn swings an
@@ -15,6 +16,8 @@ import os
 
 OUT = os.path.join("content", "Resources", "Animations", "Figures")
 UI_OUT = os.path.join("content", "Resources", "Animations", "UI")
+EFFECTS_OUT = os.path.join("content", "Resources", "Animations", "Effects")
+CONFETTI = 16  # pieces in Prefabs/Effects/PurchasePop, named Confetti0, Confetti1, ...
 LEG = 0.72  # typical leg length, for keeping the feet near the floor while the legs swing
 
 RIG = "Rig"
@@ -236,6 +239,44 @@ def screen_clips():
     ])
 
 
+def effect_clips():
+    """The pop of a purchase: a flash, a ring running out over the floor, and confetti thrown up that falls back."""
+    length = 1.1
+    curves = [
+        keyed("Flash", "LocalScale.x", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
+        keyed("Flash", "LocalScale.y", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
+        keyed("Flash", "LocalScale.z", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
+        keyed("Flash", "Color.a", [(0, 0.85), (0.06, 0.75), (0.24, 0)]),
+        keyed("Ring", "LocalScale.x", [(0, 0.4), (0.5, 3.2)]),
+        keyed("Ring", "LocalScale.z", [(0, 0.4), (0.5, 3.2)]),
+        keyed("Ring", "Color.a", [(0, 0.9), (0.5, 0)]),
+    ]
+    times = [0, 0.12, 0.3, 0.5, 0.7, 0.9, 1.0]
+    for i in range(CONFETTI):
+        angle = 2 * math.pi * (i + 0.35 * (i % 3)) / CONFETTI
+        reach = 1.1 + 0.6 * ((i * 7) % 5) / 4
+        rise = 4.2 + 1.0 * ((i * 5) % 3) / 2
+        path = "Confetti%d" % i
+        xs, ys, zs = [], [], []
+        for t in times:
+            out = reach * (1 - math.exp(-3.2 * t))
+            xs.append((t, math.cos(angle) * out))
+            zs.append((t, math.sin(angle) * out))
+            ys.append((t, max(0.06, 0.6 + rise * t - 5.2 * t * t)))
+        spin = 540 + 180 * (i % 4)
+        curves += [
+            keyed(path, "LocalPosition.x", xs),
+            keyed(path, "LocalPosition.y", ys),
+            keyed(path, "LocalPosition.z", zs),
+            curve(path, "LocalEulerAngles.x", [[0, 0], [1.0, r(spin)]], "Linear"),
+            curve(path, "LocalEulerAngles.z", [[0, r(30 * i)], [1.0, r(30 * i + spin * 0.6)]], "Linear"),
+            keyed(path, "LocalScale.x", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+            keyed(path, "LocalScale.y", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+            keyed(path, "LocalScale.z", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+        ]
+    yield clip("PurchasePop", length, False, curves)
+
+
 def write(folder, name, data):
     os.makedirs(folder, exist_ok=True)
     with open(os.path.join(folder, name), "w", encoding="utf-8", newline="\n") as f:
@@ -273,6 +314,9 @@ def main():
     write(OUT, "Person.controller.json", controller(names))
     for data in screen_clips():
         write(UI_OUT, data["name"] + ".clip.json", data)
+    for data in effect_clips():
+        write(EFFECTS_OUT, data["name"] + ".clip.json", data)
+        write(EFFECTS_OUT, data["name"] + ".controller.json", {"states": [{"name": data["name"], "clip": "Animations/Effects/" + data["name"]}]})
     write(UI_OUT, "Screen.controller.json", {
         "states": [
             {"name": "Show", "clip": "Animations/UI/Show"},

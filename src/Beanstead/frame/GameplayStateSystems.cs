@@ -98,6 +98,10 @@ public sealed class GameplayStateSystems
         Sys<ItemsApproachedEffectSystem>(),
         Sys<VisualReplacementSystem>(),
         Sys<VisualOpenableSystem>(),
+
+        // What a purchase gives back: the floor square filling as cash lands, the pop of what it bought.
+        Sys<BuyPlaceFillSystem>(),
+        Sys<PurchasePopSystem>(),
         Sys<AnimationWithOffsetSystem>(),
         Sys<HumanAnimationSystem>(),
 
