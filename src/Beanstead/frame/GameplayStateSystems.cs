@@ -95,6 +95,9 @@ public sealed class GameplayStateSystems
         Remove<MiniAnnouncerCreateRequest>(),
         Sys<CashMiniAnnouncerSystem>(),
         Remove<CashMiniAnnouncerCreateRequest>(),
+
+        // Every world-space panel is placed by now: those covering the hero fade.
+        Sys<WorldUiHeroFadeSystem>(),
         Sys<ItemsApproachedEffectSystem>(),
         Sys<VisualReplacementSystem>(),
         Sys<VisualOpenableSystem>(),
