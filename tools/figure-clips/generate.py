@@ -17,7 +17,7 @@ import os
 OUT = os.path.join("content", "Resources", "Animations", "Figures")
 UI_OUT = os.path.join("content", "Resources", "Animations", "UI")
 EFFECTS_OUT = os.path.join("content", "Resources", "Animations", "Effects")
-CONFETTI = 16  # pieces in Prefabs/Effects/PurchasePop, named Confetti0, Confetti1, ...
+CONFETTI = 20  # pieces in Prefabs/Effects/PurchasePop, named Confetti0, Confetti1, ...
 LEG = 0.72  # typical leg length, for keeping the feet near the floor while the legs swing
 
 RIG = "Rig"
@@ -243,13 +243,13 @@ def effect_clips():
     """The pop of a purchase: a flash, a ring running out over the floor, and confetti thrown up that falls back."""
     length = 1.1
     curves = [
-        keyed("Flash", "LocalScale.x", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
-        keyed("Flash", "LocalScale.y", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
-        keyed("Flash", "LocalScale.z", [(0, 0.3), (0.16, 2.8), (0.24, 3.1)]),
-        keyed("Flash", "Color.a", [(0, 0.85), (0.06, 0.75), (0.24, 0)]),
-        keyed("Ring", "LocalScale.x", [(0, 0.4), (0.5, 3.2)]),
-        keyed("Ring", "LocalScale.z", [(0, 0.4), (0.5, 3.2)]),
-        keyed("Ring", "Color.a", [(0, 0.9), (0.5, 0)]),
+        keyed("Flash", "LocalScale.x", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "LocalScale.y", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "LocalScale.z", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "Color.a", [(0, 0.85), (0.1, 0.7), (0.34, 0)]),
+        keyed("Ring", "LocalScale.x", [(0, 0.4), (0.6, 3.6)]),
+        keyed("Ring", "LocalScale.z", [(0, 0.4), (0.6, 3.6)]),
+        keyed("Ring", "Color.a", [(0, 0.95), (0.6, 0)]),
     ]
     times = [0, 0.12, 0.3, 0.5, 0.7, 0.9, 1.0]
     for i in range(CONFETTI):

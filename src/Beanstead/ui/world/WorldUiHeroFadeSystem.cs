@@ -20,7 +20,7 @@ public sealed class StaysOverHero : Component
 /// </summary>
 public sealed class WorldUiHeroFadeSystem : IEcsInitSystem, IEcsRunSystem
 {
-    public const float FadedAlpha = 0.25f;
+    public const float FadedAlpha = 0.35f;
     public const float FadeSeconds = 0.15f;
 
     /// <summary>The hero's body as the camera sees it: feet to the top of the head, and half its width.</summary>
