@@ -12,8 +12,8 @@ namespace Beanstead.Customers;
 
 /// <summary>
 /// Walks each group member to a free seat of its table, sits it on the seat's chair, lets it drink while its plate
-/// holds something, and sends it out with the table's mood shown once the order is over. Members still on their way when the order ends
-/// leave as well, and a member that finds no free seat walks away.
+/// holds something, and sends it out with the table's mood shown once the order is over. Members still on their
+/// way when the order ends leave as well, and a member that finds no free seat walks away.
 /// </summary>
 public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
 {

@@ -19,7 +19,6 @@ namespace Beanstead.Ui;
 /// </summary>
 public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 {
-
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly StaticData staticData = null!;
@@ -30,6 +29,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
     private readonly EcsPool<CashMiniAnnouncerCreateRequest> requestPool = null!;
     private readonly EcsPool<DestroyRequest> destroyRequestPool = null!;
 
+    // The dollar's icon before every sum, made once.
     private string? sumPrefix;
 
     public GameRandom Random { get; set; } = new();
@@ -61,13 +61,9 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         }
     }
 
-    /// <summary>The text of a sum: the dollar's icon, then the amount.</summary>
-    public static string SumText(int dollarSprite, int value)
-        => string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +{1}", dollarSprite, value);
-
     private string Sum(int value)
     {
-        sumPrefix ??= SumText(DollarSprite(), 0)[..^1];
+        sumPrefix ??= string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +", DollarSprite());
         return sumPrefix + value.ToString(CultureInfo.InvariantCulture);
     }
 
