@@ -10,9 +10,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs the game in a desktop window: a resizable window (1280×720 unless the desktop settings say otherwise),
 /// F11 for borderless fullscreen, the frame rate capped by the settings, measured frame times fed to the
-/// runtime, pause when the window loses focus or is minimised, quit when it closes. The window mode and the
-/// frame cap follow the game's <see cref="DisplayPreferences"/> from frame to frame, so the settings screen
-/// changes them at once.
+/// runtime (exact 1/60 s steps while an input script plays), pause when the window loses focus or is minimised,
+/// quit when it closes. The window mode and the frame cap follow the game's <see cref="DisplayPreferences"/> from
+/// frame to frame, so the settings screen changes them at once.
 /// </summary>
 public sealed class WindowHost
 {
@@ -120,7 +120,8 @@ public sealed class WindowHost
         while (!RL.WindowShouldClose())
         {
             long now = Stopwatch.GetTimestamp();
-            float dt = frameStart == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            // A scripted run steps exactly as a headless one does, so a screenshot of a moment shows the same game.
+            float dt = frameStart == 0 || application.Script != null ? 1f / 60f : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
 
             profile.BeginFrame();

@@ -141,7 +141,7 @@ public sealed class Lev01NarrativeTests
         Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
         DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
         GiftCard card = Assert.Single(screen.GiftCards);
-        Assert.Equal("Cash", card.Label!.Text);
+        Assert.Equal("30 $", card.Label!.Text);
         Assert.Equal("<sprite index=[0]>", card.Icon!.Text);
         Assert.False(screen.AdsIcon!.ActiveSelf);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);

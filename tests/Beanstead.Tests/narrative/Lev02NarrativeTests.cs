@@ -118,7 +118,7 @@ public sealed class Lev02NarrativeTests
         run.PlaceHero(new Vector3(0, 0, -3));
 
         DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-        Assert.Equal("Cash", Assert.Single(screen.GiftCards).Label!.Text);
+        Assert.Equal("50 $", Assert.Single(screen.GiftCards).Label!.Text);
         run.Step(40);
         int pilesBefore = level.World!.Filter<Inc<ItemsGroup>>().Count;
         screen.GetRewardButton!.OnClick.Invoke();
