@@ -71,6 +71,7 @@ public static class Program
             }
 
             application.Device.Version = version;
+            using QuitSignals quitSignals = QuitSignals.Listen(application);
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null)
@@ -93,6 +94,12 @@ public static class Program
             session?.Complete(RunSummary.Stopped, "the run ended");
             TearDownScenes(application);
             return session?.ExitCode ?? windowExit;
+        }
+        catch (ContentException exception)
+        {
+            // Broken content is the author's to mend: where it is says it all, a stack trace would not.
+            Log.Error("Broken content: {0}", exception.Message);
+            return 1;
         }
         catch (Exception exception)
         {

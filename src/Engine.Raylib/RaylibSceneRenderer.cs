@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Ui;
@@ -35,6 +36,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly LitPass litPass;
     private readonly BlobShadowPass blobPass = new();
     private readonly LabelPass labelPass;
+    private readonly List<Frustum> views = [];
 
     private RaylibFontLibrary? labelFonts;
     private bool ownsLabelFonts;
@@ -44,6 +46,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private bool warnedNoCamera;
     private bool shadowsThisFrame;
     private RenderStats stats;
+    private long worldCanvasTicks;
 
     /// <param name="settings">Shadow quality and blob shadows; read every frame.</param>
     /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font set; none when null.</param>
@@ -67,10 +70,29 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     public RenderStats LastFrame => stats;
 
+    /// <summary>Leaves out of the shadow map the moving casters whose shadows reach no view; off only to check it changes nothing.</summary>
+    internal bool CullCastersToViews { get; set; } = true;
+
+    /// <summary>How often the static casters' shadow map was drawn since the start; steady play keeps it still.</summary>
+    public int StaticShadowRedraws => shadowPass.StaticRedraws;
+
     /// <summary>Drawn in the main view's 3D pass after the scene, with depth: world-space canvases.</summary>
     public Action<EngineRuntime>? DrawInWorld { get; set; }
 
     public void Render(EngineRuntime runtime, int width, int height)
+    {
+        long start = FrameProfile.Stamp();
+        worldCanvasTicks = 0;
+        RenderFrame(runtime, width, height);
+
+        // World canvases are drawn in the scene's pass but count as the UI's time.
+        FrameProfile profile = runtime.Profile;
+        profile.Add(FrameSection.SceneDraw, FrameProfile.Stamp() - start - worldCanvasTicks);
+        profile.Add(FrameSection.UiDraw, worldCanvasTicks);
+        profile.DrawCalls += stats.DrawCalls + stats.ShadowDrawCalls;
+    }
+
+    private void RenderFrame(EngineRuntime runtime, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!initialized)
@@ -94,13 +116,29 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         shading.SetLight(renderWorld);
         shadowsThisFrame = false;
         DirectionalLight? sun = renderWorld.Sun;
+        List<Camera> cameras = renderWorld.CameraList;
         if (Settings.Shadows != ShadowQuality.Off && sun != null && sun.ShadowStrength > 0f && main != null)
         {
-            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, ref stats);
+            // Moving casters whose shadows fall outside every view this frame draws are left out of the map.
+            views.Clear();
+            if (main.TargetTexture == null)
+            {
+                views.Add(new SceneView(main, width, height).Frustum);
+            }
+
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                RenderTexture? target = cameras[i].TargetTexture;
+                if (target != null && target.Width > 0 && target.Height > 0)
+                {
+                    views.Add(new SceneView(cameras[i], target.Width, target.Height).Frustum);
+                }
+            }
+
+            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, null, CullCastersToViews ? views : null, ref stats);
             shadowsThisFrame = true;
         }
 
-        List<Camera> cameras = renderWorld.CameraList;
         for (int i = 0; i < cameras.Count; i++)
         {
             RenderTexture? target = cameras[i].TargetTexture;
@@ -149,6 +187,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         models.Unload();
         previews.Unload();
         shadowPass.Unload();
+        litPass.Unload();
         blobPass.Unload();
         if (ownsLabelFonts)
         {
@@ -254,9 +293,11 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         labelPass.Draw(lists.Labels, frustum, LabelLanguageFont ?? labelFonts?.Library.GetFont(Localization.FallbackLanguage));
-        if (overlayRuntime != null)
+        if (overlayRuntime != null && DrawInWorld != null)
         {
-            DrawInWorld?.Invoke(overlayRuntime);
+            long start = FrameProfile.Stamp();
+            DrawInWorld(overlayRuntime);
+            worldCanvasTicks += FrameProfile.Stamp() - start;
         }
 
         if (shadows)

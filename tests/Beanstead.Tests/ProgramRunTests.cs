@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Logging;
 
 namespace Beanstead.Tests;
 
@@ -23,7 +24,7 @@ public class ProgramRunTests
         (int exitCode, string output) = game.Run(args);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        string log = File.ReadAllText(game.DataFile("Beanstead.log"));
+        string[] log = FileLogSink.ReadMessages(game.DataFile("Beanstead.log"));
         Assert.Contains("Random seed 3", log);
         // The window keeps its size there, and every run the first launch date.
         Assert.True(File.Exists(game.DataFile("desktop.json")));

@@ -14,6 +14,10 @@ public class WindowedSettingsTests
         using var game = new GameProcess();
         Directory.CreateDirectory(game.DataDir);
 
+        // Other windowed tests open windows on the same display at the same time; taking the focus from this one
+        // must not pause it, or the keys below would land in the pause overlay.
+        File.WriteAllText(game.DataFile("desktop.json"), """{ "pause": { "pauseOnFocusLoss": false } }""");
+
         // Tab to the gear, open the settings, step right to the window row, fullscreen; down twice, a lower cap.
         string script = game.DataFile("keys.jsonl");
         File.WriteAllLines(script, Taps(("Tab", 2.0), ("Enter", 2.4), ("Right", 3.2), ("Enter", 3.5), ("Down", 3.9), ("Down", 4.2), ("Enter", 4.5)));

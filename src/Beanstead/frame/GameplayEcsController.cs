@@ -85,7 +85,7 @@ public sealed class GameplayEcsController : Component
         {
             SaveData saveData = gameDataProvider.SaveData;
             gameDataProvider.UpdateCarriedPlayTime();
-            saveData.LastSessionTime ??= Runtime.Time.Now;
+            saveData.StampSessionEnd(Runtime.Time.WallClock);
         }
 
         updateSystems?.Find<SaveAndLoadProgressSystem>()?.SaveProgress();
@@ -158,7 +158,7 @@ public sealed class GameplayEcsController : Component
 
     private EcsSystems NewList(string name, Action<EcsSystems> fill)
     {
-        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup };
+        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup, HandleFailure = Runtime.FailOnContent };
         fill(list);
         foreach (object value in injectedObjects)
         {
@@ -172,7 +172,9 @@ public sealed class GameplayEcsController : Component
     {
         if (isInitied && !IsSuspended)
         {
+            long start = FrameProfile.Stamp();
             updateSystems!.Run();
+            Runtime.Profile.Add(FrameSection.UpdateList, FrameProfile.Stamp() - start);
         }
     }
 

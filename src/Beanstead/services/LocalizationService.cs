@@ -208,7 +208,7 @@ public sealed class LocalizationService : Component
     public void Init()
     {
         Localization table = Runtime.TryGetModule<Localization>()
-            ?? Runtime.AddModule(Localization.LoadFromResources(Runtime.Content.ResourcesDirectory));
+            ?? Runtime.AddModule(Localization.LoadFromResources(Runtime.Content.ResourcesDirectory, Runtime.Content.DisplayPath));
         CultureInfo device = Runtime.TryGetModule<DeviceInfo>()?.Language ?? CultureInfo.CurrentUICulture;
         FontLibrary? fonts = Runtime.TryGetModule<FontLibrary>();
         localizationData.ResolveFonts(fonts);

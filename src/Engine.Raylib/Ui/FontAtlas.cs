@@ -8,15 +8,26 @@ namespace Engine.Raylib.Ui;
 /// Loads a face's glyphs and packs them into an atlas sized from the glyphs themselves. raylib's own atlas
 /// guesses its size from the glyphs' widths alone, so a face asked for only a few wide-lined glyphs (a Thai face
 /// for a text of digits) got an atlas lower than one row and its glyphs were written past the end of it.
+/// The mipmaps are made on the CPU before the upload: the GL driver's own mipmap generation for a two-channel
+/// atlas takes well over a hundred milliseconds on a software renderer, a few on the CPU. Like raylib's atlases,
+/// it keeps opaque white 3×3 texels in its bottom-right corner, so shapes can be drawn with the text's texture
+/// (and in its draw call).
 /// </summary>
 internal static unsafe class FontAtlas
 {
     // Blank pixels around each glyph, as raylib leaves them, so filtering never bleeds a neighbour in.
     private const int Padding = 4;
 
+    // Texels on each side of the opaque white patch in the bottom-right corner.
+    private const int WhiteCorner = 3;
+
     /// <summary>The face at <paramref name="path"/> rasterised at <paramref name="size"/> pixels; unload it with UnloadFont.</summary>
-    public static RFont Load(string path, int size, int* codepoints, int count)
+    public static RFont Load(string path, int size, int* codepoints, int count) => Load(path, size, codepoints, count, out _);
+
+    /// <param name="whiteCorner">Whether the atlas has its white texels; false only when it could not be made.</param>
+    public static RFont Load(string path, int size, int* codepoints, int count, out bool whiteCorner)
     {
+        whiteCorner = false;
         byte[] file;
         try
         {
@@ -69,7 +80,9 @@ internal static unsafe class FontAtlas
             rowHeight = Math.Max(rowHeight, glyphs[i].Image.Height + (2 * Padding));
         }
 
-        int height = PowerOfTwo(Math.Max(1, y + rowHeight));
+        // Room below the last row for the white corner, unless the row leaves it free on the right.
+        int used = y + rowHeight;
+        int height = PowerOfTwo(Math.Max(4, x + WhiteCorner + 1 <= width ? used : used + WhiteCorner + 1));
 
         // Grey-alpha, white ink, as raylib's font atlases are.
         byte* pixels = (byte*)Rl.MemAlloc((uint)(width * height * 2));
@@ -99,7 +112,17 @@ internal static unsafe class FontAtlas
             recs[i] = new Rectangle(gx, gy, image.Width, image.Height);
         }
 
+        for (int row = height - WhiteCorner; row < height; row++)
+        {
+            for (int column = width - WhiteCorner; column < width; column++)
+            {
+                pixels[(((row * width) + column) * 2) + 1] = 255;
+            }
+        }
+
+        whiteCorner = true;
         var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        Rl.ImageMipmaps(&atlas);
         Texture2D texture = Rl.LoadTextureFromImage(atlas);
         Rl.UnloadImage(atlas);
         return new RFont { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };

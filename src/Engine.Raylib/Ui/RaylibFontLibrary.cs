@@ -146,6 +146,26 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// An opaque white texel in the atlas of the font's first face, for drawing flat shapes from the same
+    /// texture as the text over them, so a panel and its label stay in one draw call.
+    /// </summary>
+    internal bool TryGetShapeTexel(UiFont? font, out uint textureId, out float u, out float v)
+    {
+        if (font != null && sets.TryGetValue(font, out FontSet? set) && set.Faces.Length > 0 && set.Faces[0].WhiteCorner)
+        {
+            Texture2D texture = set.Faces[0].Font.Texture;
+            textureId = texture.Id;
+            u = (texture.Width - 1.5f) / texture.Width;
+            v = (texture.Height - 1.5f) / texture.Height;
+            return true;
+        }
+
+        textureId = 0;
+        u = v = 0f;
+        return false;
+    }
+
     public void Dispose()
     {
         foreach (FontSet set in sets.Values)
@@ -193,9 +213,10 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
             OpenTypeInfo info = facePlan.Info;
             int height = Math.Max(8, (int)MathF.Round(info.PixelHeightForEm(EmPixels)));
             RFont loaded;
+            bool whiteCorner;
             fixed (int* cps = facePlan.Codepoints)
             {
-                loaded = FontAtlas.Load(facePlan.Path, height, cps, facePlan.Codepoints.Length);
+                loaded = FontAtlas.Load(facePlan.Path, height, cps, facePlan.Codepoints.Length, out whiteCorner);
             }
 
             if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
@@ -204,10 +225,9 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
                 continue;
             }
 
-            Raylib_cs.Raylib.GenTextureMipmaps(&loaded.Texture);
             Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
             float span = info.Ascender - info.Descender;
-            var face = new Face(loaded, height * info.UnitsPerEm / span, height * info.Ascender / span, new FontLineMetrics(info.AscentEm, info.DescentEm, info.AscentEm + info.DescentEm + ((float)info.LineGap / info.UnitsPerEm)));
+            var face = new Face(loaded, height * info.UnitsPerEm / span, height * info.Ascender / span, new FontLineMetrics(info.AscentEm, info.DescentEm, info.AscentEm + info.DescentEm + ((float)info.LineGap / info.UnitsPerEm)), whiteCorner);
             int faceIndex = faces.Count;
             faces.Add(face);
             for (int i = 0; i < loaded.GlyphCount; i++)
@@ -236,7 +256,7 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
 
     private readonly record struct GlyphRef(int Face, int Index);
 
-    private sealed record Face(RFont Font, float EmPixels, float AscentPixels, FontLineMetrics Metrics);
+    private sealed record Face(RFont Font, float EmPixels, float AscentPixels, FontLineMetrics Metrics, bool WhiteCorner);
 
     private sealed record FontSet(string Language, Face[] Faces, Dictionary<int, GlyphRef> Glyphs, FontLineMetrics Metrics, int[] Codepoints, HashSet<int> Unavailable)
     {

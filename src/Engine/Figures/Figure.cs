@@ -17,6 +17,8 @@ public static class FigureParts
     public const string Hips = "Rig/Hips";
     public const string LegL = "Rig/Hips/LegL";
     public const string LegR = "Rig/Hips/LegR";
+    public const string KneeL = "Rig/Hips/LegL/Knee";
+    public const string KneeR = "Rig/Hips/LegR/Knee";
     public const string Torso = "Rig/Hips/Torso";
     public const string ArmL = "Rig/Hips/Torso/ArmL";
     public const string ArmR = "Rig/Hips/Torso/ArmR";
@@ -27,8 +29,8 @@ public static class FigureParts
     public static readonly IReadOnlyList<string> All =
     [
         Rig, Hips,
-        LegL, LegL + "/Leg", LegL + "/Shoe",
-        LegR, LegR + "/Leg", LegR + "/Shoe",
+        LegL, LegL + "/Leg", KneeL, KneeL + "/Shin", KneeL + "/Shoe",
+        LegR, LegR + "/Leg", KneeR, KneeR + "/Shin", KneeR + "/Shoe",
         Torso, Torso + "/Body", Torso + "/Apron",
         ArmL, ArmL + "/Sleeve", ArmL + "/Hand",
         ArmR, ArmR + "/Sleeve", ArmR + "/Hand",
@@ -171,11 +173,17 @@ public sealed class Figure : Component
 
         Pivot(FigureParts.Rig, Vector3.Zero);
         Pivot(FigureParts.Hips, new Vector3(0f, legLength, 0f));
-        foreach ((string leg, float side) in new[] { (FigureParts.LegL, -1f), (FigureParts.LegR, 1f) })
+        // The knee halves the leg; thigh and shin each reach half a leg's width past it, so a bent knee stays closed.
+        float thigh = legLength * 0.5f;
+        float shin = legLength - thigh - shoe;
+        float overlap = legWidth * 0.5f;
+        foreach ((string leg, string knee, float side) in new[] { (FigureParts.LegL, FigureParts.KneeL, -1f), (FigureParts.LegR, FigureParts.KneeR, 1f) })
         {
             Pivot(leg, new Vector3(side * torsoWidth * 0.24f, 0f, 0f));
-            Shape(leg + "/Leg", FigureShape.Box, new Vector3(0f, -(legLength - shoe) / 2f, 0f), new Vector3(legWidth, legLength - shoe, legWidth * 1.05f), l.TrousersColor);
-            Shape(leg + "/Shoe", FigureShape.Box, new Vector3(0f, -legLength + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
+            Shape(leg + "/Leg", FigureShape.Box, new Vector3(0f, -(thigh + overlap) / 2f, 0f), new Vector3(legWidth, thigh + overlap, legWidth * 1.05f), l.TrousersColor);
+            Pivot(knee, new Vector3(0f, -thigh, 0f));
+            Shape(knee + "/Shin", FigureShape.Box, new Vector3(0f, (overlap - shin) / 2f, 0f), new Vector3(legWidth * 0.98f, shin + overlap, legWidth), l.TrousersColor);
+            Shape(knee + "/Shoe", FigureShape.Box, new Vector3(0f, -(legLength - thigh) + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
         }
 
         Pivot(FigureParts.Torso, Vector3.Zero);

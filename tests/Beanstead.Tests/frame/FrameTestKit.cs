@@ -161,6 +161,15 @@ public sealed class GameRun : IDisposable
 
     public Entity PlaceEntity(string name, bool includeInactive = true) => EntityOf(Place(name, includeInactive));
 
+    /// <summary>Switches on a place that a purchase earlier in its chain would open, and lets it show.</summary>
+    public void Open(string placeName)
+    {
+        Entity place = PlaceEntity(placeName);
+        place.Replace(default(Beanstead.Frame.ActivateGameObjectRequest));
+        Step(2);
+        Assert.True(Place(placeName).SceneObject.ActiveInHierarchy, $"{placeName} did not open");
+    }
+
     /// <summary>Taps the dialogue bubble on once its line is typed out and waits; nothing otherwise.</summary>
     public void TapDialogue()
     {

@@ -26,6 +26,9 @@ public sealed class SandboxDonutTests
     {
         using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
+
+        // The box's place is further along the café's purchases than this test goes.
+        run.Open("BuyDonutBoxPlace");
         OrderDonutsOnly(run);
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;

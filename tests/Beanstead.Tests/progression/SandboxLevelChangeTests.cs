@@ -27,7 +27,8 @@ public sealed class SandboxLevelChangeTests
     {
         using var run = new GameRun(new LaunchOptions { Level = levelNumber }, isSandbox: true);
         GameplayEcsController first = run.RunToLevel();
-        LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
+        LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>(includeInactive: true)!;
+        run.Open(finishProvider.Name);
         Entity finish = GameRun.EntityOf(finishProvider);
         int price = finish.Get<Sellable>().Price[Cash];
         Entity hero = run.HeroEntity;

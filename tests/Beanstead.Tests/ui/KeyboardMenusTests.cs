@@ -129,8 +129,10 @@ public sealed class KeyboardMenusTests
         NarrativeProgress progress = run.Data.SaveData.NarrativeProgress;
         Key[] turns = [Key.Space, Key.Enter];
         int turned = 0;
+        // The intro's lines are read during play while its quest is already up: turn them all.
         run.RunUntil(
-            () => progress.ActiveQuestsIds.Contains(QuestId.CompleteOrder),
+            () => progress.ActiveQuestsIds.Contains(QuestId.CompleteOrder) && turned >= 3
+                && bubble.State is not (DialogBubbleHudElementState.ShowingText or DialogBubbleHudElementState.WaitingForContinue),
             maxFrames: 1800,
             eachFrame: () =>
             {

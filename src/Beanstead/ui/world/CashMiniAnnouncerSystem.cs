@@ -3,6 +3,7 @@ using System.Numerics;
 using Beanstead.Customers;
 using Beanstead.Data;
 using Beanstead.Frame;
+using Beanstead.Items;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
@@ -12,15 +13,12 @@ using Library.Ecs;
 namespace Beanstead.Ui;
 
 /// <summary>
-/// Shows the cash a customer paid: it grows and fades in, the tip counts on in the colour of the customer's
-/// mood, then it shrinks away and goes back to its pool.
+/// Shows the cash a customer paid, the dollar beside the sum on a pill like the HUD's counters: it grows and fades
+/// in, the tip counts on, the sum in the dark shade of the customer's mood and the pill's rim in its bright one (the
+/// order bubbles' mood colours), then it shrinks away and goes back to its pool.
 /// </summary>
 public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 {
-    public static readonly Color HappyColor = new(0f, 1f, 0f, 1f);
-    public static readonly Color NeutralColor = new(1f, 0.9216f, 0.0157f, 1f);
-    public static readonly Color UnhappyColor = new(1f, 0f, 0f, 1f);
-
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly StaticData staticData = null!;
@@ -30,6 +28,9 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
     private readonly EcsPool<CashMiniAnnouncer> announcerPool = null!;
     private readonly EcsPool<CashMiniAnnouncerCreateRequest> requestPool = null!;
     private readonly EcsPool<DestroyRequest> destroyRequestPool = null!;
+
+    // The dollar's icon before every sum, made once.
+    private string? sumPrefix;
 
     public GameRandom Random { get; set; } = new();
 
@@ -60,7 +61,23 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         }
     }
 
-    private static string Sum(int value) => string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+    private string Sum(int value)
+    {
+        sumPrefix ??= string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +", DollarSprite());
+        return sumPrefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private int DollarSprite() => (staticData.ItemsData ?? throw new InvalidOperationException("Static data has no items data."))[ItemType.DollarCurrency].SpriteIndex;
+
+    private OrderMoodColorData? MoodColors(OrderMood mood)
+    {
+        if (mood == OrderMood.None || staticData.UiData.Orders.OrderMoodColorsList.Count == 0)
+        {
+            return null;
+        }
+
+        return staticData.UiData.Orders.OrderMoodColors.TryGetValue(mood, out OrderMoodColorData? colors) ? colors : null;
+    }
 
     private void Create(CashMiniAnnouncerCreateRequest request)
     {
@@ -69,21 +86,15 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         EcsEntityGameObject announcerObject = entityGameObjectFactory.Produce(UiPrefabIds.CashMiniAnnouncer, position, data.Rotation);
         ref CashMiniAnnouncer announcer = ref announcerPool.Get(announcerObject.Entity);
         Label text = announcer.Text;
-        switch (request.Mood)
+
+        // A mood without colours (or none at all) keeps the template's.
+        if (MoodColors(request.Mood) is { } colors)
         {
-            case OrderMood.Happy:
-                text.Color = HappyColor;
-                break;
-            case OrderMood.Neutral:
-                text.Color = NeutralColor;
-                break;
-            case OrderMood.Unhappy:
-            case OrderMood.Angry:
-                text.Color = UnhappyColor;
-                break;
-            default:
-                // Any other mood keeps the template's colour.
-                break;
+            text.Color = colors.BackgroundColor;
+            if (announcer.Back is { } back)
+            {
+                back.OutlineColor = colors.Color;
+            }
         }
 
         text.Alpha = 0.5f;
