@@ -86,6 +86,9 @@ BARMAN_BELL = (HATCH_X + 1.3, 0.0)
 WAITER_STAND = (3.2, -0.75)
 TICKET = (8.6, 6.9)
 
+# The camera follows the hero over the big floor rather than showing all of it from far away.
+CAMERA_MAX_DISTANCE = 17.0
+
 # --- Prices (cash) -------------------------------------------------------------------------------------------
 
 PRICE_MILK_BAR = 100
@@ -284,7 +287,10 @@ def buy_place(id, name, pos, price, info, key, color, info_color=None, opens=Non
         comps.append(comp("BuyAssistantProvider", AssistantEntityGameObject=ego(assistant)))
     if openable is not None:
         comps.append(comp("OpenableProvider", Component={"IsOpenedOnStart": openable}))
-    children = list(extra_children or [])
+    paid = id + "Paid"
+    comps.append(comp("BuyPlaceFillProvider", Component={"FillTransform": ref(paid)}))
+    children = [obj("Paid", id=paid, pos=(0, 0.024, 0), comps=[mesh("Box", (1.36, 0.02, 1.36), "#7cc35a", shadows=False, static=False)]) | {"active": False}]
+    children += list(extra_children or [])
     if locked:
         lock_id = id + "Lock"
         comps.append(comp("LockedByNarrativeProvider", Component={"Visual": ref(lock_id)}))
@@ -963,7 +969,9 @@ def hero():
 
 def finish():
     """The ferry home: a buy place that starts over after its purchase, shown from the fifth day."""
-    return obj("FinishPlace", id="finishPlace", template="Prefabs/Places/BuyPlace", pos=(FINISH[0], 0, FINISH[1]), comps=[
+    return obj("FinishPlace", id="finishPlace", template="Prefabs/Places/BuyPlace", pos=(FINISH[0], 0, FINISH[1]), children=[
+        obj("Paid", id="finishPlacePaid", pos=(0, 0.024, 0), comps=[mesh("Box", (1.36, 0.02, 1.36), "#e8c15a", shadows=False, static=False)]) | {"active": False}], comps=[
+        comp("BuyPlaceFillProvider", Component={"FillTransform": ref("finishPlacePaid")}),
         comp("SellableProvider", priceRecords=[{"ItemType": "DollarCurrency", "Count": PRICE_FINISH}], Component={"BehaviourAfterBought": "Reset", "ResetTime": 600}),
         comp("SaveContentProvider", Component={"ContentId": 5300}),
         comp("LevelFinishPlaceProvider"),
@@ -1022,15 +1030,27 @@ def t(kind, **fields):
     return comp(kind, **fields)
 
 
-def day_title():
+READ_SECONDS = 3.2
+
+
+def day_title(seconds=1.6):
     return [t("TransitionScreenAction", ScreenType="DayTransition", NeedShow=True),
-            t("WaitForSecondsAction", WaitTime=1.6),
+            t("WaitForSecondsAction", WaitTime=seconds),
             t("TransitionScreenAction", ScreenType="DayTransition", NeedShow=False)]
 
 
+def say(lines, focus=None):
+    """Lines read during play in the small bubble, each turning by itself, the camera keeping focus in view too."""
+    fields = {"Lines": lines, "LineReadTimes": [READ_SECONDS] * len(lines), "HoldsSequence": False}
+    if focus is not None:
+        fields["LineCameraFocus"] = [ref(focus)] * len(lines)
+    return t("DialogueAction", **fields)
+
+
 def look_at(target, lines):
+    """A short cut-scene: the camera goes to the target, the lines are read (each turns by itself), and it comes back."""
     return [t("ChangeCameraTargetAction", TargetTransform=ref(target)), t("WaitForCameraAction"),
-            t("DialogueAction", Lines=lines),
+            t("DialogueAction", Lines=lines, LineReadTimes=[READ_SECONDS] * len(lines)),
             t("ChangeCameraTargetAction", TargetTransform=ref("hero")), t("WaitForCameraAction")]
 
 
@@ -1056,8 +1076,8 @@ def morning_boat():
 def narrative():
     day1 = obj("Day1", comps=[t("NarrativePeriod", Id="Level1")], children=[
         seq("Welcome", "FirstOpen", [t("GameStartedTrigger")],
-            [t("SwitchOrderPlaceAction", IsOpen=False), t("SwitchUiPanelAction", IsActive=False)] + day_title() + [
-                t("DialogueAction", Lines=["lev03.d1.welcome"]),
+            [t("SwitchOrderPlaceAction", IsOpen=False), t("SwitchUiPanelAction", IsActive=False)] + day_title(1.0) + [
+                say(["lev03.d1.welcome"], "barPlace"),
                 t("SwitchUiPanelAction", IsActive=True), t("SwitchOrderPlaceAction", IsOpen=True), t("QuestSelectionAction", IsShow=True)]),
         quest("TakeBeans", "CollectItemsQuest", "GetCoffeeBean", "lev03.d1.quest_beans", t("SequenceCompletedTrigger", SequenceId="FirstOpen"),
               ItemType="CoffeeBean", TargetCount=6),
@@ -1079,11 +1099,11 @@ def narrative():
         tutorial("MilkBarTutorial", "OpenableTutorial", "BuyCoffeeMachine", "lev03.d1.hint_milk", "buyMilkBar",
                  [t("ActiveQuestTrigger", QuestId="BuyCoffeeMachine")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("cappuccinoMachine")),
         seq("FirstCustomer", "BuyCashRegister", [t("SequenceCompletedTrigger", SequenceId="FirstOpen"), t("CustomerNearCoffeeBar", CoffeeBarEntityGameObject=ego("barPlace"))],
-            look_at("hatchCounter", ["lev03.d1.hatch"])),
+            [say(["lev03.d1.hatch"], "hatchCounter")]),
         seq("MilkBar", "BuyCoffeeMachine", [t("QuestCompletedTrigger", QuestId="GetCoffeeBean")],
-            unlock("buyMilkBar") + look_at("buyMilkBar", ["lev03.d1.milk_bar"])),
+            unlock("buyMilkBar") + [say(["lev03.d1.milk_bar"], "buyMilkBar")]),
         seq("MilkBarOpen", "AfterLoadCoffeeMachine", [t("ActiveObjectTrigger", EntityGameObject=ego("cappuccinoMachine"))],
-            [t("DialogueAction", Lines=["lev03.d1.milk_open"])]),
+            [say(["lev03.d1.milk_open"], "milkPlace")]),
         closing("CompleteOrder", "CompleteOrder", "Lev03Day1Gift", "Level2", [t("SequenceCompletedTrigger", SequenceId="AfterLoadCoffeeMachine")]),
     ])
 
@@ -1099,7 +1119,7 @@ def narrative():
         gift("DayGift", "Lev03Day2Gift", "BuyCafe", 50),
         tutorial("TableTutorial", "OpenableTutorial", "BuyTableTutorial", "lev03.d2.hint_table", "buyTable0",
                  [t("ActiveQuestTrigger", QuestId="BuyCafe")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("table0")),
-        seq("FirstTable", "BuyTable", [t("QuestCompletedTrigger", QuestId="BuyCafe")], [t("DialogueAction", Lines=["lev03.d2.groups"])]),
+        seq("FirstTable", "BuyTable", [t("QuestCompletedTrigger", QuestId="BuyCafe")], [say(["lev03.d2.groups"], "table0")]),
         closing("CompleteOrder", "GetEspresso", "Lev03Day2Gift", "Level3"),
     ])
 
@@ -1116,8 +1136,9 @@ def narrative():
                  [t("ActiveQuestTrigger", QuestId="PutCoffeeBean")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("runnerCart")),
         tutorial("DonutTutorial", "OpenableTutorial", "BuyDonutBox", "lev03.d3.hint_donuts", "buyDonutBox",
                  [t("ActiveQuestTrigger", QuestId="BuyDonutBox")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("donutBox")),
-        seq("RunnerAtWork", "BuyDelivery", [t("ActiveObjectTrigger", EntityGameObject=ego("beanRunner"))], [t("DialogueAction", Lines=["lev03.d3.runner"])]),
-        seq("RateUs", "RateUs3", [t("QuestCompletedTrigger", QuestId="BuyDonutBox")], [t("DialogueAction", Lines=["lev03.d3.rate"]), t("RateUsAction")]),
+        seq("RunnerAtWork", "BuyDelivery", [t("ActiveObjectTrigger", EntityGameObject=ego("beanRunner"))], [say(["lev03.d3.runner"], "beanPlace")]),
+        seq("RateUs", "RateUs3", [t("QuestCompletedTrigger", QuestId="BuyDonutBox")], [
+            t("DialogueAction", Lines=["lev03.d3.rate"], LineReadTimes=[READ_SECONDS]), t("RateUsAction")]),
         closing("CompleteOrder", "BuyDonutBox", "Lev03Day3Gift", "Level4", [t("SequenceCompletedTrigger", SequenceId="RateUs3")]),
     ])
 
@@ -1133,13 +1154,13 @@ def narrative():
         tutorial("WaiterTutorial", "OpenableTutorial", "BuyWaiterTutorial", "lev03.d4.hint_waiter", "hireWaiter",
                  [t("SequenceCompletedTrigger", SequenceId="Notification3")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("waiterStand")),
         seq("Notifications", "Notification3", [t("QuestCompletedTrigger", QuestId="BuyCashRegister")], [
-            t("DialogueAction", Lines=["lev03.d4.notify"]),
+            t("DialogueAction", Lines=["lev03.d4.notify"], LineReadTimes=[READ_SECONDS]),
             t("TransitionScreenAction", ScreenType="Notifications", NeedShow=True),
             t("WaitForSecondsAction", WaitTime=6),
             t("TransitionScreenAction", ScreenType="Notifications", NeedShow=False)]),
         seq("WaiterAtWork", "BuyTable", [t("ActiveObjectTrigger", EntityGameObject=ego("waiter"))], [
             t("ChangeHeroSpawnAction", SpawnPosition=[HERO_SPAWN_DAY5[0], 0, HERO_SPAWN_DAY5[1]]),
-            t("DialogueAction", Lines=["lev03.d4.waiter"])]),
+            say(["lev03.d4.waiter"], "table1")]),
         closing("CompleteOrder", "BuyCashRegister", "Lev03Day4Gift", "Level5",
                 [t("SequenceCompletedTrigger", SequenceId="BuyTable"), t("AllQuestsCompletedTrigger")]),
     ])
@@ -1151,7 +1172,7 @@ def narrative():
         tutorial("TicketTutorial", "OpenableTutorial", "BuyCashRegister", "lev03.d5.hint_ticket", "buyTicket",
                  [t("ActiveQuestTrigger", QuestId="GoToNextLevel")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("gangway")),
         seq("Boarding", "GoToNextLevel", [t("SellableBoughtTrigger", SellableEntityGameObject=ego("buyTicket"))],
-            reveal("finishPlace") + look_at("finishPlace", ["lev03.d5.boarding"])),
+            reveal("finishPlace") + [say(["lev03.d5.boarding"], "finishPlace")]),
         tutorial("FerryTutorial", "InteractionTutorial", "GoToNextLevel", "lev03.d5.hint_ferry", "finishPlace",
                  [t("SequenceCompletedTrigger", SequenceId="GoToNextLevel"), t("HeroHasItemTrigger", ItemType="DollarCurrency", ItemCount=PRICE_FINISH)],
                  offset=(0, 1.4, 0), InteractionPlaceEntityGameObject=ego("finishPlace")),
@@ -1190,6 +1211,8 @@ def scene():
         hero(),
         obj("Finish", children=[finish()]),
         obj("CameraRig", comps=[comp("EcsEntityGameObject"), comp("FollowingTargetCameraProvider", Component={"MainGameplaySmoothTime": 0.3, "SequenceSmoothTime": 1.2})]),
+        obj("CameraBounds", comps=[comp("EcsEntityGameObject"), comp("CameraBoundsProvider", Component={
+            "Min": [TERRACE_X[0], 0, TERRACE_Z[0]], "Max": [TERRACE_X[1], 3.2, HOUSE_Z[1] + 0.3], "MinDistance": 12, "MaxDistance": CAMERA_MAX_DISTANCE})]),
     ] + hud_and_world_ui()
     return {"objects": objects}
 
