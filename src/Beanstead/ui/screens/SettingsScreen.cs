@@ -290,68 +290,51 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         ShowDisplay();
     }
 
-    private void OnWindowModeStep()
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.Fullscreen = !displayPreferences.Fullscreen;
-        }
-
-        ShowDisplay();
-    }
+    private void OnWindowModeStep() => ChangeDisplay(0, static (preferences, _) => preferences.Fullscreen = !preferences.Fullscreen);
 
     private void OnPreviousShadows() => StepShadows(-1);
 
     private void OnNextShadows() => StepShadows(1);
 
     private void StepShadows(int step)
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.Shadows = DisplayPreferences.Step(shadowQualities, displayPreferences.Shadows, step);
-        }
-
-        ShowDisplay();
-    }
+        => ChangeDisplay(step, static (preferences, by) => preferences.Shadows = DisplayPreferences.Step(shadowQualities, preferences.Shadows, by));
 
     private void OnPreviousFrameCap() => StepFrameCap(-1);
 
     private void OnNextFrameCap() => StepFrameCap(1);
 
     private void StepFrameCap(int step)
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.FrameRateCap = DisplayPreferences.Step(DisplayPreferences.FrameRateCaps, displayPreferences.FrameRateCap, step);
-        }
-
-        ShowDisplay();
-    }
+        => ChangeDisplay(step, static (preferences, by) => preferences.FrameRateCap = DisplayPreferences.Step(DisplayPreferences.FrameRateCaps, preferences.FrameRateCap, by));
 
     private void OnPreviousUiScale() => StepUiScale(-1);
 
     private void OnNextUiScale() => StepUiScale(1);
 
+    private void StepUiScale(int step) => ChangeDisplay(step, static (preferences, by) => preferences.UiScale = SteppedUiScale(preferences.UiScale, by));
+
     // Sizes do not wrap: past the largest the interface would leave the window.
-    private void StepUiScale(int step)
+    private static float SteppedUiScale(float current, int step)
+    {
+        IReadOnlyList<float> scales = DisplayPreferences.UiScales;
+        int nearest = 0;
+        for (int i = 1; i < scales.Count; i++)
+        {
+            if (MathF.Abs(scales[i] - current) < MathF.Abs(scales[nearest] - current))
+            {
+                nearest = i;
+            }
+        }
+
+        return scales[Math.Clamp(nearest + step, 0, scales.Count - 1)];
+    }
+
+    // Every display stepper clicks, changes its preference (stored at once) and shows the values again.
+    private void ChangeDisplay(int step, Action<DisplayPreferences, int> change)
     {
         Click();
         if (displayPreferences != null)
         {
-            IReadOnlyList<float> scales = DisplayPreferences.UiScales;
-            int nearest = 0;
-            for (int i = 1; i < scales.Count; i++)
-            {
-                if (MathF.Abs(scales[i] - displayPreferences.UiScale) < MathF.Abs(scales[nearest] - displayPreferences.UiScale))
-                {
-                    nearest = i;
-                }
-            }
-
-            displayPreferences.UiScale = scales[Math.Clamp(nearest + step, 0, scales.Count - 1)];
+            change(displayPreferences, step);
         }
 
         ShowDisplay();
