@@ -173,22 +173,7 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         }
 
         isConnected = true;
-        closeButton?.OnClick.AddListener(OnClose);
-        soundsToggle?.OnValueChanged.AddListener(OnSoundsToggled);
-        musicToggle?.OnValueChanged.AddListener(OnMusicToggled);
-        vibrationToggle?.OnValueChanged.AddListener(OnVibrationToggled);
-        previousLanguageButton?.OnClick.AddListener(OnPreviousLanguage);
-        nextLanguageButton?.OnClick.AddListener(OnNextLanguage);
-        privacyPolicyButton?.OnClick.AddListener(OnPrivacyPolicy);
-        termOfUseButton?.OnClick.AddListener(OnTermOfUse);
-        display.PreviousWindowMode?.OnClick.AddListener(OnWindowModeStep);
-        display.NextWindowMode?.OnClick.AddListener(OnWindowModeStep);
-        display.PreviousShadows?.OnClick.AddListener(OnPreviousShadows);
-        display.NextShadows?.OnClick.AddListener(OnNextShadows);
-        display.PreviousFrameCap?.OnClick.AddListener(OnPreviousFrameCap);
-        display.NextFrameCap?.OnClick.AddListener(OnNextFrameCap);
-        display.PreviousUiScale?.OnClick.AddListener(OnPreviousUiScale);
-        display.NextUiScale?.OnClick.AddListener(OnNextUiScale);
+        Wire(connect: true);
     }
 
     private void Disconnect()
@@ -199,22 +184,52 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         }
 
         isConnected = false;
-        closeButton?.OnClick.RemoveListener(OnClose);
-        soundsToggle?.OnValueChanged.RemoveListener(OnSoundsToggled);
-        musicToggle?.OnValueChanged.RemoveListener(OnMusicToggled);
-        vibrationToggle?.OnValueChanged.RemoveListener(OnVibrationToggled);
-        previousLanguageButton?.OnClick.RemoveListener(OnPreviousLanguage);
-        nextLanguageButton?.OnClick.RemoveListener(OnNextLanguage);
-        privacyPolicyButton?.OnClick.RemoveListener(OnPrivacyPolicy);
-        termOfUseButton?.OnClick.RemoveListener(OnTermOfUse);
-        display.PreviousWindowMode?.OnClick.RemoveListener(OnWindowModeStep);
-        display.NextWindowMode?.OnClick.RemoveListener(OnWindowModeStep);
-        display.PreviousShadows?.OnClick.RemoveListener(OnPreviousShadows);
-        display.NextShadows?.OnClick.RemoveListener(OnNextShadows);
-        display.PreviousFrameCap?.OnClick.RemoveListener(OnPreviousFrameCap);
-        display.NextFrameCap?.OnClick.RemoveListener(OnNextFrameCap);
-        display.PreviousUiScale?.OnClick.RemoveListener(OnPreviousUiScale);
-        display.NextUiScale?.OnClick.RemoveListener(OnNextUiScale);
+        Wire(connect: false);
+    }
+
+    // One list for connecting and disconnecting, so no listener is left behind.
+    private void Wire(bool connect)
+    {
+        Wire(closeButton, OnClose, connect);
+        Wire(soundsToggle, OnSoundsToggled, connect);
+        Wire(musicToggle, OnMusicToggled, connect);
+        Wire(vibrationToggle, OnVibrationToggled, connect);
+        Wire(previousLanguageButton, OnPreviousLanguage, connect);
+        Wire(nextLanguageButton, OnNextLanguage, connect);
+        Wire(privacyPolicyButton, OnPrivacyPolicy, connect);
+        Wire(termOfUseButton, OnTermOfUse, connect);
+        Wire(display.PreviousWindowMode, OnWindowModeStep, connect);
+        Wire(display.NextWindowMode, OnWindowModeStep, connect);
+        Wire(display.PreviousShadows, OnPreviousShadows, connect);
+        Wire(display.NextShadows, OnNextShadows, connect);
+        Wire(display.PreviousFrameCap, OnPreviousFrameCap, connect);
+        Wire(display.NextFrameCap, OnNextFrameCap, connect);
+        Wire(display.PreviousUiScale, OnPreviousUiScale, connect);
+        Wire(display.NextUiScale, OnNextUiScale, connect);
+    }
+
+    private static void Wire(Button? button, Action pressed, bool connect)
+    {
+        if (connect)
+        {
+            button?.OnClick.AddListener(pressed);
+        }
+        else
+        {
+            button?.OnClick.RemoveListener(pressed);
+        }
+    }
+
+    private static void Wire(Toggle? toggle, Action<bool> changed, bool connect)
+    {
+        if (connect)
+        {
+            toggle?.OnValueChanged.AddListener(changed);
+        }
+        else
+        {
+            toggle?.OnValueChanged.RemoveListener(changed);
+        }
     }
 
     private void OnClose() => uiService?.HideActiveScreen();
@@ -275,68 +290,51 @@ public sealed class SettingsScreen : UiScreenWithAnimation
         ShowDisplay();
     }
 
-    private void OnWindowModeStep()
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.Fullscreen = !displayPreferences.Fullscreen;
-        }
-
-        ShowDisplay();
-    }
+    private void OnWindowModeStep() => ChangeDisplay(0, static (preferences, _) => preferences.Fullscreen = !preferences.Fullscreen);
 
     private void OnPreviousShadows() => StepShadows(-1);
 
     private void OnNextShadows() => StepShadows(1);
 
     private void StepShadows(int step)
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.Shadows = DisplayPreferences.Step(shadowQualities, displayPreferences.Shadows, step);
-        }
-
-        ShowDisplay();
-    }
+        => ChangeDisplay(step, static (preferences, by) => preferences.Shadows = DisplayPreferences.Step(shadowQualities, preferences.Shadows, by));
 
     private void OnPreviousFrameCap() => StepFrameCap(-1);
 
     private void OnNextFrameCap() => StepFrameCap(1);
 
     private void StepFrameCap(int step)
-    {
-        Click();
-        if (displayPreferences != null)
-        {
-            displayPreferences.FrameRateCap = DisplayPreferences.Step(DisplayPreferences.FrameRateCaps, displayPreferences.FrameRateCap, step);
-        }
-
-        ShowDisplay();
-    }
+        => ChangeDisplay(step, static (preferences, by) => preferences.FrameRateCap = DisplayPreferences.Step(DisplayPreferences.FrameRateCaps, preferences.FrameRateCap, by));
 
     private void OnPreviousUiScale() => StepUiScale(-1);
 
     private void OnNextUiScale() => StepUiScale(1);
 
+    private void StepUiScale(int step) => ChangeDisplay(step, static (preferences, by) => preferences.UiScale = SteppedUiScale(preferences.UiScale, by));
+
     // Sizes do not wrap: past the largest the interface would leave the window.
-    private void StepUiScale(int step)
+    private static float SteppedUiScale(float current, int step)
+    {
+        IReadOnlyList<float> scales = DisplayPreferences.UiScales;
+        int nearest = 0;
+        for (int i = 1; i < scales.Count; i++)
+        {
+            if (MathF.Abs(scales[i] - current) < MathF.Abs(scales[nearest] - current))
+            {
+                nearest = i;
+            }
+        }
+
+        return scales[Math.Clamp(nearest + step, 0, scales.Count - 1)];
+    }
+
+    // Every display stepper clicks, changes its preference (stored at once) and shows the values again.
+    private void ChangeDisplay(int step, Action<DisplayPreferences, int> change)
     {
         Click();
         if (displayPreferences != null)
         {
-            IReadOnlyList<float> scales = DisplayPreferences.UiScales;
-            int nearest = 0;
-            for (int i = 1; i < scales.Count; i++)
-            {
-                if (MathF.Abs(scales[i] - displayPreferences.UiScale) < MathF.Abs(scales[nearest] - displayPreferences.UiScale))
-                {
-                    nearest = i;
-                }
-            }
-
-            displayPreferences.UiScale = scales[Math.Clamp(nearest + step, 0, scales.Count - 1)];
+            change(displayPreferences, step);
         }
 
         ShowDisplay();

@@ -41,25 +41,12 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             Create(requestPool.Get(entity));
         }
 
-        foreach (Entity entity in announcersFilter)
-        {
-            ref CashMiniAnnouncer announcer = ref announcerPool.Get(entity);
-            if (AnnouncerShow.IsOver(ref announcer.Sequence))
-            {
-                destroyRequestPool.Get(entity);
-            }
-        }
+        AnnouncerShow.ReturnFinished(announcersFilter.Filter, announcerPool, destroyRequestPool, ShowOf);
     }
 
-    public void Destroy()
-    {
-        foreach (Entity entity in announcersFilter)
-        {
-            ref CashMiniAnnouncer announcer = ref announcerPool.Get(entity);
-            announcer.Sequence.Kill();
-            announcer.Sequence = Sequence.None;
-        }
-    }
+    public void Destroy() => AnnouncerShow.KillAll(announcersFilter.Filter, announcerPool, ShowOf);
+
+    private static ref Sequence ShowOf(ref CashMiniAnnouncer announcer) => ref announcer.Sequence;
 
     private string Sum(int value)
     {
@@ -110,9 +97,6 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, value => text.Text = Sum(value)));
         }
 
-        announcer.Sequence = sequence
-            .AppendInterval(data.DelayBeforeHide)
-            .Append(tweens.Scale(announcer.Transform, 0f, data.HideDuration))
-            .SetAutoKill(false);
+        announcer.Sequence = sequence.HoldAndShrink(tweens, announcer.Transform, data.DelayBeforeHide, data.HideDuration);
     }
 }
