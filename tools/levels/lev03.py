@@ -1115,7 +1115,7 @@ def narrative():
         quest("OpenTerrace", "OpenOpenableQuest", "BuyCafe", "lev03.d2.quest_terrace", t("SequenceCompletedTrigger", SequenceId="SecondOpen"),
               OpenableEntityGameObject=ego("table0"), IsOpen=True),
         quest("ServeTerrace", "CompleteOrdersQuest", "GetEspresso", "lev03.d2.quest_orders", t("SequenceCompletedTrigger", SequenceId="BuyTable"),
-              ItemType="Espresso", TargetCount=18),
+              ItemType="Espresso", TargetCount=24),
         gift("DayGift", "Lev03Day2Gift", "BuyCafe", 50),
         tutorial("TableTutorial", "OpenableTutorial", "BuyTableTutorial", "lev03.d2.hint_table", "buyTable0",
                  [t("ActiveQuestTrigger", QuestId="BuyCafe")], offset=(0, 1.4, 0), OpenableEntityGameObject=ego("table0")),

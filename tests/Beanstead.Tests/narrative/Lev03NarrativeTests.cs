@@ -127,7 +127,7 @@ public sealed class Lev03NarrativeTests
         Assert.True(harbour.Lock("hireRunner").IsLocked);
         harbour.Buy("buyTable0");
         harbour.Until(() => harbour.Progress.ActiveQuestsIds.Contains(QuestId.GetEspresso), 900);
-        harbour.Orders(18, ItemType.Espresso);
+        harbour.Orders(24, ItemType.Espresso);
         harbour.UntilDay(PeriodId.Level3);
 
         // Day 3: the bean boat comes in; the runner, then the donut kiosk and the rating request.
