@@ -43,6 +43,17 @@ public class ProgramRunTests
         Assert.Contains("--headless", output);
     }
 
+    [Fact]
+    public void Help_starts_every_option_on_a_line_of_its_own()
+    {
+        (_, string output) = GameProcess.RunRaw(["--help"]);
+        string[] lines = output.Split('\n');
+        foreach (string option in new[] { "--headless", "--level N", "--scene PATH", "--autoplay ", "--report FILE.csv" })
+        {
+            Assert.Contains(lines, line => line.StartsWith("  " + option, StringComparison.Ordinal));
+        }
+    }
+
     [Theory]
     [InlineData("Game/Scenes/MotionDemo", 0, "Opened scene Game/Scenes/MotionDemo")]
     [InlineData("Game/Scenes/Nowhere", 2, "There is no scene Game/Scenes/Nowhere")]
