@@ -4,47 +4,6 @@ using Engine.Scenes;
 
 namespace Engine.UI;
 
-public enum NavigationDirection
-{
-    None,
-    Up,
-    Down,
-    Left,
-    Right,
-}
-
-/// <summary>
-/// Marks a screen canvas as a place of its own for keys and gamepads. A menu scope (the default) takes the
-/// focus whenever its canvas is up, even while none of its controls can be pressed; a passive scope is the
-/// gameplay HUD: the arrows and the stick are left to steering, Tab and the D-pad move the focus, nothing is
-/// focused until then, and the focus is dropped when a press lands or another scope covers it. A canvas
-/// without this component is a menu scope whenever it holds a control that can be reached.
-/// </summary>
-public sealed class UiNavigationScope : Component
-{
-    public bool Passive { get; set; }
-
-    /// <summary>The control that takes the focus when the scope opens; else the first in reading order.</summary>
-    public Selectable? FirstSelected { get; set; }
-}
-
-/// <summary>How the focused control is ringed: an outer and an inner stroke around it.</summary>
-public sealed class FocusRingStyle
-{
-    public Color OuterColor { get; set; } = new(0.25f, 0.15f, 0.08f);
-
-    public Color InnerColor { get; set; } = new(1f, 0.8f, 0.3f);
-
-    /// <summary>Each stroke's width in canvas units.</summary>
-    public float StrokeWidth { get; set; } = 5f;
-
-    /// <summary>Gap between the control's edge and the ring, canvas units.</summary>
-    public float Padding { get; set; } = 6f;
-
-    /// <summary>Corner radius when the control's graphic has none.</summary>
-    public float CornerRadius { get; set; } = 12f;
-}
-
 /// <summary>
 /// Menus by keyboard and gamepad. Each frame, after the UI has laid out and dispatched the pointer, it finds
 /// the active scope (the topmost screen canvas that is a scope), moves the focus between its reachable controls
@@ -54,7 +13,7 @@ public sealed class FocusRingStyle
 /// player uses keys or a gamepad (any key, steering included): a pointer press hides it until the next key. Game code reads whether this frame's submit key
 /// was taken, so a key that pressed nothing can still do something else (such as turning a dialogue's page).
 /// </summary>
-public sealed class UiNavigator : IFrameModule
+public sealed partial class UiNavigator : IFrameModule
 {
     private const float StickEngage = 0.5f;
     private const float StickRelease = 0.3f;
@@ -458,103 +417,6 @@ public sealed class UiNavigator : IFrameModule
                 SetFocus(item);
                 return;
             }
-        }
-    }
-
-    private NavigationDirection ReadDirection(float deltaTime)
-    {
-        bool passive = activeScope is { Passive: true };
-        NavigationDirection pressed = NavigationDirection.None;
-        NavigationDirection held = NavigationDirection.None;
-        Read(GamepadButton.DPadUp, NavigationDirection.Up, ref pressed, ref held);
-        Read(GamepadButton.DPadDown, NavigationDirection.Down, ref pressed, ref held);
-        Read(GamepadButton.DPadLeft, NavigationDirection.Left, ref pressed, ref held);
-        Read(GamepadButton.DPadRight, NavigationDirection.Right, ref pressed, ref held);
-        if (!passive)
-        {
-            Read(Key.Up, NavigationDirection.Up, ref pressed, ref held);
-            Read(Key.Down, NavigationDirection.Down, ref pressed, ref held);
-            Read(Key.Left, NavigationDirection.Left, ref pressed, ref held);
-            Read(Key.Right, NavigationDirection.Right, ref pressed, ref held);
-            NavigationDirection stick = StickDirection();
-            if (stick != NavigationDirection.None)
-            {
-                if (!stickEngaged)
-                {
-                    pressed = pressed == NavigationDirection.None ? stick : pressed;
-                    stickEngaged = true;
-                }
-
-                held = held == NavigationDirection.None ? stick : held;
-            }
-        }
-        else
-        {
-            stickEngaged = false;
-        }
-
-        if (pressed != NavigationDirection.None)
-        {
-            heldDirection = pressed;
-            repeatTimer = RepeatDelay;
-            return pressed;
-        }
-
-        if (held == NavigationDirection.None || held != heldDirection)
-        {
-            heldDirection = held;
-            repeatTimer = RepeatDelay;
-            return NavigationDirection.None;
-        }
-
-        repeatTimer -= deltaTime;
-        if (repeatTimer > 0f)
-        {
-            return NavigationDirection.None;
-        }
-
-        repeatTimer += RepeatInterval;
-        return held;
-    }
-
-    private NavigationDirection StickDirection()
-    {
-        Vector2 stick = input.LeftStick;
-        float length = stick.Length();
-        if (!float.IsFinite(length) || length < (stickEngaged ? StickRelease : StickEngage))
-        {
-            stickEngaged = false;
-            return NavigationDirection.None;
-        }
-
-        return MathF.Abs(stick.X) > MathF.Abs(stick.Y)
-            ? (stick.X > 0f ? NavigationDirection.Right : NavigationDirection.Left)
-            : (stick.Y > 0f ? NavigationDirection.Up : NavigationDirection.Down);
-    }
-
-    private void Read(Key key, NavigationDirection direction, ref NavigationDirection pressed, ref NavigationDirection held)
-    {
-        if (input.WasKeyPressed(key) && pressed == NavigationDirection.None)
-        {
-            pressed = direction;
-        }
-
-        if (input.IsKeyDown(key) && held == NavigationDirection.None)
-        {
-            held = direction;
-        }
-    }
-
-    private void Read(GamepadButton button, NavigationDirection direction, ref NavigationDirection pressed, ref NavigationDirection held)
-    {
-        if (input.WasButtonPressed(button) && pressed == NavigationDirection.None)
-        {
-            pressed = direction;
-        }
-
-        if (input.IsButtonDown(button) && held == NavigationDirection.None)
-        {
-            held = direction;
         }
     }
 

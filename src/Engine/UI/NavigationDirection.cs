@@ -1,0 +1,10 @@
+namespace Engine.UI;
+
+public enum NavigationDirection
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
+}
