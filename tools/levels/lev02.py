@@ -66,7 +66,7 @@ CAPP_TRAY_X = 1.0
 # The window bar under the back window, right of the counter.
 WINDOW_BAR_X = (4.0, 8.7)
 
-TABLES = [(-2.6, -4.1), (2.8, -4.1), (6.9, -1.0), (6.9, 2.6)]
+TABLES = [(-2.6, -3.7), (2.8, -3.7), (6.9, -0.8), (6.9, 2.7)]
 TRASH = (3.0, 1.5)
 UPGRADES = (4.4, 4.0)
 HIRE_WAITER = (4.0, -1.4)
@@ -400,7 +400,7 @@ def window_bar():
 
 
 def decor():
-    """Shelves of jars, a chalk menu, pendant lamps and plants: the corner's look."""
+    """Shelves of jars, a chalk menu and plants: the corner's look."""
     x0, x1 = ROOM_X
     z1 = ROOM_Z[1]
     children = []
@@ -417,11 +417,6 @@ def decor():
     children.append(block("MenuFrame", (x0 + 0.04, 2.0, 1.2), (0.03, 1.1, 1.7), WALNUT))
     for k in range(4):
         children.append(block(f"MenuLine{k}", (x0 + 0.08, 2.3 - k * 0.2, 1.2), (0.01, 0.05, 1.1 - 0.15 * (k % 2)), CREAM, shadows=False))
-    for i, (x, z) in enumerate([(-3.0, 2.0), (0.0, 2.0), (3.4, -1.8), (6.0, 1.0)]):
-        children.append(obj(f"Pendant{i}", pos=(x, 0, z), children=[
-            part("Cord", "Cylinder", (0, 3.6, 0), (0.02, 0.8, 0.02), IRON, shadows=False),
-            part("Shade", "Cone", (0, 3.15, 0), (0.5, 0.3, 0.5), MUSTARD, shadows=False),
-            part("Bulb", "Sphere", (0, 3.0, 0), (0.16, 0.16, 0.16), "#fff3c4", shadows=False)]))
     for i, (x, z) in enumerate([(8.3, 5.3), (8.3, -5.3), (-8.3, 5.3)]):
         children.append(obj(f"Plant{i}", pos=(x, 0, z), comps=[comp("CapsuleCollider", Radius=0.35, Height=1.6, Center=[0, 0.8, 0])], children=[
             part("Pot", "Cylinder", (0, 0.3, 0), (0.6, 0.6, 0.6), TERRA_DARK),

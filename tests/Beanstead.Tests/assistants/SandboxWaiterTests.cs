@@ -40,6 +40,9 @@ public sealed class SandboxWaiterTests
         // Both places are further along the café's purchases than this test goes.
         run.Open("BuyDonutBoxPlace");
         run.Open("HireWaiterPlace");
+        run.Unlock("BuyDonutBoxPlace");
+        run.Unlock("HireWaiterPlace");
+        run.Open("Table0");
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;
         Entity waiter = run.Runtime.Scenes.FindObjectsOfType<AssistantProvider>(includeInactive: true).Single(p => p.Name == "Waiter").GetComponent<EcsEntityGameObject>()!.Entity;

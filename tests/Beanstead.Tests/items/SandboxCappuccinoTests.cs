@@ -19,6 +19,8 @@ public sealed class SandboxCappuccinoTests
         using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
+        // The island waits behind the story's padlock until the first orders are out.
+        run.Unlock("BuyCappuccinoPlace");
         Entity hero = run.HeroEntity;
         (Entity buy, Vector3 buyAt) = Place(run, "BuyCappuccinoPlace");
         (Entity milk, Vector3 milkAt) = Place(run, "MilkFridgePlace");

@@ -29,6 +29,7 @@ public sealed class SandboxDonutTests
 
         // The box's place is further along the café's purchases than this test goes.
         run.Open("BuyDonutBoxPlace");
+        run.Unlock("BuyDonutBoxPlace");
         OrderDonutsOnly(run);
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;
