@@ -66,7 +66,7 @@ CAPP_TRAY_X = 1.0
 # The window bar under the back window, right of the counter.
 WINDOW_BAR_X = (4.0, 8.7)
 
-TABLES = [(-2.6, -3.7), (2.8, -3.7), (6.9, -0.8), (6.9, 2.7)]
+TABLES = [(-2.6, -3.7), (2.8, -3.7), (6.9, -1.5), (6.9, 2.6)]
 TRASH = (3.0, 1.5)
 UPGRADES = (4.4, 4.0)
 HIRE_WAITER = (4.0, -1.4)
@@ -86,7 +86,7 @@ PRICE_MACHINE2 = 30
 PRICE_ISLAND = 90
 PRICE_DONUTS = 130
 PRICE_TABLES = [60, 90, 120, 150]
-PRICE_WAITER = 480
+PRICE_WAITER = 600
 PRICE_BIKE = 650
 PRICE_FINISH = 40
 

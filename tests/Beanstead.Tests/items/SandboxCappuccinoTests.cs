@@ -44,9 +44,9 @@ public sealed class SandboxCappuccinoTests
         // Customers may ask for cappuccino only now that the island makes it.
         Assert.Equal([ItemType.Espresso, ItemType.Cappuccino], orderable.Order());
 
-        // A few cartons of milk (the ones already flying land too), then beans to the top of the stack.
+        // A few cartons of milk (counted as they leave the fridge; the ones flying land too), then beans to the top of the stack.
         run.PlaceHero(milkAt);
-        run.RunUntil(() => Approved(hero, ItemType.Milk) >= 2, maxFrames: 600);
+        run.RunUntil(() => hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Milk] >= 2, maxFrames: 600);
         run.PlaceHero(servingAt + new Vector3(3, 0, -3));
         run.Step(60);
         run.PlaceHero(beansAt);
