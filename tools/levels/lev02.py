@@ -633,7 +633,7 @@ def narrative():
         quest("OpenIsland", "OpenOpenableQuest", "BuyCoffeeMachine", "lev02.d1.quest_island", t("SequenceCompletedTrigger", SequenceId="BuyCoffeeMachine"),
               OpenableEntityGameObject=ego("cappuccinoMachine"), IsOpen=True),
         quest("ServeCappuccino", "CompleteOrdersQuest", "GetEspresso", "lev02.d1.quest_cappuccino", t("SequenceCompletedTrigger", SequenceId="AfterLoadCoffeeMachine"),
-              ItemType="Cappuccino", TargetCount=5),
+              ItemType="Cappuccino", TargetCount=6),
         gift("DayGift", "Lev02Day1Gift", "CompleteOrder", 30),
         tutorial("WalkToBeans", "MoveTutorial", "GetCoffeeBean", "lev02.d1.hint_beans", "beanPlace",
                  [t("SequenceCompletedTrigger", SequenceId="FirstOpen")], offset=(0, 2.5, 0), CompleteDistance=0.9),
