@@ -126,7 +126,7 @@ public sealed class Lev02NarrativeTests
         Assert.False(corner.Lock("buyPlaceCapp").IsLocked);
         corner.Buy("buyPlaceCapp");
         corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.GetEspresso), 900);
-        corner.Orders(5, ItemType.Cappuccino);
+        corner.Orders(6, ItemType.Cappuccino);
         corner.UntilDay(PeriodId.Level2);
         Assert.Equal("Up", corner.AnimatorState("Blinds", "Raising", "Up"));
 
