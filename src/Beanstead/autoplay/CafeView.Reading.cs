@@ -149,6 +149,15 @@ public sealed partial class CafeView
             return;
         }
 
+        if (factoryPool.Has(entity) && factoryPool.Get(entity).OutputContainerEntity == entity && containerPool.Has(entity)
+            && containerPool.Get(entity).CarriersWhichCanGet?.Contains(ItemsCarrierType.Hero) == true)
+        {
+            // A box that bakes into itself (the donut box) needs no feeding: the hero only takes from it.
+            view.Kind = PlaceKind.Tray;
+            view.Item = factoryPool.Get(entity).ItemRecipe.ResultItemType;
+            return;
+        }
+
         if (factoryPool.Has(entity))
         {
             view.Kind = PlaceKind.Machine;

@@ -40,6 +40,8 @@ public sealed class SandboxWaiterTests
         // Both places are further along the café's purchases than this test goes.
         run.Open("BuyDonutBoxPlace");
         run.Open("HireWaiterPlace");
+        run.Unlock("BuyDonutBoxPlace");
+        run.Unlock("HireWaiterPlace");
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;
         Entity waiter = run.Runtime.Scenes.FindObjectsOfType<AssistantProvider>(includeInactive: true).Single(p => p.Name == "Waiter").GetComponent<EcsEntityGameObject>()!.Entity;
@@ -57,6 +59,9 @@ public sealed class SandboxWaiterTests
         run.RunUntil(() => box.Get<Openable>().IsOpened, maxFrames: 900);
         run.PlaceHero(hireAt);
         run.RunUntil(() => waiter.Has<Active>(), maxFrames: 900);
+
+        // A table opens only now, so its first group orders from all the café makes.
+        run.Open("Table0");
 
         // The hero goes to the far corner and stays there; the espresso tray gets a few cups.
         run.PlaceHero(new Vector3(8f, 0, 5.5f));

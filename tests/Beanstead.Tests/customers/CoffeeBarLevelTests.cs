@@ -16,29 +16,26 @@ public sealed class CoffeeBarLevelTests
     private const int EspressoCost = 5;
     private static readonly Vector3 TestStart = new(0, 0, 1.8f);
 
-    // The second café is the first one mirrored in x: the bean sack on the right, the bar and its queue on the left.
-    public static TheoryData<int, string, float> Cafes => new()
+    // Each café has its own floor: the hero goes from place to place wherever the café puts them.
+    public static TheoryData<int, string> Cafes => new()
     {
-        { 1, "Lev01", 1f },
-        { 2, "Lev02", -1f },
+        { 1, "Lev01" },
+        { 2, "Lev02" },
     };
 
     [Theory]
     [MemberData(nameof(Cafes))]
-    public void A_customer_from_the_street_is_served_an_espresso_at_the_bar_pays_cash_with_its_tip_and_walks_out(int level, string scene, float side)
+    public void A_customer_from_the_street_is_served_an_espresso_at_the_bar_pays_cash_with_its_tip_and_walks_out(int level, string scene)
     {
         using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal(scene, run.LoadedLevelScene()!.Name);
-        Vector3 rewardPosition = new(5.0f * side, 0, 2.3f);
-        Key towardBar = side > 0 ? Key.Right : Key.Left;
-        Key towardBeans = side > 0 ? Key.Left : Key.Right;
         run.PlaceHero(TestStart);
-        HeroProvider heroProvider = run.Hero;
         Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
         Entity tray = run.PlaceEntity("EspressoTrayPlace", includeInactive: false);
         Entity bar = run.PlaceEntity("ServingPlace", includeInactive: false);
+        Vector3 rewardPosition = bar.Get<CoffeeBar>().RewardTransform.Position;
 
         Entity buyer = Entity.Null;
         OrderMood moodAtPay = OrderMood.None;
@@ -65,21 +62,20 @@ public sealed class CoffeeBarLevelTests
             }
         }
 
-        void Walk(Key key, Func<bool> until) => run.Walk(key, until, eachFrame: Watch);
-
-        Vector3 Hero() => heroProvider.Transform.Position;
-
-        // The hero's x as seen in the first café's layout.
-        float X() => Hero().X * side;
+        void GoTo(string place)
+        {
+            run.PlaceHero(run.Place(place).Transform.Position);
+            run.Step();
+            Watch();
+        }
 
         // Beans from the sack into the machine, espresso from its tray.
-        Walk(towardBeans, () => X() < -6.3f);
+        GoTo("BeanSackPlace");
         run.RunUntil(() => Approved(hero, ItemType.CoffeeBean) == 6, maxFrames: 600, Watch);
-        Walk(towardBar, () => X() > -4.8f);
-        Walk(Key.Up, () => Hero().Z > 2.95f);
+        GoTo("CoffeeMachinePlace");
         run.RunUntil(() => hero.Get<ItemsStorage>().LinkedEntities.Count == 0, maxFrames: 600, Watch);
         run.RunUntil(() => Approved(tray, ItemType.Espresso) >= 2, maxFrames: 1800, Watch);
-        Walk(towardBar, () => X() > -3.1f);
+        GoTo("EspressoTrayPlace");
         run.RunUntil(() => Approved(hero, ItemType.Espresso) >= 2, maxFrames: 600, Watch);
         int carried = Approved(hero, ItemType.Espresso);
 
@@ -91,8 +87,7 @@ public sealed class CoffeeBarLevelTests
         Assert.Equal(1, buyer.Get<ItemsContainer>().ItemsFillTarget[ItemType.Espresso]);
 
         // To the bar: the customer takes the one espresso it ordered; the hero keeps the rest.
-        Walk(Key.Down, () => Hero().Z < 2.3f);
-        Walk(towardBar, () => X() > 6.3f);
+        GoTo("ServingPlace");
         int dollarsBefore = hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency];
         run.RunUntil(() => buyer.Has<WalkingAway>(), maxFrames: 600, Watch);
         Assert.Equal(1, Approved(buyer, ItemType.Espresso));
@@ -115,7 +110,7 @@ public sealed class CoffeeBarLevelTests
         Assert.Equal(EspressoCost + tip, pile.Count);
 
         // The hero walks into the pile and takes it; the customer leaves the level with its drink.
-        Walk(towardBeans, () => X() < 5.0f + 0.2f);
+        run.PlaceHero(rewardPosition);
         run.RunUntil(() => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == dollarsBefore + EspressoCost + tip, maxFrames: 600, Watch);
         run.RunUntil(() => !buyer.IsAlive || !buyer.Has<WalkingAway>(), maxFrames: 1800);
         Assert.False(heldEspresso.IsNull);

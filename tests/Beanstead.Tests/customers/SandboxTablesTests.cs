@@ -17,7 +17,7 @@ namespace Beanstead.Tests.Customers;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxTablesTests
 {
-    // Each café with the tables that are open at its start.
+    // Each café with the tables that are open at its start, or opened by the test where its tables come later.
     public static TheoryData<int, string[]> OpenTables => new()
     {
         { 1, ["Table3", "Table4"] },
@@ -31,6 +31,11 @@ public sealed class SandboxTablesTests
         using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
+
+        foreach (string open in openTables.Where(t => !run.Place(t).SceneObject.ActiveInHierarchy))
+        {
+            run.Open(open);
+        }
 
         // No order from the street takes the table before the test's group does.
         run.Data.SaveData.IsCustomersLock = true;
@@ -124,7 +129,7 @@ public sealed class SandboxTablesTests
     public static TheoryData<int, string, string, string?, string?> BoughtTables => new()
     {
         { 1, "BuyTable5", "Table5", "BuyTable1", "Table1" },
-        { 2, "BuyTable2", "Table2", null, null },
+        { 2, "BuyTable1", "Table1", "BuyTable2", "Table2" },
     };
 
     [Theory]

@@ -170,6 +170,16 @@ public sealed class GameRun : IDisposable
         Assert.True(Place(placeName).SceneObject.ActiveInHierarchy, $"{placeName} did not open");
     }
 
+    /// <summary>Lifts the story's padlock from a place, as the day that opens it would.</summary>
+    public void Unlock(string placeName)
+    {
+        Entity place = PlaceEntity(placeName);
+        if (place.Has<Beanstead.Progression.LockedByNarrative>())
+        {
+            place.Get<Beanstead.Progression.LockedByNarrative>().IsLocked = false;
+        }
+    }
+
     /// <summary>Taps the dialogue bubble on once its line is typed out and waits; nothing otherwise.</summary>
     public void TapDialogue()
     {

@@ -19,6 +19,8 @@ public sealed class SandboxCappuccinoTests
         using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
+        // The island waits behind the story's padlock until the first orders are out.
+        run.Unlock("BuyCappuccinoPlace");
         Entity hero = run.HeroEntity;
         (Entity buy, Vector3 buyAt) = Place(run, "BuyCappuccinoPlace");
         (Entity milk, Vector3 milkAt) = Place(run, "MilkFridgePlace");
@@ -42,9 +44,9 @@ public sealed class SandboxCappuccinoTests
         // Customers may ask for cappuccino only now that the island makes it.
         Assert.Equal([ItemType.Espresso, ItemType.Cappuccino], orderable.Order());
 
-        // A few cartons of milk (the ones already flying land too), then beans to the top of the stack.
+        // A few cartons of milk (counted as they leave the fridge; the ones flying land too), then beans to the top of the stack.
         run.PlaceHero(milkAt);
-        run.RunUntil(() => Approved(hero, ItemType.Milk) >= 2, maxFrames: 600);
+        run.RunUntil(() => hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.Milk] >= 2, maxFrames: 600);
         run.PlaceHero(servingAt + new Vector3(3, 0, -3));
         run.Step(60);
         run.PlaceHero(beansAt);

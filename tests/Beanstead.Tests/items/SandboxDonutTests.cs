@@ -27,9 +27,11 @@ public sealed class SandboxDonutTests
         using var run = new GameRun(new LaunchOptions { Level = 2 }, isSandbox: true);
         run.RunToLevel();
 
-        // The box's place is further along the café's purchases than this test goes.
+        // The box's place and a table are further along the café's purchases than this test goes.
         run.Open("BuyDonutBoxPlace");
+        run.Unlock("BuyDonutBoxPlace");
         OrderDonutsOnly(run);
+        run.Open("Table0");
         Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
         EcsWorld world = hero.World!;
         (Entity buy, Vector3 buyAt) = Place(run, "BuyDonutBoxPlace");
@@ -73,7 +75,8 @@ public sealed class SandboxDonutTests
         run.PlaceHero(servingAt);
         run.RunUntil(() => buyer.Has<WalkingAway>(), maxFrames: 60 * 10, () => barMood = buyer.Has<WalkingAway>() ? barMood : buyer.Get<OrderOwner>().Mood);
         Assert.Equal(BarDonuts, Approved(buyer, ItemType.Donut));
-        Assert.Equal((BarDonuts * DonutCost) + Tip(run, barMood), PileAt(world, new Vector3(-5.0f, 0, 2.3f)));
+        Vector3 barReward = BarReward(world);
+        Assert.Equal((BarDonuts * DonutCost) + Tip(run, barMood), PileAt(world, new Vector3(barReward.X, 0, barReward.Z)));
         run.PlaceHero(aside);
 
         // At a table: a donut for every member, paid together.
@@ -113,6 +116,16 @@ public sealed class SandboxDonutTests
         }
 
         return Entity.Null;
+    }
+
+    private static Vector3 BarReward(EcsWorld world)
+    {
+        foreach (Entity bar in world.Filter<Inc<CoffeeBar>>())
+        {
+            return bar.Get<CoffeeBar>().RewardTransform.Position;
+        }
+
+        throw new InvalidOperationException("the café has no coffee bar");
     }
 
     private static int PileAt(EcsWorld world, Vector3 position)

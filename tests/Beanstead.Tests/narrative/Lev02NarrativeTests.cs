@@ -1,168 +1,315 @@
 using System.Numerics;
+using Beanstead.Assistants;
 using Beanstead.Customers;
 using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Narrative;
+using Beanstead.Persistence;
 using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
-using Engine.Hosting;
+using Engine.Logging;
 using Engine.Scenes;
-using Engine.UI;
 using Library;
 using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Narrative;
 
-/// <summary>The real second café's script, played headless: its welcome, the day of orders and the island, and the next day.</summary>
+/// <summary>
+/// The corner café's script: five days in order, each opening on its title and ending on its gift, the kinds
+/// the story leans on, and a whole play-through (purchases paid, orders counted) in which the player always has
+/// something to go after, up to the door to the third café.
+/// </summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class Lev02NarrativeTests
 {
+    private const ItemType Cash = ItemType.DollarCurrency;
+
+    // A player never sees a frame or two between a finished step and the next one; anything longer is a gap.
+    private const int LongestUndirectedFrames = 30;
+
+    private static readonly PeriodId[] Days = [PeriodId.Level1, PeriodId.Level2, PeriodId.Level3, PeriodId.Level4, PeriodId.Level5];
+
+    private static readonly SequenceId[] Openings = [SequenceId.FirstOpen, SequenceId.SecondOpen, SequenceId.ThirdOpen, SequenceId.FourthOpen, SequenceId.FifthOpen];
+
     [Fact]
-    public void The_welcome_is_read_during_play_showing_the_camera_the_espresso_corner_and_the_island_and_the_first_quest_goes_up()
+    public void Five_days_open_on_their_title_end_on_a_gift_and_use_the_kinds_the_corner_is_built_on()
     {
+        using var capture = Log.Capture();
         using var run = new GameRun(new LaunchOptions { Level = 2 });
         run.RunToLevel();
+        run.Step(10);
         Assert.Equal("Lev02", run.LoadedLevelScene()!.Name);
-        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
-        NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
-        Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+        Assert.Empty(capture.Messages(LogLevel.Warning).Concat(capture.Messages(LogLevel.Error)));
+        NarrativeData data = run.Runtime.Scenes.FindObjectOfType<NarrativeData>()!;
+        Assert.Equal(Days, data.Periods.Select(p => p.Id));
 
-        // Coming from the first café the doors were open; the welcome shuts them for its few frames and opens
-        // them again, its lines read during play.
-        run.Data.SaveData.IsCustomersLock = false;
-        run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.NarrativeSequence);
-        Assert.Equal(SequenceId.FirstOpen, Progress().ActiveSequence!.Id);
-        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen), maxFrames: 10);
-        Assert.False(run.Data.SaveData.IsCustomersLock);
-        Assert.True(bubble.IsDetached);
+        var quests = new List<QuestId>();
+        for (int day = 0; day < Days.Length; day++)
+        {
+            NarrativePeriod period = data.Periods[day];
+            NarrativeSequence opening = period.Sequences[0];
+            Assert.Equal(Openings[day], opening.Id);
+            Assert.IsType<GameStartedTrigger>(Assert.Single(opening.Triggers));
+            TransitionScreenAction[] titles = [.. opening.Actions.OfType<TransitionScreenAction>()];
+            Assert.Equal([true, false], titles.Select(a => a.NeedShow));
+            Assert.All(titles, a => Assert.Equal(UiScreenType.DayTransition, a.ScreenType));
+            Assert.NotEmpty(period.Quests);
+            quests.AddRange(period.Quests.Select(q => q.Id));
 
-        var lines = new List<(string Text, string? Focus)>();
-        run.RunUntil(
-            () => Service<HudService>.Get().HasElementHidden(HudElementType.DialogBubble),
-            maxFrames: 1200,
-            eachFrame: () =>
+            NarrativeSequence? gift = period.Sequences.SingleOrDefault(s => s.Actions.Any(a => a is GiftAction));
+            if (day == Days.Length - 1)
             {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue && (lines.Count == 0 || lines[^1].Text != bubble.DialogueLabel!.Text))
-                {
-                    lines.Add((bubble.DialogueLabel!.Text, Camera(run).FocusTransform?.SceneObject.Name));
-                }
-            });
+                // The last day ends at the finish spot, not on a gift.
+                Assert.Null(gift);
+                Assert.Contains(period.Quests, q => q is GoToNextLevelQuest);
+                Assert.Contains(period.Sequences, s => s.Id == SequenceId.GoToNextLevel);
+                Assert.Contains(period.Tutorials, t => t.Id == TutorialId.GoToNextLevel);
+                continue;
+            }
 
-        Assert.Equal(3, lines.Count);
-        Assert.StartsWith("Welcome to your second café", lines[0].Text, StringComparison.Ordinal);
-        Assert.Equal("CoffeeMachinePlace", lines[0].Focus);
-        Assert.Contains("cappuccino island", lines[1].Text, StringComparison.Ordinal);
-        Assert.Equal("BuyCappuccinoPlace", lines[1].Focus);
-        Assert.Null(lines[2].Focus);
-        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
-        Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
+            Assert.NotNull(gift);
+            Assert.Contains(gift.Triggers, t => t is QuestCompletedTrigger);
+            Assert.IsNotType<GiftAction>(gift.Actions[0]);
+            Assert.Equal(Days[day + 1], Assert.IsType<ChangePeriodAction>(gift.Actions[^1]).PeriodId);
+            Assert.Single(period.Gifts);
+        }
 
-        // The quest's line is read from the table, with the day's gift bar under it.
-        run.Step(2);
-        QuestHudItem line = Assert.Single(run.Runtime.Scenes.FindObjectOfType<QuestsHudElement>(includeInactive: true)!.HudItems);
-        Assert.Equal("Serve 4 orders", line.TaskLabel!.Text);
-        Assert.Equal("0/4", line.ProgressLabel!.Text);
-        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
-        Assert.Equal("0/2", run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!.ProgressLabel!.Text);
-        Assert.Null(Progress().ActiveTutorial);
+        Assert.Equal(quests.Distinct(), quests);
+        Assert.InRange(quests.Count, 5, 9);
+
+        NarrativeSequence[] sequences = [.. data.Periods.SelectMany(p => p.Sequences)];
+        Assert.Contains(sequences, s => s.Id == SequenceId.RateUs2 && s.Actions.Any(a => a is RateUsAction));
+        Assert.Contains(sequences, s => s.Id == SequenceId.Notification2
+            && s.Actions.OfType<TransitionScreenAction>().Select(a => (a.ScreenType, a.NeedShow)).SequenceEqual([(UiScreenType.Notifications, true), (UiScreenType.Notifications, false)]));
+        Type[] triggerKinds = [.. sequences.SelectMany(s => s.Triggers).Concat(data.Periods.SelectMany(p => p.Tutorials).SelectMany(t => t.StartTriggers)).Select(t => t.GetType()).Distinct()];
+        Type[] actionKinds = [.. sequences.SelectMany(s => s.Actions).Select(a => a.GetType()).Distinct()];
+        Assert.Subset(
+            triggerKinds.ToHashSet(),
+            new HashSet<Type> { typeof(ActiveQuestTrigger), typeof(QuestNotCompletedTrigger), typeof(HeroFullStoredItemsWalletTrigger), typeof(SellableBoughtTrigger), typeof(HeroHasItemTrigger) });
+        Assert.Subset(
+            actionKinds.ToHashSet(),
+            new HashSet<Type> { typeof(ChangeHeroSpawnAction), typeof(TriggerAnimationAction), typeof(SwitchLockAction), typeof(SwitchObjectActivityAction), typeof(RateUsAction) });
+        Tutorial[] tutorials = [.. data.Periods.SelectMany(p => p.Tutorials)];
+        Assert.Contains(tutorials, t => t is MoveTutorial);
+        Assert.Contains(tutorials, t => t is FullContainerTutorial);
+
+        // Each animation the story triggers is one its animator can take.
+        foreach (TriggerAnimationAction animation in sequences.SelectMany(s => s.Actions).OfType<TriggerAnimationAction>())
+        {
+            Assert.NotNull(animation.Animator);
+            Assert.NotNull(animation.Animator.Controller);
+            Assert.Contains(animation.Animator.Controller.Parameters, p => p.Name == animation.TriggerName);
+        }
     }
 
     [Fact]
-    public void Four_orders_then_the_bought_island_end_the_first_day_with_cash_and_the_second_points_to_the_next_cafe()
+    public void Played_through_the_player_always_has_a_direction_and_the_door_leads_on_to_the_third_cafe()
     {
-        using var run = new GameRun(new LaunchOptions { Level = 2 });
-        GameplayEcsController level = run.RunToLevel();
-        DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
-        NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
+        using var corner = new CornerRun();
+        GameRun run = corner.Run;
 
-        run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
-        for (int i = 0; i < 4; i++)
-        {
-            level.World!.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar, IsServed = true });
-            run.Step();
-        }
+        // Day 1: a walk to the beans, orders at the bar, then the island the story unlocks and its cappuccinos.
+        corner.Until(() => corner.Progress.ActiveTutorial?.Id == TutorialId.GetCoffeeBean);
+        Assert.IsType<MoveTutorial>(corner.Progress.ActiveTutorial);
+        Assert.True(corner.Lock("buyPlaceCapp").IsLocked);
+        Assert.True(corner.Lock("buyDonutBox").IsLocked);
+        run.PlaceHero(run.Place("BeanSackPlace").Transform.Position);
+        corner.Until(() => corner.Progress.ActiveTutorial?.Id == TutorialId.PutCoffeeBean, 300);
+        Assert.IsType<FullContainerTutorial>(corner.Progress.ActiveTutorial);
+        run.PlaceHero(run.Place("CoffeeMachinePlace").Transform.Position);
+        corner.Until(() => corner.Progress.CompletedTutorialsIds.Contains(TutorialId.PutCoffeeBean), 600);
+        corner.Orders(8, ItemType.Espresso);
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.BuyCoffeeMachine), 900);
+        Assert.False(corner.Lock("buyPlaceCapp").IsLocked);
+        corner.Buy("buyPlaceCapp");
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.GetEspresso), 900);
+        corner.Orders(6, ItemType.Cappuccino);
+        corner.UntilDay(PeriodId.Level2);
+        Assert.Equal("Up", corner.AnimatorState("Blinds", "Raising", "Up"));
 
-        // The island comes next, with an arrow to its buy place and a hint read from the table.
-        run.Step();
-        Assert.Equal([QuestId.CompleteOrder], Progress().CompletedQuestsIds);
-        Assert.Contains(QuestId.BuyCoffeeMachine, Progress().ActiveQuestsIds);
-        Assert.Equal(TutorialId.BuyCoffeeMachine, Progress().ActiveTutorial!.Id);
-        Assert.Equal("Pay at the island to open it", run.Runtime.Scenes.FindObjectOfType<TutorialHintHudElement>(includeInactive: true)!.HintLabel!.Text);
-        ProgressHudElement giftProgress = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
-        Assert.Equal("1/2", giftProgress.ProgressLabel!.Text);
-        Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
+        // Day 2: the donut box and the first table were held back by padlocks until today.
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.BuyDonutBox), 900);
+        Assert.False(corner.Lock("buyDonutBox").IsLocked);
+        Assert.False(corner.Lock("buyTable0").IsLocked);
+        Assert.True(corner.Lock("hireWaiter").IsLocked);
+        corner.Buy("buyDonutBox");
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.GetCoffeeBean), 900);
+        corner.Orders(10, ItemType.Donut);
+        corner.UntilDay(PeriodId.Level3);
 
-        // Its line stays on the one line the panel has.
-        QuestsHudElement quests = run.Runtime.Scenes.FindObjectOfType<QuestsHudElement>(includeInactive: true)!;
-        run.RunUntil(() => quests.HudItems.Any(i => i.QuestId == QuestId.BuyCoffeeMachine), maxFrames: 300);
-        Label islandLine = quests.HudItems.Single(i => i.QuestId == QuestId.BuyCoffeeMachine).TaskLabel!;
-        Assert.Equal("Open the cappuccino island", islandLine.Text);
-        Assert.InRange(islandLine.PreferredWidth, 1f, islandLine.RectTransform!.Width);
+        // Day 3: the waiter, then the rating request.
+        corner.Until(() => corner.Progress.ActiveTutorial?.Id == TutorialId.BuyWaiterTutorial, 900);
+        Assert.False(corner.Lock("hireWaiter").IsLocked);
+        corner.Buy("hireWaiter");
+        corner.Until(() => run.EntityOf<EcsEntityGameObject>("Waiter").Has<Active>(), 60);
+        corner.UntilDay(PeriodId.Level4);
+        Assert.True(corner.RateUsShown);
 
-        Entity hero = run.Runtime.Scenes.FindObjectOfType<HeroProvider>()!.GetComponent<EcsEntityGameObject>()!.Entity;
-        InteractionPlaceProvider buyPlace = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == "BuyCappuccinoPlace");
-        int price = buyPlace.GetComponent<EcsEntityGameObject>()!.Entity.Get<Sellable>().Price[ItemType.DollarCurrency];
-        ItemsContainer wallet = hero.Get<ItemsContainer>();
-        wallet.CurrentItemsWallet[ItemType.DollarCurrency] += price;
-        wallet.ApprovedItemsWallet[ItemType.DollarCurrency] += price;
-        run.PlaceHero(buyPlace.Transform.Position);
+        // Day 4: two upgrades, the notifications prompt while the day goes on, and tomorrow's start by the door.
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.PutCoffeeBean), 900);
+        corner.Upgrades(2);
+        corner.Until(() => corner.Progress.ActiveQuestsIds.Contains(QuestId.BuyCafe), 900);
+        corner.Until(() => corner.NotificationsShown, 900);
+        corner.Orders(24, ItemType.Espresso);
+        corner.UntilDay(PeriodId.Level5);
+        Assert.Equal(new Vector3(4f, 0f, -3.2f), run.Data.SaveData.HeroSpawnPosition!.ToVector3());
 
-        UiService ui = Service<UiService>.Get();
-        run.RunUntil(() => ui.CurrentScreenType == UiScreenType.DayCompleted, maxFrames: 1200);
-        Assert.Equal([QuestId.CompleteOrder, QuestId.BuyCoffeeMachine], Progress().CompletedQuestsIds);
-        Assert.Equal([TutorialId.BuyCoffeeMachine], Progress().CompletedTutorialsIds);
-        Assert.Equal("2/2", giftProgress.ProgressLabel.Text);
-        run.PlaceHero(new Vector3(0, 0, -3));
-
-        DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-        Assert.Equal("50 $", Assert.Single(screen.GiftCards).Label!.Text);
-        run.Step(40);
-        int pilesBefore = level.World!.Filter<Inc<ItemsGroup>>().Count;
-        screen.GetRewardButton!.OnClick.Invoke();
-        run.RunUntil(() => screen.IsOpened, maxFrames: 10);
-        Assert.Single(Progress().ClaimedGiftsIds);
-        run.Step(2);
-        Assert.Equal(pilesBefore + 1, level.World!.Filter<Inc<ItemsGroup>>().Count);
-        int notes = 0;
-        foreach (Entity pile in level.World!.Filter<Inc<ItemsGroup>>())
-        {
-            notes = Math.Max(notes, pile.Get<ItemsGroup>().ItemsEntitiesInGroup.Count);
-        }
-
-        Assert.Equal(50, notes);
-        run.RunUntil(() => screen.ContinueButton!.SceneObject.ActiveSelf, maxFrames: 120);
-        screen.ContinueButton!.OnClick.Invoke();
-
-        // The next morning looks at the finish spot, speaks its line, and sets the way to the next café.
-        run.RunUntil(() => Progress().CurrentNarrativePeriodId == PeriodId.Level2, maxFrames: 300);
-        Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
-        // The welcome's lines may still be read this early in the run; the morning's line takes the bubble over.
-        run.RunUntil(
-            () => bubble.State == DialogBubbleHudElementState.WaitingForContinue && bubble.DialogueLabel!.Text.StartsWith("A new day", StringComparison.Ordinal),
-            maxFrames: 600);
-        Assert.Equal("NextCafeView", CameraTarget(run)!.SceneObject.Name);
-        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: run.TapDialogue);
-        run.Step(3);
-        Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
-        Assert.False(run.Data.SaveData.IsCustomersLock);
-        Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
-        Assert.Equal([QuestId.GoToNextLevel], Progress().ActiveQuestsIds);
-        QuestHudItem line = Assert.Single(run.Runtime.Scenes.FindObjectOfType<QuestsHudElement>(includeInactive: true)!.HudItems);
-        Assert.Equal("Open the next café", line.TaskLabel!.Text);
-        Assert.Equal(TutorialId.GoToNextLevel, Progress().ActiveTutorial!.Id);
-
-        // Standing on the spot ends the guidance; the quest waits for the café to be bought.
-        run.PlaceHero(run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>(includeInactive: true).Single(p => p.Name == "FinishPlace").Transform.Position);
-        run.RunUntil(() => Progress().CompletedTutorialsIds.Contains(TutorialId.GoToNextLevel), maxFrames: 120);
-        Assert.Contains(QuestId.GoToNextLevel, Progress().ActiveQuestsIds);
+        // Day 5: the cargo bike is packed, the door comes in, its fare is paid and the third café opens.
+        corner.Until(() => corner.Progress.ActiveTutorial?.Id == TutorialId.BuyCafe, 900);
+        Assert.False(run.Place("FinishPlace").SceneObject.ActiveInHierarchy);
+        corner.Buy("buyBike");
+        corner.Until(() => run.Place("FinishPlace").SceneObject.ActiveInHierarchy, 900);
+        corner.Give(run.PlaceEntity("FinishPlace").Get<Sellable>().Price[Cash]);
+        corner.Until(() => corner.Progress.ActiveTutorial?.Id == TutorialId.GoToNextLevel, 900);
+        run.PlaceHero(run.Place("FinishPlace").Transform.Position);
+        corner.Until(() => run.Data.RuntimeData.GameplayState == GameplayState.LevelFinished, 1200);
+        run.RunUntil(() => run.LoadedLevelScene()?.Name == "Lev03" && run.GameController.GameState == GameState.Gameplay, 600);
+        Assert.Equal(2, run.Data.SaveData.LevelIndex);
+        Assert.True(corner.LongestGap <= LongestUndirectedFrames, $"{corner.LongestGap} frames without a direction, {corner.GapPlace}");
     }
 
-    private static FollowingTargetCamera Camera(GameRun run)
-        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>();
+    /// <summary>A run of the corner café that reads each line, answers each screen and keeps count of the frames without a direction.</summary>
+    private sealed class CornerRun : IDisposable
+    {
+        private int gap;
+        private bool isStarted;
 
-    private static Transform? CameraTarget(GameRun run)
-        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>().TargetTransform;
+        public CornerRun()
+        {
+            Run = new GameRun(new LaunchOptions { Level = 2 });
+            Level = Run.RunToLevel();
+            Ui = Service<UiService>.Get();
+        }
+
+        public GameRun Run { get; }
+
+        public GameplayEcsController Level { get; }
+
+        public UiService Ui { get; }
+
+        public NarrativeProgress Progress => Run.Data.SaveData.NarrativeProgress;
+
+        public int LongestGap { get; private set; }
+
+        /// <summary>Where the longest gap was: the day and what had been done last.</summary>
+        public string GapPlace { get; private set; } = "";
+
+        public bool RateUsShown { get; private set; }
+
+        public bool NotificationsShown { get; private set; }
+
+        public void Dispose() => Run.Dispose();
+
+        public LockedByNarrative Lock(string id) => Run.EntityOf<EcsEntityGameObject>(Name(id)).Get<LockedByNarrative>();
+
+        public void Until(Func<bool> condition, int maxFrames = 600) => Run.RunUntil(condition, maxFrames, Frame);
+
+        public void UntilDay(PeriodId day) => Until(() => Progress.CurrentNarrativePeriodId == day && Progress.ActiveSequence == null && Ui.CurrentScreenType == UiScreenType.None, 2400);
+
+        public void Give(int cash)
+        {
+            ItemsContainer wallet = Run.HeroEntity.Get<ItemsContainer>();
+            wallet.CurrentItemsWallet[Cash] += cash;
+            wallet.ApprovedItemsWallet[Cash] += cash;
+        }
+
+        /// <summary>Pays a buy place its price from the hero's pocket, standing on it until it is bought.</summary>
+        public void Buy(string id)
+        {
+            InteractionPlaceProvider place = Run.Place(Name(id));
+            Entity entity = GameRun.EntityOf(place);
+            Until(() => place.SceneObject.ActiveInHierarchy, 600);
+            Give(entity.Get<Sellable>().Price[Cash]);
+            Run.PlaceHero(place.Transform.Position);
+            Until(() => !place.SceneObject.ActiveInHierarchy, 1800);
+            Run.PlaceHero(new Vector3(-1f, 0f, 2.3f));
+        }
+
+        /// <summary>Upgrades bought, as the upgrades screen buys them.</summary>
+        public void Upgrades(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Run.PlaceEntity(i % 2 == 0 ? "CoffeeMachinePlace" : "CappuccinoMachinePlace").Replace(new UpUpgradeObjectEvent());
+                Frame();
+                Run.Step();
+            }
+        }
+
+        /// <summary>Orders served, each for a drink of that kind.</summary>
+        public void Orders(int count, ItemType drink)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Entity owner = Level.World!.NewEntity();
+                ItemsContainer container = NarrativeTestHero.Container(0, ItemsCarrierType.None, drink);
+                container.ItemsFillTarget[drink] = 1;
+                owner.Replace(container);
+                Level.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar, IsServed = true });
+                Frame();
+                Run.Step();
+            }
+        }
+
+        /// <summary>The state an animator on that object is in, among the given names.</summary>
+        public string AnimatorState(string name, params string[] states)
+        {
+            Engine.Animation.Animator animator = Run.Find<Engine.Animation.Animator>(name);
+            Until(() => states.Any(s => animator.GetCurrentStateInfo().IsName(s)), 600);
+            Until(() => animator.GetCurrentStateInfo().IsName(states[^1]), 600);
+            return states[^1];
+        }
+
+        // The scene's object name of a buy place authored by id.
+        private static string Name(string id) => id switch
+        {
+            "buyPlaceCapp" => "BuyCappuccinoPlace",
+            "buyDonutBox" => "BuyDonutBoxPlace",
+            "hireWaiter" => "HireWaiterPlace",
+            "buyBike" => "BuyBikePlace",
+            _ when id.StartsWith("buyTable", StringComparison.Ordinal) => "BuyTable" + id["buyTable".Length..],
+            _ => id,
+        };
+
+        private void Frame()
+        {
+            Run.TapDialogue();
+            switch (Ui.CurrentScreenType)
+            {
+                case UiScreenType.DayCompleted:
+                    DayCompletedScreen gift = Ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
+                    if (!gift.IsOpened && gift.GetRewardButton!.SceneObject.ActiveInHierarchy && gift.GetRewardButton.Interactable)
+                    {
+                        gift.GetRewardButton.OnClick.Invoke();
+                    }
+                    else if (gift.IsOpened && gift.ContinueButton!.SceneObject.ActiveInHierarchy)
+                    {
+                        gift.ContinueButton.OnClick.Invoke();
+                    }
+
+                    break;
+                case UiScreenType.RateUs:
+                    RateUsShown = true;
+                    Ui.GetScreen<RateUsScreen>(UiScreenType.RateUs)!.NoButton!.OnClick.Invoke();
+                    break;
+                case UiScreenType.Notifications:
+                    NotificationsShown = true;
+                    break;
+            }
+
+            // The script waits a moment after the café appears before its first line; the count starts there.
+            isStarted |= Progress.ActiveSequence != null;
+            bool directed = !isStarted || Progress.ActiveSequence != null || Ui.CurrentScreenType != UiScreenType.None || Progress.ActiveQuests.Count > 0
+                || Progress.ActiveTutorial != null || Run.Data.RuntimeData.GameplayState == GameplayState.LevelFinished;
+            gap = directed ? 0 : gap + 1;
+            if (gap > LongestGap)
+            {
+                LongestGap = gap;
+                GapPlace = $"on {Progress.CurrentNarrativePeriodId} after sequences [{string.Join(", ", Progress.CompletedSequencesIds)}], quests [{string.Join(", ", Progress.CompletedQuestsIds)}], tutorials [{string.Join(", ", Progress.CompletedTutorialsIds)}]";
+            }
+        }
+    }
 }

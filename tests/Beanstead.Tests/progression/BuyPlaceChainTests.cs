@@ -17,7 +17,7 @@ public sealed class BuyPlaceChainTests
     public static TheoryData<int, string[], string[]> Chains => new()
     {
         { 1, ["BuyMachinePlace", "BuyTable5"], ["BuyMachinePlace>HireAssistantPlace", "HireAssistantPlace>HireBarmanPlace", "HireBarmanPlace>FinishPlace", "BuyTable5>BuyTable1"] },
-        { 2, ["BuyMachinePlace", "BuyCappuccinoPlace"], ["BuyMachinePlace>BuyTable2", "BuyCappuccinoPlace>BuyDonutBoxPlace", "BuyDonutBoxPlace>HireWaiterPlace", "HireWaiterPlace>FinishPlace"] },
+        { 2, ["BuyMachinePlace", "BuyCappuccinoPlace", "BuyBikePlace", "FinishPlace"], ["BuyMachinePlace>BuyTable0", "BuyTable0>BuyTable1", "BuyCappuccinoPlace>BuyDonutBoxPlace", "BuyDonutBoxPlace>HireWaiterPlace"] },
     };
 
     [Theory]
@@ -36,6 +36,8 @@ public sealed class BuyPlaceChainTests
             string opened = link.Split('>')[1];
             Assert.True(first.Place(bought).SceneObject.ActiveInHierarchy, $"{bought} is not there to buy");
             Assert.False(first.Place(opened).SceneObject.ActiveInHierarchy, $"{opened} shows before {bought} is bought");
+            // The story's padlocks come off on their days; here they are lifted as the place comes up.
+            first.Unlock(bought);
             Entity place = first.PlaceEntity(bought);
             ItemsContainer wallet = first.HeroEntity.Get<ItemsContainer>();
             int price = place.Get<Sellable>().Price[Cash];

@@ -13,6 +13,7 @@ public static class Tunes
         new(ClipKind.Music, 0, "MorningBrew", 1, MusicRms, 0.5, (rng, _) => MorningBrew(rng)),
         new(ClipKind.Music, 0, "SunnyCounter", 1, MusicRms, 0.5, (rng, _) => SunnyCounter(rng)),
         new(ClipKind.Music, 0, "HarbourWaltz", 1, MusicRms, 0.5, (rng, _) => HarbourWaltz(rng)),
+        new(ClipKind.Music, 0, "CornerBossa", 1, MusicRms, 0.5, (rng, _) => CornerBossa(rng)),
     ];
 
     // A lazy swung tune: electric piano comping, walking bass, brushes, and the melody on flute and vibes.
@@ -214,6 +215,72 @@ public static class Tunes
         }
 
         Reverb.ApplyLooped(clip, 0.25);
+        return clip;
+    }
+
+    // A street-corner bossa: nylon guitar on the off-beats, a root-fifth bass, rim clicks and shaker, the tune on flute and vibes.
+    private static Clip CornerBossa(Rng rng)
+    {
+        string[] chords =
+        [
+            "Dm7", "G7", "Cmaj7", "Am7", "Dm7", "G7", "Em7", "A7",
+            "Dm7", "G7", "Cmaj7", "Fmaj7", "Bm7", "E7", "Am7", "G7",
+        ];
+        const string melody = """
+            A4:1 C5:1 E5:1.5 D5:0.5 | B4:2 G4:1 r:1 | E5:1 G5:1 B5:1.5 A5:0.5 | E5:3 r:1
+            F5:1 E5:0.5 D5:0.5 C5:1 A4:1 | B4:1.5 D5:0.5 G5:2 | G5:1 F5:1 E5:1 D5:1 | C#5:3 r:1
+            D5:1 F5:1 A5:1.5 G5:0.5 | F5:1 D5:1 B4:2 | C5:1 E5:1 G5:1 B5:1 | A5:3 r:1
+            B4:1 D5:1 F#5:1 A5:1 | G#5:2 E5:2 | C5:1 E5:1 A5:1.5 G5:0.5 | D5:2 B4:1 r:1
+            """;
+
+        var song = new Song(124.0, chords.Length, rng);
+        var clip = song.Clip;
+        var beat = song.BeatSeconds;
+        for (var bar = 0; bar < song.Bars; bar++)
+        {
+            var b = song.Bar(bar);
+            var root = BassRoot(chords[bar]);
+            Instruments.Bass(clip, song.Time(b) + song.Humanise(0.004), beat * 1.4, root, 1.0);
+            Instruments.Bass(clip, song.Time(b + 1.5) + song.Humanise(0.004), beat * 0.4, root + 7, 0.7);
+            Instruments.Bass(clip, song.Time(b + 2) + song.Humanise(0.004), beat * 1.4, root + 7, 0.9);
+            Instruments.Bass(clip, song.Time(b + 3.5) + song.Humanise(0.004), beat * 0.4, root, 0.7);
+
+            // The bossa's guitar pattern: chords on the one, the and of two, three and the and of four.
+            var voicing = Notes.Voicing(chords[bar], Notes.Midi("E3"));
+            foreach (var (at, down) in new[] { (0.0, true), (1.5, false), (2.0, true), (3.5, false) })
+            {
+                Instruments.Strum(clip, song.Time(b + at) + song.Humanise(0.004), voicing, down ? 0.8 : 0.6, down, rng, 0.45);
+            }
+
+            Instruments.Kick(clip, song.Time(b), 0.5);
+            Instruments.Kick(clip, song.Time(b + 2), 0.45);
+            foreach (var click in new[] { 0.0, 1.5, 3.0 })
+            {
+                Instruments.Clap(clip, song.Time(b + click) + song.Humanise(), 0.22, rng);
+            }
+
+            for (var e = 0; e < 8; e++)
+            {
+                Instruments.Shaker(clip, song.Time(b + (e * 0.5)) + song.Humanise(0.004), e % 2 == 1 ? 0.45 : 0.28, rng);
+            }
+        }
+
+        foreach (var (start, note, beats) in Notes.Line(melody))
+        {
+            if (note < 0)
+            {
+                continue;
+            }
+
+            var when = song.Time(start) + song.Humanise();
+            Instruments.Flute(clip, when, (beats * beat * 0.92) - 0.02, note, rng.Range(0.8, 0.95));
+            if (start >= song.Bar(8))
+            {
+                Instruments.Vibes(clip, when, note, rng.Range(0.35, 0.5), 0.9);
+            }
+        }
+
+        Reverb.ApplyLooped(clip, 0.22);
         return clip;
     }
 

@@ -108,6 +108,10 @@ public sealed class SellableLookSystem : IEcsInitSystem, IEcsRunSystem
 
             if (lockPool.Has(entity) && lockPool.Get(entity).IsLocked)
             {
+                // Behind the story's padlock a revealed place still grows in, padlock and all; it only never
+                // brightens for the hero's cash.
+                Reveal(ref look, root, data, deltaTime);
+                ReleaseFocus(ref look, root, data, deltaTime);
                 continue;
             }
 
