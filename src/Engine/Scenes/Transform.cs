@@ -141,6 +141,12 @@ public sealed class Transform : ITransformTarget
     /// <summary>Incremented whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told whenever this transform or an ancestor moves, so physics looks only at what moved. A transform
+    /// that is already dirty does not tell its children again; they told when they became dirty.
+    /// </summary>
+    internal ITransformObserver? Observer { get; set; }
+
     public Transform GetChild(int index) => children[index];
 
     public Transform? FindChild(string name)
@@ -262,6 +268,7 @@ public sealed class Transform : ITransformTarget
 
     private void MarkDirty()
     {
+        Observer?.TransformChanged();
         if (dirty)
         {
             Version++;
@@ -299,4 +306,10 @@ public sealed class Transform : ITransformTarget
 
         dirty = false;
     }
+}
+
+/// <summary>Hears of every move of one transform (see <see cref="Transform.Observer"/>).</summary>
+internal interface ITransformObserver
+{
+    void TransformChanged();
 }
