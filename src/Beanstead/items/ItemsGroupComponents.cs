@@ -17,6 +17,12 @@ public struct CreateItemsGroupRequest
 
     /// <summary>Seconds the new items cannot be picked up.</summary>
     public float BlockedTime;
+
+    /// <summary>
+    /// Lay the items where dropping them would leave them, asleep, instead of dropping them: a pile that
+    /// comes back from a save was lying still when it was saved.
+    /// </summary>
+    public bool AtRest;
 }
 
 /// <summary>A pile of loose items, picked up together; its request is kept so the pile can be made again.</summary>

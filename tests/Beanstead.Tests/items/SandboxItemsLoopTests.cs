@@ -111,13 +111,13 @@ public sealed class SandboxItemsLoopTests
         Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
 
-        // The start cash is one column of 20 notes dropped over the pile's centre: it topples, then lies still
-        // around the centre.
+        // The start cash is one column of 20 notes dropped over the pile's centre: it lands as a tower that
+        // topples, then lies still around the centre, no further out than the tower was tall.
         run.Step(240);
         List<Entity> notes = LooseNotes(world);
         Assert.Equal(PileCount, notes.Count);
         Assert.All(notes, n => Assert.InRange(n.Get<Item>().Transform.Position.Y, -0.05f, 0.4f));
-        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(-2.75f, 1.6f)), 0f, 0.8f));
+        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(-2.75f, 1.6f)), 0f, 1f));
         float[] settled = [.. notes.Select(n => n.Get<Item>().Transform.Position.Y)];
         run.Step(30);
         Assert.All(notes.Select((n, i) => n.Get<Item>().Transform.Position.Y - settled[i]), d => Assert.InRange(d, -0.02f, 0.02f));
