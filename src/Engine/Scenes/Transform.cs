@@ -149,11 +149,14 @@ public sealed class Transform : ITransformTarget
 
     public Transform GetChild(int index) => children[index];
 
-    public Transform? FindChild(string name)
+    public Transform? FindChild(string name) => FindChild(name.AsSpan());
+
+    /// <summary>The first child of that name; takes a piece of a path without making a string of it.</summary>
+    public Transform? FindChild(ReadOnlySpan<char> name)
     {
         foreach (Transform child in children)
         {
-            if (child.SceneObject.Name == name)
+            if (name.SequenceEqual(child.SceneObject.Name))
             {
                 return child;
             }
@@ -260,6 +263,9 @@ public sealed class Transform : ITransformTarget
     }
 
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+
+    /// <summary>Makes room for children up front, for a transform that will take and give back many (a carry anchor).</summary>
+    internal void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     // Renormalising a rotation that is already unit would still nudge its last bits, so a value set
     // and read back would not compare equal.

@@ -60,7 +60,15 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         }
     }
 
-    private static string Sum(int value) => string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+    private static readonly Action<object, int> ShowSum = static (label, value) => ShowSumOn((Label)label, value);
+
+    private static void ShowSumOn(Label label, int value)
+    {
+        Span<char> text = stackalloc char[12];
+        text[0] = '+';
+        value.TryFormat(text[1..], out int written, default, CultureInfo.InvariantCulture);
+        label.SetText(text[..(written + 1)]);
+    }
 
     private void Create(CashMiniAnnouncerCreateRequest request)
     {
@@ -88,7 +96,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 
         text.Alpha = 0.5f;
         announcer.Transform.LocalScale = new Vector3(0.5f);
-        text.Text = Sum(request.StartValue);
+        ShowSumOn(text, request.StartValue);
 
         TweenEngine tweens = runtime.Tweens;
         Sequence sequence = tweens.Sequence()
@@ -96,7 +104,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             .Join(tweens.Fade(text, 1f, data.ShowDuration));
         if (request.TipsValue != 0)
         {
-            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, value => text.Text = Sum(value)));
+            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, text, ShowSum));
         }
 
         announcer.Sequence = sequence
