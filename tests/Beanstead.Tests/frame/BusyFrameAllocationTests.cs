@@ -60,14 +60,26 @@ public sealed class BusyFrameAllocationTests
         int cash = run.HeroEntity.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency];
         int customersSeen = 0;
         var offenders = new List<string>();
+        int judged = 0;
         long total = 0;
         for (int i = 0; i < 60 * 60; i++)
         {
             Pay();
             int lines = log.Lines.Count;
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // A collection that another thread (a test running alongside) started mid-frame hands this thread's
+            // unused allocation space back and the count jumps by up to a few kilobytes: such a frame says
+            // nothing either way. A real allocation happens again in the frames around it.
+            if (GC.CollectionCount(0) != collections)
+            {
+                continue;
+            }
+
+            judged++;
             customersSeen = Math.Max(customersSeen, world.Filter<Inc<Customer>>().Count);
             bool saved = false;
             for (int l = lines; l < log.Lines.Count; l++)
@@ -87,6 +99,7 @@ public sealed class BusyFrameAllocationTests
 
         Assert.True(run.HeroEntity.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] > cash, "the hero took no cash: the café was not busy");
         Assert.True(customersSeen >= 3, $"at most {customersSeen} customers at once: the café was not busy");
+        Assert.True(judged > 54 * 60, $"only {judged} frames ran without a collection from elsewhere");
         Assert.True(total == 0, $"{total} bytes in frames that saved nothing:\n{string.Join("\n", offenders)}");
     }
 }
