@@ -12,6 +12,7 @@ public sealed record LaunchOptions
           --hub              Open the level hub.
           --scene PATH       Open the content scene PATH (such as Game/Scenes/MotionDemo) after the
                              bootstrap scene.
+
         """;
 
     /// <summary>Level number to start this run at, 1 being the first level.</summary>

@@ -1,3 +1,4 @@
+using Beanstead.Autoplay;
 using Engine;
 using Engine.Animation;
 using Engine.Audio;
@@ -15,16 +16,22 @@ namespace Beanstead;
 
 public static class Program
 {
-    private const string GraphicsSection = "graphics";
-
     /// <summary>What the engine calls this game: its name, data folder, BEANSTEAD_* variables and log file.</summary>
     public static readonly GameIdentity Identity = new("Beanstead", "Beanstead", "BEANSTEAD", "Beanstead.log");
 
     public static int Main(string[] args)
     {
-        var commandLine = new CommandLine(Identity, LaunchOptions.Help);
+        // The built-in player's options are the game's own, taken out before the rest is read.
+        var commandLine = new CommandLine(Identity, LaunchOptions.Help + AutoplayOptions.Usage);
+        AutoplayOptions? autoplay = AutoplayOptions.Extract(args, out string[] gameArgs, out string? autoplayError);
+        if (autoplay == null)
+        {
+            Console.Error.Write(commandLine.UsageError(autoplayError!));
+            return CommandLine.UsageErrorExitCode;
+        }
+
         var launch = new LaunchOptions();
-        GameOptions? options = commandLine.ParseOrExit(args, rest => LaunchOptions.Read(rest, out launch), Console.Out, Console.Error, out int exitCode);
+        GameOptions? options = commandLine.ParseOrExit(gameArgs, rest => LaunchOptions.Read(rest, out launch), Console.Out, Console.Error, out int exitCode);
         if (options == null)
         {
             return exitCode;
@@ -47,9 +54,15 @@ public static class Program
 
             DesktopSettings desktopSettings = LoadDesktopSettings(dataFolder);
             GameApplication application;
+            AutoplaySession? session = null;
             try
             {
-                application = new GameApplication(Identity, options, runtime => Boot(runtime, launch, openAudioDevice: !options.Headless, desktopSettings), dataFolder);
+                application = new GameApplication(Identity, options, runtime =>
+                {
+                    Boot(runtime, launch, openAudioDevice: !options.Headless, desktopSettings);
+                    session?.Attach(runtime);
+                }, dataFolder);
+                session = autoplay.IsUsed ? new AutoplaySession(application, autoplay) : null;
             }
             catch (InputScriptException exception)
             {
@@ -58,6 +71,7 @@ public static class Program
             }
 
             application.Device.Version = version;
+            using QuitSignals quitSignals = QuitSignals.Listen(application);
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null)
@@ -66,19 +80,26 @@ public static class Program
                 }
 
                 int headlessExit = new HeadlessHost(application).Run();
+                session?.Complete(RunSummary.Stopped, "the run ended");
                 TearDownScenes(application);
-                return headlessExit;
+                return session?.ExitCode ?? headlessExit;
             }
 
-            // Written back on exit, so players find the shadow quality (Off, Normal, High) in desktop.json.
-            RenderSettings graphics = desktopSettings.Get<RenderSettings>(GraphicsSection);
-            desktopSettings.Set(GraphicsSection, graphics);
+            // The settings screen changes the shadow quality (Off, Normal, High) in this same object; the window
+            // host writes it back with the window section on exit, so players find it in desktop.json.
             int windowExit = new WindowHost(
                 application,
-                () => new GameRenderer(application.Runtime, graphics),
+                () => new GameRenderer(application.Runtime, application.Runtime.GetModule<DisplayPreferences>().Graphics),
                 desktopSettings).Run();
+            session?.Complete(RunSummary.Stopped, "the run ended");
             TearDownScenes(application);
-            return windowExit;
+            return session?.ExitCode ?? windowExit;
+        }
+        catch (ContentException exception)
+        {
+            // Broken content is the author's to mend: where it is says it all, a stack trace would not.
+            Log.Error("Broken content: {0}", exception.Message);
+            return 1;
         }
         catch (Exception exception)
         {
@@ -124,13 +145,13 @@ public static class Program
     }
 
     /// <summary>Boots a run without a sound device, keeping desktop settings in the run's data folder if it has one.</summary>
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, IAudioBackend? audio = null)
     {
         DataFolder? dataFolder = runtime.TryGetModule<DataFolder>();
-        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder));
+        Boot(runtime, launch, openAudioDevice: false, dataFolder == null ? DesktopSettings.InMemory() : LoadDesktopSettings(dataFolder), audio);
     }
 
-    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings)
+    internal static void Boot(EngineRuntime runtime, LaunchOptions launch, bool openAudioDevice, DesktopSettings desktopSettings, IAudioBackend? audio = null)
     {
         runtime.AddModule(launch);
         runtime.AddModule(desktopSettings);
@@ -139,8 +160,14 @@ public static class Program
         runtime.AddModule(new FigureLibrary(resources));
         runtime.AddModule(new AnimationLibrary(resources));
         runtime.AddModule(InputSettings.Load(desktopSettings));
+        DisplayPreferences display = runtime.AddModule(DisplayPreferences.Load(desktopSettings));
+        if (runtime.TryGetModule<Engine.UI.UiModule>() is { } ui)
+        {
+            display.Attach(ui);
+        }
+
         runtime.AddModule(SoundLibrary.Load(resources));
-        AudioEngine.Install(runtime, openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend());
+        AudioEngine.Install(runtime, audio ?? (openAudioDevice ? RaylibAudioBackend.OpenOrNull() : new NullAudioBackend()));
         runtime.Scenes.LoadScene(0);
     }
 

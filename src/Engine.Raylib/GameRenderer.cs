@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Raylib.Ui;
@@ -17,15 +18,18 @@ public sealed class GameRenderer : ISceneRenderer
     private readonly RaylibUiRenderer ui;
     private readonly RaylibFontLibrary? fonts;
     private readonly UiModule? uiModule;
+    private readonly IReadOnlyList<string> authoredTexts;
     private string fontLanguage;
 
     public GameRenderer(EngineRuntime runtime, RenderSettings? settings = null, string language = "en")
     {
         ContentLibrary content = runtime.Content;
         string resourcesDirectory = content.ResourcesDirectory;
-        scene = new RaylibSceneRenderer(settings, content.RootDirectory);
-        fonts = LoadFonts(resourcesDirectory, language);
+        authoredTexts = AuthoredTexts.Gather(content);
+        fonts = LoadFonts(resourcesDirectory, language, authoredTexts);
         fontLanguage = language;
+        scene = new RaylibSceneRenderer(settings, content.RootDirectory, fonts);
+        scene.LabelLanguageFont = fonts?.Library.GetFont(language);
         UiModule? module = runtime.TryGetModule<UiModule>();
         uiModule = module;
         if (module != null)
@@ -51,9 +55,14 @@ public sealed class GameRenderer : ISceneRenderer
 
     public void Render(EngineRuntime runtime, int width, int height)
     {
+        // The scene times itself, world canvases apart.
+        long at = FrameProfile.Stamp();
         FollowLanguage(runtime);
+        runtime.Profile.Lap(FrameSection.UiDraw, ref at);
         scene.Render(runtime, width, height);
+        at = FrameProfile.Stamp();
         ui.DrawScreen(runtime, width, height);
+        runtime.Profile.Lap(FrameSection.UiDraw, ref at);
     }
 
     public void Dispose()
@@ -74,14 +83,20 @@ public sealed class GameRenderer : ISceneRenderer
         }
 
         fontLanguage = localization.CurrentLanguage;
-        UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage));
+        UiFont font = fonts.LoadLanguage(fontLanguage, localization.Table.TextsOf(fontLanguage).Concat(authoredTexts));
+        scene.LabelLanguageFont = font;
         if (uiModule != null)
         {
             uiModule.DefaultFont = font;
         }
     }
 
-    private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language)
+    /// <summary>The UI's fonts; null when the content has none.</summary>
+    internal RaylibFontLibrary? Fonts => fonts;
+
+    // The table's texts and those written into scenes and templates, so the level's own labels find
+    // their glyphs in the first set instead of reloading it mid-start.
+    private static RaylibFontLibrary? LoadFonts(string resourcesDirectory, string language, IReadOnlyList<string> authoredTexts)
     {
         string fontsJson = Path.Combine(resourcesDirectory, "Fonts", "fonts.json");
         if (!File.Exists(fontsJson))
@@ -98,7 +113,7 @@ public sealed class GameRenderer : ISceneRenderer
             texts = LocalizationTable.Load(table).TextsOf(language);
         }
 
-        library.LoadLanguage(language, texts);
+        library.LoadLanguage(language, texts.Concat(authoredTexts));
         return library;
     }
 }

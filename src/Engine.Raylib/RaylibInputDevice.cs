@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Raylib_cs;
+using GamepadButton = Engine.Input.GamepadButton;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -15,6 +16,22 @@ internal sealed class RaylibInputDevice
     private static readonly (Key Key, KeyboardKey Device)[] keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> byDevice = keys.ToDictionary(k => k.Device, k => k.Key);
 
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Device)[] buttons =
+    [
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    ];
+
     private Vector2 lastPosition = new(float.NaN);
 
     public void Sample(InputState input)
@@ -26,6 +43,8 @@ internal sealed class RaylibInputDevice
             input.QueuePointer(PointerEventKind.Move, position);
             lastPosition = position;
         }
+
+        input.QueueScroll(RL.GetMouseWheelMove());
 
         // Edges since the previous poll; at most one of them is true.
         if (RL.IsMouseButtonPressed(MouseButton.Left))
@@ -64,6 +83,18 @@ internal sealed class RaylibInputDevice
 
         if (RL.IsGamepadAvailable(0))
         {
+            foreach ((GamepadButton button, Raylib_cs.GamepadButton device) in buttons)
+            {
+                if (RL.IsGamepadButtonPressed(0, device))
+                {
+                    input.QueueButton(button, true);
+                }
+                else if (RL.IsGamepadButtonReleased(0, device))
+                {
+                    input.QueueButton(button, false);
+                }
+            }
+
             // The device's y axis points down; ours points up.
             input.SetLeftStick(new Vector2(
                 RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX),

@@ -1,6 +1,9 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Raylib.Rendering;
+using Engine.Raylib.Ui;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 using RColor = Raylib_cs.Color;
@@ -26,42 +29,70 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly LitShader shading = new();
     private readonly MeshCache meshes = new();
     private readonly ModelCache models;
-    private readonly LabelFont labelFont = new();
+    private readonly LabelFont builtInFont = new();
     private readonly PreviewTargets previews = new();
     private readonly DrawLists lists;
     private readonly ShadowPass shadowPass;
     private readonly LitPass litPass;
     private readonly BlobShadowPass blobPass = new();
     private readonly LabelPass labelPass;
+    private readonly List<Frustum> views = [];
 
+    private RaylibFontLibrary? labelFonts;
+    private bool ownsLabelFonts;
     private RenderWorld? world;
     private bool initialized;
     private bool disposed;
     private bool warnedNoCamera;
     private bool shadowsThisFrame;
     private RenderStats stats;
+    private long worldCanvasTicks;
 
     /// <param name="settings">Shadow quality and blob shadows; read every frame.</param>
-    /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font; none when null.</param>
-    public RaylibSceneRenderer(RenderSettings? settings = null, string? contentDirectory = null)
+    /// <param name="contentDirectory">The runtime's content folder, for model files and the labels' font set; none when null.</param>
+    /// <param name="labelFonts">Faces shared with the UI; when null the renderer loads the content's font set itself.</param>
+    public RaylibSceneRenderer(RenderSettings? settings = null, string? contentDirectory = null, RaylibFontLibrary? labelFonts = null)
     {
         Settings = settings ?? new RenderSettings();
         this.contentDirectory = contentDirectory;
+        this.labelFonts = labelFonts;
         models = new ModelCache(shading, ModelFile, this.contentDirectory ?? "(no content folder)");
         lists = new DrawLists(meshes, models);
         shadowPass = new ShadowPass(shading);
         litPass = new LitPass(shading);
-        labelPass = new LabelPass(labelFont);
+        labelPass = new LabelPass(builtInFont);
     }
 
     public RenderSettings Settings { get; }
 
+    /// <summary>The font of world labels that name none (the current language's); English's when null.</summary>
+    public UiFont? LabelLanguageFont { get; set; }
+
     public RenderStats LastFrame => stats;
+
+    /// <summary>Leaves out of the shadow map the moving casters whose shadows reach no view; off only to check it changes nothing.</summary>
+    internal bool CullCastersToViews { get; set; } = true;
+
+    /// <summary>How often the static casters' shadow map was drawn since the start; steady play keeps it still.</summary>
+    public int StaticShadowRedraws => shadowPass.StaticRedraws;
 
     /// <summary>Drawn in the main view's 3D pass after the scene, with depth: world-space canvases.</summary>
     public Action<EngineRuntime>? DrawInWorld { get; set; }
 
     public void Render(EngineRuntime runtime, int width, int height)
+    {
+        long start = FrameProfile.Stamp();
+        worldCanvasTicks = 0;
+        RenderFrame(runtime, width, height);
+
+        // World canvases are drawn in the scene's pass but count as the UI's time.
+        FrameProfile profile = runtime.Profile;
+        profile.Add(FrameSection.SceneDraw, FrameProfile.Stamp() - start - worldCanvasTicks);
+        profile.Add(FrameSection.UiDraw, worldCanvasTicks);
+        profile.DrawCalls += stats.DrawCalls + stats.ShadowDrawCalls;
+    }
+
+    private void RenderFrame(EngineRuntime runtime, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!initialized)
@@ -85,13 +116,29 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         shading.SetLight(renderWorld);
         shadowsThisFrame = false;
         DirectionalLight? sun = renderWorld.Sun;
+        List<Camera> cameras = renderWorld.CameraList;
         if (Settings.Shadows != ShadowQuality.Off && sun != null && sun.ShadowStrength > 0f && main != null)
         {
-            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, ref stats);
+            // Moving casters whose shadows fall outside every view this frame draws are left out of the map.
+            views.Clear();
+            if (main.TargetTexture == null)
+            {
+                views.Add(new SceneView(main, width, height).Frustum);
+            }
+
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                RenderTexture? target = cameras[i].TargetTexture;
+                if (target != null && target.Width > 0 && target.Height > 0)
+                {
+                    views.Add(new SceneView(cameras[i], target.Width, target.Height).Frustum);
+                }
+            }
+
+            shadowPass.Render(sun, main, (int)Settings.Shadows, lists.Static, lists.Dynamic, null, CullCastersToViews ? views : null, ref stats);
             shadowsThisFrame = true;
         }
 
-        List<Camera> cameras = renderWorld.CameraList;
         for (int i = 0; i < cameras.Count; i++)
         {
             RenderTexture? target = cameras[i].TargetTexture;
@@ -140,14 +187,19 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         models.Unload();
         previews.Unload();
         shadowPass.Unload();
+        litPass.Unload();
         blobPass.Unload();
-        labelFont.Unload();
+        if (ownsLabelFonts)
+        {
+            labelFonts?.Dispose();
+        }
+
         shading.Unload();
     }
 
     // ---- content: the folder comes in through the constructor, and these are the only lookups in it ----
 
-    private string? FontFile() => LabelFontFile.Find(contentDirectory);
+    private string? FontSetFile() => LabelFontFile.Find(contentDirectory);
 
     private string? ModelFile(string resourcePath)
     {
@@ -188,7 +240,23 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         initialized = true;
         shading.Load();
         blobPass.Load();
-        labelFont.Load(FontFile());
+        builtInFont.Load();
+        if (labelFonts == null && FontSetFile() is { } fontSet)
+        {
+            try
+            {
+                labelFonts = new RaylibFontLibrary(FontLibrary.Load(fontSet));
+                labelFonts.LoadLanguage(Localization.FallbackLanguage, []);
+                ownsLabelFonts = true;
+            }
+            catch (Exception exception) when (exception is IOException or System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException)
+            {
+                Log.Error("Can't read the font set {0}: {1}; world labels use raylib's built-in font", fontSet, exception.Message);
+                labelFonts = null;
+            }
+        }
+
+        labelPass.Fonts = labelFonts;
     }
 
     private void ForgetWorld()
@@ -224,10 +292,12 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
             litPass.DrawTransparent(lists.Dynamic, frustum, shadows, ref stats);
         }
 
-        labelPass.Draw(lists.Labels, frustum);
-        if (overlayRuntime != null)
+        labelPass.Draw(lists.Labels, frustum, LabelLanguageFont ?? labelFonts?.Library.GetFont(Localization.FallbackLanguage));
+        if (overlayRuntime != null && DrawInWorld != null)
         {
-            DrawInWorld?.Invoke(overlayRuntime);
+            long start = FrameProfile.Stamp();
+            DrawInWorld(overlayRuntime);
+            worldCanvasTicks += FrameProfile.Stamp() - start;
         }
 
         if (shadows)

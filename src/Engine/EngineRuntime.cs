@@ -39,7 +39,7 @@ public interface IFrameModule
 /// Frame order: input; fixed steps (components, then physics); per-frame components in update order;
 /// routines; tweens; animators; audio; end of frame. Rendering is the host's, after the step.
 /// </summary>
-public sealed class EngineRuntime
+public sealed partial class EngineRuntime
 {
     private readonly List<IFrameModule>[] phases;
     private readonly Dictionary<Type, object> modules = [];
@@ -47,6 +47,7 @@ public sealed class EngineRuntime
     public EngineRuntime(GameClock? clock = null)
     {
         Time = clock ?? new GameClock();
+        Profile = new FrameProfile(this);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Tweens = new TweenEngine(200, 80);
@@ -62,6 +63,9 @@ public sealed class EngineRuntime
     }
 
     public GameClock Time { get; }
+
+    /// <summary>What each part of the frame cost; the runtime times its own phases, hosts the rest.</summary>
+    public FrameProfile Profile { get; }
 
     public SceneManager Scenes { get; }
 
@@ -120,11 +124,15 @@ public sealed class EngineRuntime
     /// <summary>Runs one frame of <paramref name="rawDelta"/> seconds.</summary>
     public void Step(float rawDelta)
     {
+        FrameProfile profile = Profile;
+        profile.BeginFrame();
+        long at = FrameProfile.Stamp();
         Time.BeginFrame(rawDelta);
         float dt = Time.DeltaTime;
 
         RunPhase(FramePhase.Input, dt);
         Lifecycle.RunPendingStarts();
+        profile.Lap(FrameSection.Input, ref at);
 
         float fixedDt = Time.FixedDeltaTime;
 
@@ -138,14 +146,20 @@ public sealed class EngineRuntime
             Time.InFixedStep = false;
         }
 
+        profile.Lap(FrameSection.FixedSteps, ref at);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
+        profile.Lap(FrameSection.Components, ref at);
         RunPhase(FramePhase.Routines, dt);
+        profile.Lap(FrameSection.Routines, ref at);
         Tweens.Update(dt, dt);
         RunPhase(FramePhase.Tweens, dt);
+        profile.Lap(FrameSection.Tweens, ref at);
         RunPhase(FramePhase.Animation, dt);
         RunPhase(FramePhase.Audio, dt);
+        profile.Lap(FrameSection.AnimationAndAudio, ref at);
         RunPhase(FramePhase.EndOfFrame, dt);
+        profile.Lap(FrameSection.Routines, ref at);
     }
 
     /// <summary>Focus lost or minimised (true), or back (false).</summary>

@@ -31,6 +31,26 @@ public sealed class ResourceDirectory : IResourceFiles
 
     public string Describe(string relativePath) => FullPath(relativePath);
 
+    /// <summary>
+    /// The full path of a path that a content file (<paramref name="file"/>, its <paramref name="field"/>) names; a
+    /// path that is rooted or climbs out of the root is a <see cref="Content.ContentException"/> naming the file,
+    /// shown from the content folder as every content error is.
+    /// </summary>
+    public string CheckInside(string relativePath, string file, string field)
+    {
+        try
+        {
+            return FullPath(relativePath);
+        }
+        catch (ArgumentException exception)
+        {
+            // The resources folder sits in the content folder: name the file from the folder holding that.
+            string shownFrom = Path.GetDirectoryName(Path.GetDirectoryName(Root) ?? Root) ?? Root;
+            string shown = Path.GetRelativePath(shownFrom, Path.GetFullPath(file)).Replace('\\', '/');
+            throw new Content.ContentException(shown, $"field {field}: {exception.Message.Split(" (Parameter", 2)[0]}", exception);
+        }
+    }
+
     /// <summary>The file's full path; throws when the relative path is rooted or climbs out of the root.</summary>
     public string FullPath(string relativePath)
     {

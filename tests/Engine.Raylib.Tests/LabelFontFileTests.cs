@@ -6,11 +6,10 @@ namespace Engine.Raylib.Tests;
 public class LabelFontFileTests
 {
     [Theory]
-    [InlineData(new[] { "b.otf", "a.TTF", "notes.txt" }, "a.TTF")]
-    [InlineData(new[] { "Face.otf" }, "Face.otf")]
-    [InlineData(new[] { "fonts.json", "LICENSES.md" }, null)]
-    [InlineData(null, null)]
-    public void The_first_font_file_in_the_contents_fonts_folder_is_used_and_none_is_a_warning(string[]? files, string? expected)
+    [InlineData(new[] { "fonts.json", "Face.ttf", "LICENSES.md" }, true)]
+    [InlineData(new[] { "b.otf", "a.TTF" }, false)]
+    [InlineData(null, false)]
+    public void World_labels_draw_with_the_contents_font_set_and_its_absence_is_a_warning(string[]? files, bool found)
     {
         string content = Path.Combine(Path.GetTempPath(), "beanstead-fonts-" + Guid.NewGuid().ToString("N"));
         string fonts = Path.Combine(content, "Resources", "Fonts");
@@ -27,17 +26,17 @@ public class LabelFontFileTests
             }
 
             using var capture = Log.Capture();
-            string? found = LabelFontFile.Find(content);
+            string? set = LabelFontFile.Find(content);
 
-            Assert.Equal(expected == null ? null : Path.Combine(fonts, expected), found);
+            Assert.Equal(found ? Path.Combine(fonts, "fonts.json") : null, set);
             string[] warnings = [.. capture.Messages(LogLevel.Warning)];
-            if (expected == null)
+            if (found)
             {
-                Assert.Contains(warnings, m => m.Contains(fonts, StringComparison.Ordinal) && m.Contains("built-in font", StringComparison.Ordinal));
+                Assert.Empty(warnings);
             }
             else
             {
-                Assert.Empty(warnings);
+                Assert.Contains(warnings, m => m.Contains(fonts, StringComparison.Ordinal) && m.Contains("built-in font", StringComparison.Ordinal));
             }
         }
         finally

@@ -48,6 +48,10 @@ public static class Icons
         new(26, "Check", Check),
         new(27, "Plus", Plus),
         new(28, "Video", Video),
+        new(29, "DonutBox", DonutBox),
+        new(30, "Waiter", Waiter),
+        new(31, "Barista", Barista),
+        new(32, "Assistant", Assistant),
     ];
 
     private enum MoodFace
@@ -336,11 +340,87 @@ public static class Icons
     private static void Plus(Painter p) =>
         p.Solid(Union(Capsule(V(C, C - 38), V(C, C + 38), 13), Capsule(V(C - 38, C), V(C + 38, C), 13)), Palette.Green);
 
+    // The barista: a smiling head under the green cap, the green apron over a white shirt.
+    private static void Barista(Painter p)
+    {
+        var skin = Rgba.Hex("#F2C9A0");
+        var capGreen = Rgba.Hex("#3E8E5A");
+        var shoulders = Intersect(Box(V(C, C + 36), V(44, 26), 22), Box(V(C, C + 32), V(50, 22)));
+        var apron = Intersect(shoulders, Box(V(C, C + 36), V(22, 26), 6));
+        var head = Circle(V(C, C - 12), 27);
+        var crown = Intersect(Circle(V(C - 2, C - 22), 29), Box(V(C - 2, C - 40), V(32, 18)));
+        var brim = Capsule(V(C - 4, C - 22), V(C + 36, C - 20), 5.5f);
+        var cap = Union(crown, brim);
+        p.Outline(Union(shoulders, head, cap), Palette.OutlineFor(capGreen));
+        p.Body(shoulders, Palette.Porcelain, shade: 0.86f);
+        p.Body(apron, capGreen, shine: 0.3f);
+        p.Body(head, skin, shade: 0.88f, shine: 0.3f);
+        p.Body(cap, capGreen, shade: 0.8f);
+        p.Fill(Ellipse(V(C - 10, C - 6), 3.6f, 4.6f), Palette.Face);
+        p.Fill(Ellipse(V(C + 10, C - 6), 3.6f, 4.6f), Palette.Face);
+        p.Fill(Arc(V(C, C), 9, 2.6f, 30f, 150f), Palette.Face);
+    }
+
+    // An assistant at work: an orange cap and a blue shirt, hugging a parcel.
+    private static void Assistant(Painter p)
+    {
+        var skin = Rgba.Hex("#E8B48A");
+        var cap = Rgba.Hex("#F08A3C");
+        var shirt = Rgba.Hex("#4F86C6");
+        var cardboard = Rgba.Hex("#C9915A");
+        var body = Intersect(Box(V(C - 8, C + 34), V(36, 26), 20), Box(V(C - 8, C + 30), V(44, 22)));
+        var head = Circle(V(C - 8, C - 18), 24);
+        var crown = Intersect(Circle(V(C - 8, C - 26), 25), Box(V(C - 8, C - 42), V(28, 16)));
+        var brim = Capsule(V(C - 12, C - 27), V(C + 22, C - 25), 5f);
+        var parcel = Box(V(C + 20, C + 20), V(26, 22), 4);
+        var hands = Union(Circle(V(C - 4, C + 22), 7), Circle(V(C + 44, C + 22), 7));
+        p.Outline(Union(body, head, crown, brim, parcel, hands), Palette.OutlineFor(shirt));
+        p.Body(body, shirt);
+        p.Body(head, skin, shade: 0.88f, shine: 0.3f);
+        p.Body(Union(crown, brim), cap, shade: 0.8f);
+        p.Fill(Ellipse(V(C - 16, C - 12), 3.2f, 4.2f), Palette.Face);
+        p.Fill(Ellipse(V(C + 1, C - 12), 3.2f, 4.2f), Palette.Face);
+        p.Fill(Arc(V(C - 8, C - 6), 7, 2.4f, 30f, 150f), Palette.Face);
+        p.Body(parcel, cardboard, shade: 0.85f);
+        p.Fill(Box(V(C + 20, C + 20), V(4, 22)), Palette.Gold.Darker(0.85f));
+        p.Body(hands, skin, shine: 0f);
+    }
+
     // A rewarded video: a rounded screen with a play mark.
     private static void Video(Painter p)
     {
         var screen = Box(V(C, C), V(50, 38), 12);
         p.Solid(screen, Palette.Red);
         p.Fill(Rounded(Polygon(V(C - 12, C - 20), V(C + 20, C), V(C - 12, C + 20)), 3f), Palette.White);
+    }
+
+    // A pink pastry box with its lid up and a donut sitting in it.
+    private static void DonutBox(Painter p)
+    {
+        var boxColor = Rgba.Hex("#F59AC0");
+        var lid = Rounded(Polygon(V(C - 42, C - 8), V(C + 42, C - 8), V(C + 34, C - 46), V(C - 34, C - 46)), 4f);
+        var front = Box(V(C, C + 32), V(48, 19), 7);
+        var donut = Ellipse(V(C, C + 4), 32, 17);
+        p.Outline(Union(lid, front, donut), Palette.OutlineFor(boxColor));
+        p.Body(lid, boxColor.Darker(0.85f), shade: 1f, shine: 0f);
+        p.Fill(Rounded(Polygon(V(C - 30, C - 14), V(C + 30, C - 14), V(C + 25, C - 40), V(C - 25, C - 40)), 3f), Palette.White.WithAlpha(0.35f));
+        p.Body(donut, Palette.Dough, shade: 0.9f);
+        p.Fill(Subtract(Ellipse(V(C, C + 1), 27, 13), Ellipse(V(C, C + 1), 9, 4.5f)), Palette.Icing);
+        p.Fill(Ellipse(V(C, C + 1), 8, 4), Palette.OutlineFor(Palette.Dough).WithAlpha(0.7f));
+        p.Body(front, boxColor);
+        p.Fill(Box(V(C, C + 33), V(48, 5)), Palette.White.WithAlpha(0.85f));
+    }
+
+    // A waiter's round tray with a domed cover.
+    private static void Waiter(Painter p)
+    {
+        var tray = Ellipse(V(C, C + 30), 54, 11);
+        var dome = Intersect(Circle(V(C, C + 26), 42), Box(V(C, C - 2), V(44, 28)));
+        var knob = Circle(V(C, C - 20), 8);
+        p.Outline(Union(tray, dome, knob), Palette.OutlineFor(Palette.Steel));
+        p.Body(tray, Palette.Steel.Darker(0.85f), shade: 0.85f);
+        p.Body(dome, Palette.Steel, shade: 0.8f, shine: 1f);
+        p.Body(knob, Palette.Steel.Darker(0.9f));
+        p.Fill(Box(V(C, C + 24), V(42, 2.5f)), Palette.Steel.Darker(0.7f));
     }
 }

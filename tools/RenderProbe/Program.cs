@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Beanstead.Samples;
 using Engine;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
@@ -12,11 +13,14 @@ using Rl = Raylib_cs.Raylib;
 namespace RenderProbe;
 
 /// <summary>
-/// Opens a window, renders the sample café for a number of frames and reports frame times and the managed
-/// bytes the measured frames allocated. Run under Xvfb on machines without a display:
+/// Opens a window, brings the first café to a mid-game state through the game's own start-up and a recorded
+/// input script, then measures frames in rounds: the game's whole frame (a step, the scene, the UI), the scene
+/// renderer alone, and the floor — the same café baked into a few meshes drawn with the same shader and
+/// shadows. Reports wall and main-thread CPU times and the managed bytes the measured frames allocated.
+/// Run under Xvfb on machines without a display:
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/RenderProbe -- --screenshot out.png
 /// </summary>
-public static unsafe class Program
+public static class Program
 {
     public static int Main(string[] args)
     {
@@ -38,7 +42,7 @@ public static unsafe class Program
             return 0;
         }
 
-        NativeMemory.TuneMalloc();
+        NativeMemory.TuneAllocator();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Msaa)
         {
@@ -50,7 +54,7 @@ public static unsafe class Program
         Rl.SetTargetFPS(0);
         try
         {
-            return Run(options);
+            return options.Sample ? RunSample(options) : RunCafe(options);
         }
         finally
         {
@@ -58,7 +62,101 @@ public static unsafe class Program
         }
     }
 
-    private static int Run(Options options)
+    private static int RunCafe(Options options)
+    {
+        string script = options.Script ?? Cafe.FindDefaultScript();
+        var clock = Stopwatch.StartNew();
+        using Cafe cafe = Cafe.Play(script, options.PlaySeconds, options.Seed, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        EngineRuntime runtime = cafe.Runtime;
+        var settings = new RenderSettings { Shadows = options.Shadows, BlobShadows = options.Blobs };
+        using var game = new GameRenderer(runtime, settings);
+        using var bare = new BareCafe(settings);
+        int width = Rl.GetScreenWidth();
+        int height = Rl.GetScreenHeight();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"café: {options.PlaySeconds:F0} s of {Path.GetFileName(script)} played in {clock.Elapsed.TotalSeconds:F1} s; window {width}x{height}, shadows {options.Shadows}, blobs {options.Blobs}"));
+
+        // Frames of each kind: the game's, the scene renderer's over the same state, the baked floor's.
+        var modes = new List<Mode>();
+        if (options.Modes.Contains("game"))
+        {
+            modes.Add(new Mode("game", () => GameFrame(runtime, game, width, height)));
+        }
+
+        if (options.Modes.Contains("scene"))
+        {
+            modes.Add(new Mode("scene", () => SceneFrame(runtime, game.Scene, width, height)));
+        }
+
+        if (options.Modes.Contains("bare"))
+        {
+            // Baked again before each round, so it draws the café as the game's frames left it.
+            modes.Add(new Mode("bare", () => BareFrame(runtime, bare, width, height), () => bare.Bake(runtime)));
+        }
+
+        bare.Bake(runtime);
+        foreach (Mode mode in modes)
+        {
+            for (int i = 0; i < options.Warmup; i++)
+            {
+                mode.Frame();
+            }
+        }
+
+        Dictionary<MeshRenderer, int> before = Census.Snapshot(runtime);
+        var sections = new SectionRecorder(options.Rounds * options.Frames);
+        runtime.Profile.Sink = sections;
+        int redrawsBefore = game.Scene.StaticShadowRedraws;
+        for (int round = 0; round < options.Rounds; round++)
+        {
+            foreach (Mode mode in modes)
+            {
+                mode.Measure(options.Frames);
+            }
+        }
+
+        if (options.Census)
+        {
+            Census.Print(runtime, bare, before);
+        }
+
+        Console.WriteLine(string.Create(inv, $"scene: {Describe(game.Scene.LastFrame)}; static shadow map drawn {game.Scene.StaticShadowRedraws - redrawsBefore} times in the measured frames"));
+        Console.WriteLine(string.Create(inv, $"bare:  {Describe(bare.LastFrame)}"));
+        foreach (Mode mode in modes)
+        {
+            Console.WriteLine(mode.Report());
+        }
+
+        if (sections.Count > 0)
+        {
+            Console.WriteLine("game frame by part, median ms: " + sections.Report());
+        }
+
+        Mode? gameMode = modes.Find(m => m.Name == "game");
+        foreach (Mode other in modes.Where(m => m != gameMode))
+        {
+            if (gameMode != null)
+            {
+                Console.WriteLine(string.Create(inv, $"game / {other.Name}: wall {gameMode.WallMedian / other.WallMedian:F2}x, CPU {gameMode.CpuMedian / other.CpuMedian:F2}x (medians over rounds)"));
+            }
+        }
+
+        if (options.Screenshot != null)
+        {
+            Screenshot(options.Screenshot, () => game.Render(runtime, width, height));
+            if (options.Modes.Contains("bare"))
+            {
+                string barePath = Path.ChangeExtension(options.Screenshot, null) + "-bare.png";
+                Screenshot(barePath, () => bare.Render(runtime, width, height));
+            }
+        }
+
+        // Only the renderer's own frames are held to zero: play itself is measured, not required, here.
+        long rendererBytes = modes.Where(m => m.Name != "game").Sum(m => m.AllocatedBytes);
+        return options.RequireZeroAllocations && rendererBytes != 0 ? 2 : 0;
+    }
+
+    private static int RunSample(Options options)
     {
         var runtime = new EngineRuntime();
         SampleScene.Build(runtime);
@@ -76,87 +174,191 @@ public static unsafe class Program
 
         using var renderer = new RaylibSceneRenderer(
             new RenderSettings { Shadows = options.Shadows, BlobShadows = options.Blobs }, ContentRoot.Find(Beanstead.Program.Identity));
-        int renderers = RenderWorld.Of(runtime).MeshRenderers.Count;
         int width = Rl.GetScreenWidth();
         int height = Rl.GetScreenHeight();
-
-        for (int i = 0; i < options.Warmup; i++)
+        var mode = new Mode("sample", () =>
         {
-            Frame(runtime, renderer, width, height);
-        }
-
-        // First calls bind their native entry points, which allocates once.
-        _ = ThreadCpu.Seconds();
-        _ = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp());
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var wall = new double[options.Frames];
-        var cpu = new double[options.Frames];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < options.Frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            double cpuStart = ThreadCpu.Seconds();
-            if (options.Empty)
-            {
-                Rl.BeginDrawing();
-                Rl.ClearBackground(Raylib_cs.Color.SkyBlue);
-                Rl.EndDrawing();
-            }
-            else
-            {
-                Frame(runtime, renderer, width, height);
-            }
-
-            cpu[i] = (ThreadCpu.Seconds() - cpuStart) * 1000.0;
-            wall[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        RenderStats stats = renderer.LastFrame;
-
-        if (options.Screenshot != null)
-        {
+            runtime.Step(1f / 60f);
             Rl.BeginDrawing();
             renderer.Render(runtime, width, height);
-            Rlgl.DrawRenderBatchActive();
-            Image image = Rl.LoadImageFromScreen();
-            Rl.ExportImage(image, options.Screenshot);
-            Rl.UnloadImage(image);
             Rl.EndDrawing();
+        });
+        for (int i = 0; i < options.Warmup; i++)
+        {
+            mode.Frame();
         }
 
-        Array.Sort(wall);
-        Array.Sort(cpu);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window {width}x{height}, shadows {options.Shadows}, blobs {options.Blobs}, mesh renderers {renderers}"));
-        Console.WriteLine(string.Create(inv, $"draw calls {stats.DrawCalls}, vertices {stats.Vertices}, shadow draw calls {stats.ShadowDrawCalls}, shadow vertices {stats.ShadowVertices}, culled {stats.Culled}, static batches {stats.StaticBatches}"));
-        Console.WriteLine(string.Create(inv, $"frames {options.Frames} after {options.Warmup} warm-up: wall median {Percentile(wall, 0.5):F2} ms, p99 {Percentile(wall, 0.99):F2} ms; main-thread CPU median {Percentile(cpu, 0.5):F2} ms, p99 {Percentile(cpu, 0.99):F2} ms"));
-        Console.WriteLine(string.Create(inv, $"managed bytes allocated over the measured frames: {allocated}"));
+        for (int round = 0; round < options.Rounds; round++)
+        {
+            mode.Measure(options.Frames);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sample café, mesh renderers {RenderWorld.Of(runtime).MeshRenderers.Count}: {Describe(renderer.LastFrame)}"));
+        Console.WriteLine(mode.Report());
         if (options.Screenshot != null)
         {
-            Console.WriteLine($"screenshot {options.Screenshot}");
+            Screenshot(options.Screenshot, () => renderer.Render(runtime, width, height));
         }
 
-        return options.RequireZeroAllocations && allocated != 0 ? 2 : 0;
+        return options.RequireZeroAllocations && mode.AllocatedBytes != 0 ? 2 : 0;
     }
 
-    private static void Frame(EngineRuntime runtime, RaylibSceneRenderer renderer, int width, int height)
+    private static void GameFrame(EngineRuntime runtime, GameRenderer renderer, int width, int height)
     {
         runtime.Step(1f / 60f);
         Rl.BeginDrawing();
         renderer.Render(runtime, width, height);
         Rl.EndDrawing();
+        runtime.Profile.EndFrame();
     }
 
-    private static double Percentile(double[] sorted, double p)
-        => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static void SceneFrame(EngineRuntime runtime, RaylibSceneRenderer renderer, int width, int height)
+    {
+        Rl.BeginDrawing();
+        renderer.Render(runtime, width, height);
+        Rl.EndDrawing();
+    }
+
+    private static void BareFrame(EngineRuntime runtime, BareCafe bare, int width, int height)
+    {
+        Rl.BeginDrawing();
+        bare.Render(runtime, width, height);
+        Rl.EndDrawing();
+    }
+
+    private static void Screenshot(string path, Action draw)
+    {
+        Rl.BeginDrawing();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Image image = Rl.LoadImageFromScreen();
+        Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
+        Rl.EndDrawing();
+        Console.WriteLine($"screenshot {path}");
+    }
+
+    private static string Describe(RenderStats s) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"draw calls {s.DrawCalls}, vertices {s.Vertices}, shadow draw calls {s.ShadowDrawCalls}, shadow vertices {s.ShadowVertices}, culled {s.Culled}, static batches {s.StaticBatches}");
+
+    /// <summary>One kind of frame, measured in rounds; medians and p99 are over all rounds' frames, and the median of the rounds' medians is quoted too.</summary>
+    private sealed class Mode(string name, Action frame, Action? prepare = null)
+    {
+        private readonly List<double> wall = [];
+        private readonly List<double> cpu = [];
+        private readonly List<double> roundWall = [];
+        private readonly List<double> roundCpu = [];
+
+        public string Name { get; } = name;
+
+        public Action Frame { get; } = frame;
+
+        public long AllocatedBytes { get; private set; }
+
+        public int MeasuredFrames { get; private set; }
+
+        public double WallMedian => Median(roundWall);
+
+        public double CpuMedian => Median(roundCpu);
+
+        public void Measure(int frames)
+        {
+            if (prepare != null)
+            {
+                prepare();
+                for (int i = 0; i < 10; i++)
+                {
+                    Frame();
+                }
+            }
+
+            var w = new double[frames];
+            var c = new double[frames];
+
+            // First calls bind native entry points, which allocates once.
+            _ = ThreadCpuTime.Milliseconds();
+            _ = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp());
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                double cpuStart = ThreadCpuTime.Milliseconds();
+                Frame();
+                c[i] = ThreadCpuTime.Milliseconds() - cpuStart;
+                w[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            MeasuredFrames += frames;
+            wall.AddRange(w);
+            cpu.AddRange(c);
+            roundWall.Add(Median(w));
+            roundCpu.Add(Median(c));
+        }
+
+        public string Report()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            string rounds = string.Join(" ", roundWall.Select(v => v.ToString("F2", inv)));
+            return string.Create(inv, $"{Name,-6} {MeasuredFrames} frames: wall median {WallMedian:F2} ms (rounds {rounds}), p99 {Percentile(wall, 0.99):F2} ms; CPU median {CpuMedian:F2} ms, p99 {Percentile(cpu, 0.99):F2} ms; {AllocatedBytes} managed bytes ({(double)AllocatedBytes / Math.Max(1, MeasuredFrames):F1} a frame)");
+        }
+
+        private static double Median(IReadOnlyList<double> values) => Percentile(values, 0.5);
+
+        private static double Percentile(IReadOnlyList<double> values, double p)
+        {
+            if (values.Count == 0)
+            {
+                return 0;
+            }
+
+            double[] sorted = [.. values.Order()];
+            return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    /// <summary>Keeps the game frames' records (in room made beforehand, so recording allocates nothing).</summary>
+    private sealed class SectionRecorder(int capacity) : IFrameRecordSink
+    {
+        private static readonly string[] Names = ["input", "fixed", "update list", "components", "routines", "tweens", "anim+audio", "scene", "ui", "swap"];
+        private readonly FrameRecord[] records = new FrameRecord[capacity];
+
+        public int Count { get; private set; }
+
+        public void Write(in FrameRecord record)
+        {
+            if (Count < records.Length)
+            {
+                records[Count++] = record;
+            }
+        }
+
+        public string Report()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var parts = new List<string>();
+            for (int i = 0; i < FrameProfile.SectionCount; i++)
+            {
+                double[] values = [.. records.Take(Count).Select(r => r.Sections[i]).Order()];
+                parts.Add(string.Create(inv, $"{Names[i]} {values[values.Length / 2]:F2}"));
+            }
+
+            double[] draws = [.. records.Take(Count).Select(r => (double)r.DrawCalls).Order()];
+            parts.Add(string.Create(inv, $"draw calls {draws[draws.Length / 2]:F0}"));
+            return string.Join(", ", parts);
+        }
+    }
 
     private sealed class Options
     {
-        public int Frames { get; private set; } = 600;
+        public int Frames { get; private set; } = 300;
 
         public int Warmup { get; private set; } = 120;
+
+        public int Rounds { get; private set; } = 3;
 
         public int Width { get; private set; } = 1280;
 
@@ -168,8 +370,18 @@ public static unsafe class Program
 
         public bool Msaa { get; private set; }
 
-        /// <summary>Clear-only frames, to calibrate the machine.</summary>
-        public bool Empty { get; private set; }
+        /// <summary>The sample café built in code, instead of the game's.</summary>
+        public bool Sample { get; private set; }
+
+        public string? Script { get; private set; }
+
+        public double PlaySeconds { get; private set; } = 150;
+
+        public int Seed { get; private set; } = 7;
+
+        public HashSet<string> Modes { get; private set; } = ["game", "scene", "bare"];
+
+        public bool Census { get; private set; }
 
         public int ExtraPeople { get; private set; }
 
@@ -194,6 +406,7 @@ public static unsafe class Program
                 {
                     case "--frames": o.Frames = int.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--warmup": o.Warmup = int.Parse(next(), CultureInfo.InvariantCulture); break;
+                    case "--rounds": o.Rounds = Math.Max(1, int.Parse(next(), CultureInfo.InvariantCulture)); break;
                     case "--width": o.Width = int.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--height": o.Height = int.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--shadows":
@@ -207,7 +420,12 @@ public static unsafe class Program
                         break;
                     case "--no-blobs": o.Blobs = false; break;
                     case "--msaa": o.Msaa = true; break;
-                    case "--empty": o.Empty = true; break;
+                    case "--sample": o.Sample = true; break;
+                    case "--script": o.Script = Path.GetFullPath(next()); break;
+                    case "--play": o.PlaySeconds = double.Parse(next(), CultureInfo.InvariantCulture); break;
+                    case "--seed": o.Seed = int.Parse(next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
+                    case "--modes": o.Modes = [.. Regex.Split(next(), "[, ]+").Where(m => m.Length > 0)]; break;
+                    case "--census": o.Census = true; break;
                     case "--crowd": o.ExtraPeople = int.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--screenshot": o.Screenshot = Path.GetFullPath(next()); break;
                     case "--camera": o.CameraPose = [.. next().Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture))]; break;
@@ -218,64 +436,15 @@ public static unsafe class Program
                 }
             }
 
+            foreach (string mode in o.Modes)
+            {
+                if (mode is not ("game" or "scene" or "bare"))
+                {
+                    throw new ArgumentException($"--modes takes game, scene and bare, not {mode}");
+                }
+            }
+
             return o;
-        }
-    }
-
-    private static class NativeMemory
-    {
-        private const int MTrimThreshold = -1;
-        private const int MMmapThreshold = -3;
-
-        /// <summary>
-        /// glibc's adaptive mmap threshold makes Mesa's per-frame buffers page-fault every frame; fixed
-        /// thresholds set before the window opens keep them on the heap.
-        /// </summary>
-        public static void TuneMalloc()
-        {
-            if (!OperatingSystem.IsLinux())
-            {
-                return;
-            }
-
-            try
-            {
-                mallopt(MMmapThreshold, 32 * 1024 * 1024);
-                mallopt(MTrimThreshold, 512 * 1024 * 1024);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-            }
-        }
-
-        [DllImport("libc", EntryPoint = "mallopt")]
-        private static extern int mallopt(int param, int value);
-    }
-
-    private static class ThreadCpu
-    {
-        private const int ClockThreadCpuTimeId = 3;
-
-        public static double Seconds()
-        {
-            if (!OperatingSystem.IsLinux())
-            {
-                return 0;
-            }
-
-            Timespec t;
-            clock_gettime(ClockThreadCpuTimeId, &t);
-            return t.Seconds + (t.Nanoseconds * 1e-9);
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int clock_gettime(int clock, Timespec* time);
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct Timespec
-        {
-            public long Seconds;
-            public long Nanoseconds;
         }
     }
 }

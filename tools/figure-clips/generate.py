@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the people's animation clips and controller under content/Resources/Animations/Figures.
+"""Writes the people's animation clips and controller under content/Resources/Animations/Figures, the screens'
+show and hide under Animations/UI and the purchase pop under Animations/Effects.
 
 The clips drive the pivots a Figure builds (Rig, Rig/Hips/LegL, ...): rotations in degrees, plus the
 rig's height for bobbing. Angle conventions (left-handed, y up, +z forward): a negative x turn swings an
@@ -15,6 +16,8 @@ import os
 
 OUT = os.path.join("content", "Resources", "Animations", "Figures")
 UI_OUT = os.path.join("content", "Resources", "Animations", "UI")
+EFFECTS_OUT = os.path.join("content", "Resources", "Animations", "Effects")
+CONFETTI = 20  # pieces in Prefabs/Effects/PurchasePop, named Confetti0, Confetti1, ...
 LEG = 0.72  # typical leg length, for keeping the feet near the floor while the legs swing
 
 RIG = "Rig"
@@ -24,6 +27,9 @@ ARM_L = "Rig/Hips/Torso/ArmL"
 ARM_R = "Rig/Hips/Torso/ArmR"
 LEG_L = "Rig/Hips/LegL"
 LEG_R = "Rig/Hips/LegR"
+KNEE_L = "Rig/Hips/LegL/Knee"
+KNEE_R = "Rig/Hips/LegR/Knee"
+SIT_DROP = -0.15  # how far the rig sinks for a seat of a typical chair; the seated pose fits each chair and figure
 
 
 def r(v):
@@ -112,6 +118,43 @@ def keyed(path, prop, points):
     return curve(path, prop, [[r(t), r(v)] for t, v in points])
 
 
+def drinking(length, rest=0):
+    """A cup in hand: the right hand lifts it to the mouth from its rest angle and the head tips back to drink."""
+    return breathing(length, arms=False) + [
+        keyed(ARM_R, "LocalEulerAngles.x", [(0, rest), (0.7, -118), (1.0, -126), (1.4, -122), (1.8, -126), (2.5, rest), (length, rest)]),
+        keyed(ARM_R, "LocalEulerAngles.z", [(0, 4), (0.7, -24), (1.8, -24), (2.5, 4), (length, 4)]),
+        keyed(HEAD, "LocalEulerAngles.x", [(0, 0), (0.8, 0), (1.1, -12), (1.7, -12), (2.1, 0), (length, 0)]),
+        held(ARM_L, "LocalEulerAngles.z", -4, length),
+    ]
+
+
+def sitting(length):
+    """On a chair facing the table: hips sunk onto the seat, thighs forward, shins down, hands on the table's edge."""
+    return [
+        curve(RIG, "LocalPosition.y", wave(length, sine(length, 0.004, SIT_DROP))),
+        held(LEG_L, "LocalEulerAngles.x", -80, length),
+        held(LEG_R, "LocalEulerAngles.x", -77, length),
+        held(LEG_L, "LocalEulerAngles.z", -4, length),
+        held(LEG_R, "LocalEulerAngles.z", 4, length),
+        held(KNEE_L, "LocalEulerAngles.x", 72, length),
+        held(KNEE_R, "LocalEulerAngles.x", 70, length),
+        curve(TORSO, "LocalEulerAngles.x", wave(length, sine(length, 1.0, 4))),
+        curve(HEAD, "LocalEulerAngles.x", wave(length, sine(length, -1.0, 0.0, 0.6))),
+        keyed(HEAD, "LocalEulerAngles.y", [(0, 0), (length * 0.3, 0), (length * 0.45, 14), (length * 0.7, 14), (length * 0.85, 0), (length, 0)]),
+        curve(ARM_L, "LocalEulerAngles.x", wave(length, sine(length, 1.5, -38))),
+        curve(ARM_R, "LocalEulerAngles.x", wave(length, sine(length, -1.5, -38))),
+        held(ARM_L, "LocalEulerAngles.z", 8, length),
+        held(ARM_R, "LocalEulerAngles.z", -8, length),
+    ]
+
+
+def layered(base, overlay, paths):
+    """The base clip with the overlay's curves on the given parts (and their own properties) in place of its own."""
+    taken = {(c["path"], c["property"]) for c in overlay if c["path"] in paths}
+    kept = [c for c in base if (c["path"], c["property"]) not in taken]
+    return kept + [c for c in overlay if (c["path"], c["property"]) in taken]
+
+
 def clips():
     walk, run = 0.9, 0.56
     yield clip("Walking", walk, True, gait(walk, 24, 26, -0.062, 0.0, 3, 4))
@@ -134,12 +177,10 @@ def clips():
         curve(ARM_L, "LocalEulerAngles.x", wave(3.6, sine(3.6, 3, 0.0, 1.0))),
     ])
 
-    yield clip("Drinking", 3.2, True, breathing(3.2, arms=False) + [
-        keyed(ARM_R, "LocalEulerAngles.x", [(0, 0), (0.7, -118), (1.0, -126), (1.4, -122), (1.8, -126), (2.5, 0), (3.2, 0)]),
-        keyed(ARM_R, "LocalEulerAngles.z", [(0, 4), (0.7, -24), (1.8, -24), (2.5, 4), (3.2, 4)]),
-        keyed(HEAD, "LocalEulerAngles.x", [(0, 0), (0.8, 0), (1.1, -12), (1.7, -12), (2.1, 0), (3.2, 0)]),
-        held(ARM_L, "LocalEulerAngles.z", -4, 3.2),
-    ])
+    yield clip("Drinking", 3.2, True, drinking(3.2))
+
+    yield clip("Sitting", 4.0, True, sitting(4.0))
+    yield clip("SittingDrinking", 3.2, True, layered(sitting(3.2), drinking(3.2, rest=-38), (ARM_R, HEAD)))
 
     yield clip("OrderWave", 1.8, False, [
         keyed(ARM_R, "LocalEulerAngles.z", [(0, 4), (0.35, 148), (0.55, 168), (0.75, 138), (0.95, 168), (1.15, 138), (1.35, 150), (1.8, 4)]),
@@ -198,6 +239,44 @@ def screen_clips():
     ])
 
 
+def effect_clips():
+    """The pop of a purchase: a flash, a ring running out over the floor, and confetti thrown up that falls back."""
+    length = 1.1
+    curves = [
+        keyed("Flash", "LocalScale.x", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "LocalScale.y", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "LocalScale.z", [(0, 0.3), (0.18, 3.0), (0.34, 3.4)]),
+        keyed("Flash", "Color.a", [(0, 0.85), (0.1, 0.7), (0.34, 0)]),
+        keyed("Ring", "LocalScale.x", [(0, 0.4), (0.6, 3.6)]),
+        keyed("Ring", "LocalScale.z", [(0, 0.4), (0.6, 3.6)]),
+        keyed("Ring", "Color.a", [(0, 0.95), (0.6, 0)]),
+    ]
+    times = [0, 0.12, 0.3, 0.5, 0.7, 0.9, 1.0]
+    for i in range(CONFETTI):
+        angle = 2 * math.pi * (i + 0.35 * (i % 3)) / CONFETTI
+        reach = 1.1 + 0.6 * ((i * 7) % 5) / 4
+        rise = 4.2 + 1.0 * ((i * 5) % 3) / 2
+        path = "Confetti%d" % i
+        xs, ys, zs = [], [], []
+        for t in times:
+            out = reach * (1 - math.exp(-3.2 * t))
+            xs.append((t, math.cos(angle) * out))
+            zs.append((t, math.sin(angle) * out))
+            ys.append((t, max(0.06, 0.6 + rise * t - 5.2 * t * t)))
+        spin = 540 + 180 * (i % 4)
+        curves += [
+            keyed(path, "LocalPosition.x", xs),
+            keyed(path, "LocalPosition.y", ys),
+            keyed(path, "LocalPosition.z", zs),
+            curve(path, "LocalEulerAngles.x", [[0, 0], [1.0, r(spin)]], "Linear"),
+            curve(path, "LocalEulerAngles.z", [[0, r(30 * i)], [1.0, r(30 * i + spin * 0.6)]], "Linear"),
+            keyed(path, "LocalScale.x", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+            keyed(path, "LocalScale.y", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+            keyed(path, "LocalScale.z", [(0, 0), (0.06, 1), (0.9, 1), (length, 0)]),
+        ]
+    yield clip("PurchasePop", length, False, curves)
+
+
 def write(folder, name, data):
     os.makedirs(folder, exist_ok=True)
     with open(os.path.join(folder, name), "w", encoding="utf-8", newline="\n") as f:
@@ -235,6 +314,9 @@ def main():
     write(OUT, "Person.controller.json", controller(names))
     for data in screen_clips():
         write(UI_OUT, data["name"] + ".clip.json", data)
+    for data in effect_clips():
+        write(EFFECTS_OUT, data["name"] + ".clip.json", data)
+        write(EFFECTS_OUT, data["name"] + ".controller.json", {"states": [{"name": data["name"], "clip": "Animations/Effects/" + data["name"]}]})
     write(UI_OUT, "Screen.controller.json", {
         "states": [
             {"name": "Show", "clip": "Animations/UI/Show"},

@@ -34,8 +34,15 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
     protected readonly EcsPool<ItemsContainer> containerPool = null!;
     protected readonly EcsPool<InteractionPlace> placePool = null!;
 
+    // Filled by injection with the run's seeded source, so a seeded run repeats; a world without one draws its own.
+    private GameRandom? random;
+
     /// <summary>Draws the order kinds are tried in, and the delivery man's target.</summary>
-    public GameRandom Random { get; set; } = new();
+    public GameRandom Random
+    {
+        get => random ??= new GameRandom();
+        set => random = value;
+    }
 
     public abstract void Run();
 
@@ -73,6 +80,9 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
     /// <summary>Where the assistant stands to hand its items to <paramref name="targetEntity"/>.</summary>
     protected abstract Vector3 GetDeliveryPosition(Entity assistantEntity, Entity targetEntity);
 
+    /// <summary>How many of the kind a trip to <paramref name="targetEntity"/> is for; 0 fills the backpack.</summary>
+    protected virtual int CountToFetch(Entity assistantEntity, ItemType itemType, Entity targetEntity) => 0;
+
     private void ProcessLookingForContainersState(Entity entity)
     {
         BeforeLookingForContainers(entity);
@@ -88,6 +98,15 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         itemsAssistant.ItemsSourceEntity = plan.ItemsSourceEntity;
         itemsAssistant.ItemsTargetEntity = plan.ItemsTargetEntity;
         BackpackKinds(entity).Add(plan.ItemType);
+
+        // A counted trip caps the backpack for the kind, so the source hands over no more than that.
+        int count = CountToFetch(entity, plan.ItemType, plan.ItemsTargetEntity);
+        if (count > 0)
+        {
+            ItemsContainer backpack = containerPool.Get(entity);
+            int room = backpack.StoredItemsWallet.Limit - backpack.StoredItemsWallet.CurrentCount;
+            backpack.ItemsFillTarget[plan.ItemType] = backpack.CurrentItemsWallet[plan.ItemType] + Math.Max(1, Math.Min(count, room));
+        }
         assistant.NavMeshAgent.SetDestination(GetItemPlaceDestinationPosition(plan.ItemsSourceEntity));
         itemsAssistant.State = ItemsAssistantState.Collecting;
     }
@@ -97,7 +116,7 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         ref ItemsAssistant itemsAssistant = ref itemsAssistantPool.Get(entity);
         ItemsContainer backpack = containerPool.Get(entity);
         Entity source = itemsAssistant.ItemsSourceEntity;
-        bool isDone = backpack.StoredItemsWallet.IsFull || !source.IsAlive;
+        bool isDone = backpack.StoredItemsWallet.IsFull || !source.IsAlive || HasFetchedCount(backpack);
         if (!isDone && containerPool.Has(source))
         {
             // A source that still holds other kinds has nothing more for this trip once the planned kind is gone.
@@ -111,6 +130,7 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         }
 
         BackpackKinds(entity).Clear();
+        backpack.ItemsFillTarget.Clear();
         itemsAssistant.ItemsSourceEntity = Entity.Null;
         assistantPool.Get(entity).NavMeshAgent.SetDestination(GetDeliveryPosition(entity, itemsAssistant.ItemsTargetEntity));
         itemsAssistant.State = ItemsAssistantState.Delivering;
@@ -413,6 +433,22 @@ public abstract class ItemsAssistantBaseSystem : IEcsRunSystem
         }
 
         return backpack.ItemsFilter.ItemTypes!;
+    }
+
+    /// <summary>A counted trip has all it came for once that many are in hand or on their way.</summary>
+    private static bool HasFetchedCount(in ItemsContainer backpack)
+    {
+        ItemsFillTarget target = backpack.ItemsFillTarget;
+        ItemTypesView kinds = target.GetItemsTypes();
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            if (target.Has(kinds[i]) && backpack.CurrentItemsWallet[kinds[i]] >= target[kinds[i]])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool HoldsAnyPlannedKind(in ItemsContainer source, List<ItemType> plannedKinds)

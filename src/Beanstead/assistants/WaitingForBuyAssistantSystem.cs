@@ -17,7 +17,14 @@ public sealed class WaitingForBuyAssistantSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<Active> activePool = null!;
     private readonly EcsPool<UniqueAnimation> uniqueAnimationPool = null!;
 
-    public GameRandom Random { get; set; } = new();
+    // Filled by injection with the run's seeded source, so a seeded run repeats; a world without one draws its own.
+    private GameRandom? random;
+
+    public GameRandom Random
+    {
+        get => random ??= new GameRandom();
+        set => random = value;
+    }
 
     public void Init()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Scenes;
 using Library.Ecs;
 
 namespace Beanstead.Customers;
@@ -24,4 +26,13 @@ public struct CustomerAtTable
 /// <summary>The table has an order assigned.</summary>
 public struct Occupied
 {
+}
+
+/// <summary>A member sitting on its seat's chair, facing the table: it plays the sitting states while this is on it.</summary>
+public struct Seated
+{
+    public Transform Chair;
+
+    /// <summary>Where the seated member looks: the table's position.</summary>
+    public Vector3 FacePoint;
 }

@@ -11,9 +11,9 @@ using Library.Ecs;
 namespace Beanstead.Customers;
 
 /// <summary>
-/// Walks each group member to a free seat of its table, lets it drink while its plate holds something, and sends
-/// it out with the table's mood shown once the order is over. Members still on their way when the order ends
-/// leave as well, and a member that finds no free seat walks away.
+/// Walks each group member to a free seat of its table, sits it on the seat's chair, lets it drink while its plate
+/// holds something, and sends it out with the table's mood shown once the order is over. Members still on their
+/// way when the order ends leave as well, and a member that finds no free seat walks away.
 /// </summary>
 public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
 {
@@ -33,6 +33,7 @@ public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<OrderOwner> ownerPool = null!;
     private readonly EcsPool<ItemsContainer> containerPool = null!;
     private readonly EcsPool<UniqueAnimation> uniqueAnimationPool = null!;
+    private readonly EcsPool<Seated> seatedPool = null!;
     private readonly EcsPool<WalkingAway> walkingAwayPool = null!;
     private readonly EcsPool<EcsEntityGameObjectRef> gameObjectRefPool = null!;
     private readonly EcsFilter<Inc<CustomerDestroyZone>> exits = null!;
@@ -149,8 +150,14 @@ public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
-        table.CustomersSlots[member.TableSlotIndex].State = TableSlotState.Occupied;
+        ref CustomerAtTableSlot slot = ref table.CustomersSlots[member.TableSlotIndex];
+        slot.State = TableSlotState.Occupied;
         Face(customer);
+        if (slot.Chair is { } chair)
+        {
+            seatedPool.Replace(entity, new Seated { Chair = chair, FacePoint = customer.TargetRotationPosition });
+        }
+
         member.State = CustomerAtTableState.StayingNearTable;
     }
 
@@ -198,6 +205,7 @@ public sealed class CustomersTablesFlowSystem : IEcsInitSystem, IEcsRunSystem
         member.TableSlotIndex = -1;
         member.State = CustomerAtTableState.GettingOut;
         uniqueAnimationPool.Remove(entity);
+        seatedPool.Remove(entity);
         walkingAwayPool.Get(entity);
 
         Customer customer = customerPool.Get(entity);

@@ -51,4 +51,7 @@ public struct CustomerAtTableSlot
 
     /// <summary>The seat's plate, with its own container and storage.</summary>
     public Entity PlateEntity;
+
+    /// <summary>The chair a member sits on at this seat; none leaves the member standing.</summary>
+    public Transform? Chair;
 }

@@ -39,6 +39,12 @@ public sealed class CustomersData
     /// <summary>Seconds an item rests on a plate before it is consumed.</summary>
     public float EatTime { get; set; }
 
+    /// <summary>World height of a chair's seat, where a seated member's hips rest.</summary>
+    public float SeatHeight { get; set; } = 0.5f;
+
+    /// <summary>Seconds a member takes to sit down on its chair or to get up from it.</summary>
+    public float SitDownTime { get; set; } = 0.35f;
+
     public List<OrderMoodTimeData> WaitingForOrderTimeList
     {
         get => waitingForOrderTime;

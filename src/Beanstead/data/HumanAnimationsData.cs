@@ -25,6 +25,12 @@ public sealed class HumanAnimationsData
 
     public int DrinkingAnimationHash { get; private set; }
 
+    /// <summary>Seated at a table.</summary>
+    public int SittingAnimationHash { get; private set; }
+
+    /// <summary>Seated, drinking: the drinking arm over the sitting body.</summary>
+    public int SittingDrinkingAnimationHash { get; private set; }
+
     public int PushingAnimationHash { get; private set; }
 
     public int PushingIdleAnimationHash { get; private set; }
@@ -47,6 +53,8 @@ public sealed class HumanAnimationsData
         CarryRunAnimationHash = StableHash.Of(AnimationNames.CarryRun);
         CarryIdleAnimationHash = StableHash.Of(AnimationNames.CarryIdle);
         DrinkingAnimationHash = StableHash.Of(AnimationNames.Drinking);
+        SittingAnimationHash = StableHash.Of(AnimationNames.Sitting);
+        SittingDrinkingAnimationHash = StableHash.Of(AnimationNames.SittingDrinking);
         PushingAnimationHash = StableHash.Of(AnimationNames.Pushing);
         PushingIdleAnimationHash = StableHash.Of(AnimationNames.PushingIdle);
         AttackAxeAnimationHash = StableHash.Of(AnimationNames.AttackAxe);
@@ -65,6 +73,8 @@ public static class AnimationNames
     public const string CarryRun = "CarryRun";
     public const string CarryIdle = "CarryIdle";
     public const string Drinking = "Drinking";
+    public const string Sitting = "Sitting";
+    public const string SittingDrinking = "SittingDrinking";
     public const string Pushing = "Pushing";
     public const string PushingIdle = "PushingIdle";
     public const string AttackAxe = "AttackAxe";

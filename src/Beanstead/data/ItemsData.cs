@@ -4,7 +4,7 @@ using Engine.Content;
 namespace Beanstead.Data;
 
 /// <summary>Static item configuration: one <see cref="ItemData"/> per kind and the shared item settings.</summary>
-public sealed class ItemsData
+public sealed class ItemsData : IContentChecked
 {
     [Serialized]
     private ItemData[] items = [];
@@ -96,6 +96,45 @@ public sealed class ItemsData
         }
 
         itemsHash = hash;
+    }
+
+    /// <summary>
+    /// Every kind's icon must be in the icon sheet, at its index and under the kind's name: the sheet's indices are
+    /// what the HUD, bubbles and titles draw by.
+    /// </summary>
+    public void CheckContent(ContentCheck check)
+    {
+        ItemData[] list = items ?? [];
+        if (list.Length == 0)
+        {
+            return;
+        }
+
+        IReadOnlyDictionary<int, string> icons = IconSheetNames.Read(check, nameof(items));
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] is not { } item)
+            {
+                continue;
+            }
+
+            string kind = item.ItemType.ToString();
+            int kindIndex = IconSheetNames.IndexOf(icons, kind);
+            string where = $"{nameof(items)}[{i}].";
+            if (!icons.TryGetValue(item.SpriteIndex, out string? name))
+            {
+                throw check.Fail(where + nameof(ItemData.SpriteIndex), kindIndex >= 0
+                    ? $"the icon sheet has no icon {item.SpriteIndex}; {kind}'s icon is {kindIndex}"
+                    : $"the icon sheet has no icon {item.SpriteIndex}");
+            }
+
+            if (name != kind)
+            {
+                throw kindIndex >= 0
+                    ? check.Fail(where + nameof(ItemData.SpriteIndex), $"icon {item.SpriteIndex} of the icon sheet is {name}; {kind}'s icon is {kindIndex}")
+                    : check.Fail(where + nameof(ItemData.ItemType), $"the icon sheet has no icon for {kind} (icon {item.SpriteIndex} is {name})");
+            }
+        }
     }
 
     private Dictionary<ItemType, ItemData> Hash

@@ -19,6 +19,9 @@ public sealed class LevelData
 
     public LevelOrdersData Orders { get; set; } = new();
 
+    /// <summary>The café's own music; when it names no track the game's playlist plays.</summary>
+    public Beanstead.Services.MusicPlaylist? MusicPlaylist { get; set; }
+
     public void Init() => Orders.Init();
 }
 

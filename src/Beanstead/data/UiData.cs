@@ -17,6 +17,8 @@ public sealed class UiData
     public UiNarrativeData Narrative { get; set; } = new();
 
     public DialogBubbleData DialogBubble { get; set; } = new();
+
+    public SellableLookData SellableLook { get; set; } = new();
 }
 
 /// <summary>Timings of the level's script on screen, seconds.</summary>
@@ -123,4 +125,43 @@ public sealed class CashMiniAnnouncerData : MiniAnnouncerData
         get => currencyDuration;
         init => currencyDuration = value;
     }
+}
+
+/// <summary>
+/// How a buy place's price tag tells what the hero can pay for now: bright and gently pulsing, or muted; and how a
+/// buy place that comes into the level grows in.
+/// </summary>
+public sealed class SellableLookData
+{
+    /// <summary>Seconds a tag takes to go from muted to bright or back.</summary>
+    public float ChangeDuration { get; set; } = 0.25f;
+
+    /// <summary>Seconds of one pulse of a bright tag.</summary>
+    public float PulsePeriod { get; set; } = 1.2f;
+
+    /// <summary>How much a bright tag grows at the top of its pulse.</summary>
+    public float PulseScale { get; set; } = 0.06f;
+
+    /// <summary>The size of a muted tag next to a bright one.</summary>
+    public float MutedScale { get; set; } = 0.92f;
+
+    /// <summary>How far a bright tag's back goes toward white.</summary>
+    public float BrightWhiten { get; set; } = 0.35f;
+
+    /// <summary>How far a muted tag's colours go toward <see cref="MutedColor"/>.</summary>
+    public float MutedBlend { get; set; } = 0.6f;
+
+    public Engine.Color MutedColor { get; set; } = new(0.62f, 0.59f, 0.55f);
+
+    /// <summary>The alpha a muted tag's back is multiplied by.</summary>
+    public float MutedAlpha { get; set; } = 0.75f;
+
+    /// <summary>Seconds a buy place that came into the level waits, so the purchase that opened it is seen first.</summary>
+    public float RevealDelay { get; set; } = 0.35f;
+
+    /// <summary>Seconds it takes to grow in, overshooting a little.</summary>
+    public float RevealDuration { get; set; } = 0.45f;
+
+    /// <summary>Seconds the camera keeps a place that came in in view (beside the hero), counted from its coming.</summary>
+    public float RevealFocusTime { get; set; } = 1.8f;
 }

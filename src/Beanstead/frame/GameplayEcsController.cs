@@ -38,11 +38,27 @@ public sealed class GameplayEcsController : Component
     private GameplayStateSystems? systemsList;
     private List<object> injectedObjects = [];
     private bool isInitied;
+    private bool isSuspended;
 
     public EcsWorld? World => world;
 
-    /// <summary>While set, neither system list runs (the pause overlay holds the level still).</summary>
-    public bool IsSuspended { get; set; }
+    /// <summary>
+    /// While set, neither system list runs (the pause overlay holds the level still). Suspending also stops
+    /// the bodies the lists walk: physics goes on, and would carry them along at their last speed.
+    /// </summary>
+    public bool IsSuspended
+    {
+        get => isSuspended;
+        set
+        {
+            if (value && !isSuspended)
+            {
+                StopWalkers();
+            }
+
+            isSuspended = value;
+        }
+    }
 
     public EcsSystems? UpdateSystems => updateSystems;
 
@@ -69,7 +85,7 @@ public sealed class GameplayEcsController : Component
         {
             SaveData saveData = gameDataProvider.SaveData;
             gameDataProvider.UpdateCarriedPlayTime();
-            saveData.LastSessionTime ??= Runtime.Time.Now;
+            saveData.StampSessionEnd(Runtime.Time.WallClock);
         }
 
         updateSystems?.Find<SaveAndLoadProgressSystem>()?.SaveProgress();
@@ -121,9 +137,28 @@ public sealed class GameplayEcsController : Component
         Log.Info("Gameplay world of {0} is ready", SceneObject.Scene?.Name);
     }
 
+    private void StopWalkers()
+    {
+        if (world is not { IsDestroyed: false })
+        {
+            return;
+        }
+
+        EcsPool<Hero.SimpleMovement> movements = world.GetPool<Hero.SimpleMovement>();
+        foreach (Entity entity in world.Filter<Inc<Hero.SimpleMovement>>())
+        {
+            ref Hero.SimpleMovement movement = ref movements.Get(entity);
+            movement.Direction = System.Numerics.Vector3.Zero;
+            if (movement.Rigidbody is { } body)
+            {
+                body.Velocity = new System.Numerics.Vector3(0f, body.Velocity.Y, 0f);
+            }
+        }
+    }
+
     private EcsSystems NewList(string name, Action<EcsSystems> fill)
     {
-        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup };
+        var list = new EcsSystems(world!, name) { Clock = () => Runtime.Time.RealtimeSinceStartup, HandleFailure = Runtime.FailOnContent };
         fill(list);
         foreach (object value in injectedObjects)
         {
@@ -137,7 +172,9 @@ public sealed class GameplayEcsController : Component
     {
         if (isInitied && !IsSuspended)
         {
+            long start = FrameProfile.Stamp();
             updateSystems!.Run();
+            Runtime.Profile.Add(FrameSection.UpdateList, FrameProfile.Stamp() - start);
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class GameplayStateSystems
         Sys<HeroSystem>(),
         Sys<FollowingTargetCameraSystem>(),
         Remove<ChangeCameraTargetRequest>(),
+
+        // What a dialogue line asks the camera to keep in view beside its target.
+        Remove<ChangeCameraFocusRequest>(),
         Sys<TablesSystem>(),
         Sys<CustomersSpawnSystem>(),
         Sys<CustomersCoffeeBarsFlowSystem>(),
@@ -95,11 +98,23 @@ public sealed class GameplayStateSystems
         Remove<MiniAnnouncerCreateRequest>(),
         Sys<CashMiniAnnouncerSystem>(),
         Remove<CashMiniAnnouncerCreateRequest>(),
+
+        // Every world-space panel is placed by now: those covering the hero fade.
+        Sys<WorldUiHeroFadeSystem>(),
         Sys<ItemsApproachedEffectSystem>(),
         Sys<VisualReplacementSystem>(),
         Sys<VisualOpenableSystem>(),
+
+        // What the hero can pay for shines, the rest is muted; buy places opened by a purchase grow in.
+        Sys<SellableLookSystem>(),
+        // What a purchase gives back: the floor square filling as cash lands, the pop of what it bought.
+        Sys<BuyPlaceFillSystem>(),
+        Sys<PurchasePopSystem>(),
         Sys<AnimationWithOffsetSystem>(),
         Sys<HumanAnimationSystem>(),
+
+        // Seated members' figures onto their chairs, after the sitting state was chosen.
+        Sys<SeatedPoseSystem>(),
         Sys<FactoryAnimationSystem>(),
         Sys<ItemsGeneratorAnimationSystem>(),
         Sys<ChangeAnimationSystem>(),

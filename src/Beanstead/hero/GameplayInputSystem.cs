@@ -19,6 +19,7 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
     private readonly EcsWorld world = null!;
     private readonly StaticData? staticData = null;
     private readonly EcsPool<JoystickState> joystickStatePool = null!;
+    private readonly UiService? uiService = null;
 
     private Entity joystickEntity;
     private bool isPointerHeld;
@@ -53,7 +54,8 @@ public sealed class GameplayInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDes
             return;
         }
 
-        Vector2 steering = bindings.Steering(input);
+        // Under a screen the arrows move the focus, not the hero.
+        Vector2 steering = uiService is { IsAnyScreenOpen: true } ? Vector2.Zero : bindings.Steering(input);
         ref JoystickState state = ref joystickStatePool.Get(joystickEntity);
         if (steering != Vector2.Zero)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Audio;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Beanstead.Hero;
@@ -75,7 +76,10 @@ public struct LinearRigidbodyRotation
     public float Speed;
 }
 
-/// <summary>The camera rig: keeps the camera at <see cref="Offset"/> from its target, smoothly.</summary>
+/// <summary>
+/// The camera rig: keeps the camera at <see cref="Offset"/> from its target, smoothly; in a level with
+/// <see cref="CameraBounds"/> it frames the target within them instead.
+/// </summary>
 public struct FollowingTargetCamera
 {
     public Transform CameraTransform;
@@ -84,11 +88,43 @@ public struct FollowingTargetCamera
     public float MainGameplaySmoothTime;
     public float SequenceSmoothTime;
     public Transform? TargetTransform;
+
+    /// <summary>The camera's lens, for framing; none frames nothing and only follows.</summary>
+    public Camera? Camera;
+
+    /// <summary>Something kept in view beside the target (what a dialogue line speaks of); none for the target alone.</summary>
+    public Transform? FocusTransform;
+
+    /// <summary>Where the camera is heading this frame, when <see cref="IsFramed"/>.</summary>
+    public Vector3 Destination;
+
+    /// <summary>True once the camera heads for a framed place rather than its target plus its offset.</summary>
+    public bool IsFramed;
 }
 
 public struct ChangeCameraTargetRequest
 {
     public Transform TargetTransform;
+}
+
+/// <summary>Asks the camera to keep something in view beside its target, or nothing more (an empty focus).</summary>
+public struct ChangeCameraFocusRequest
+{
+    public Transform? FocusTransform;
+}
+
+/// <summary>
+/// The part of the level the camera keeps in view: the floor where the hero works, and, along its far side, up to
+/// the tops of the labels over the counter. The camera stands as near to it as lets it fill the part of the screen
+/// the HUD leaves free, between <see cref="MinDistance"/> and <see cref="MaxDistance"/> from the box's centre
+/// (0 for no limit).
+/// </summary>
+public struct CameraBounds
+{
+    public Vector3 Min;
+    public Vector3 Max;
+    public float MinDistance;
+    public float MaxDistance;
 }
 
 /// <summary>A marker bobbing and spinning over a tutorial target.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Beanstead.Frame;
 using Engine.Audio;
 using Engine.Physics;
@@ -71,8 +72,11 @@ public sealed class FollowingTargetCameraProvider : EcsComponentProvider<Followi
         Camera camera = MainCamera()
             ?? throw new InvalidOperationException($"The camera rig {Name} finds no main camera");
         Component.CameraTransform = camera.Transform;
+        Component.Camera = camera;
         Component.Offset = camera.Transform.Position;
+        Component.Destination = camera.Transform.Position;
         Component.TargetTransform = null;
+        Component.FocusTransform = null;
         base.Prepare(entityGameObject);
     }
 
@@ -85,6 +89,19 @@ public sealed class FollowingTargetCameraProvider : EcsComponentProvider<Followi
         }
 
         return Camera.Main(Runtime);
+    }
+}
+
+/// <summary>The box is authored around the object: its corners are offsets from the object's position.</summary>
+public sealed class CameraBoundsProvider : EcsComponentProvider<CameraBounds>
+{
+    public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
+    {
+        Vector3 origin = Transform.Position;
+        CameraBounds bounds = Component;
+        bounds.Min = origin + Vector3.Min(Component.Min, Component.Max);
+        bounds.Max = origin + Vector3.Max(Component.Min, Component.Max);
+        entityGameObject.Entity.Replace(bounds);
     }
 }
 

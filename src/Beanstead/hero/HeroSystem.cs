@@ -3,6 +3,9 @@ using Beanstead.Data;
 using Beanstead.Items;
 using Beanstead.Persistence;
 using Beanstead.Services;
+using Engine;
+using Engine.Logging;
+using Engine.Navigation;
 using Library.Ecs;
 
 namespace Beanstead.Hero;
@@ -14,6 +17,7 @@ public sealed class HeroSystem : IEcsInitSystem, IEcsRunSystem
     public const float FootstepSpeed = 0.1f;
 
     // Filled by injection.
+    private readonly EngineRuntime? runtime = null;
     private readonly EcsWorld world = null!;
     private readonly SaveData? saveData = null;
     private readonly LevelData? levelData = null;
@@ -38,6 +42,13 @@ public sealed class HeroSystem : IEcsInitSystem, IEcsRunSystem
                 continue;
             }
 
+            if (saveData.HeroSpawnPosition != null && !IsOnFloor(saveData.HeroSpawnPosition.ToVector3()))
+            {
+                Vector3 saved = saveData.HeroSpawnPosition.ToVector3();
+                Log.Warning("Saved HeroSpawnPosition ({0}, {1}, {2}) is outside the level's walkable area: the hero starts at the level's start", saved.X, saved.Y, saved.Z);
+                saveData.HeroSpawnPosition = null;
+            }
+
             if (saveData.HeroSpawnPosition == null)
             {
                 saveData.HeroSpawnPosition = Vector3Data.FromVector3(levelData?.StartHeroSpawnPosition ?? Vector3.Zero);
@@ -52,6 +63,26 @@ public sealed class HeroSystem : IEcsInitSystem, IEcsRunSystem
                 body.Velocity = Vector3.Zero;
             }
         }
+    }
+
+    // A level without navigation areas (a bare test world) has no floor to judge by.
+    private bool IsOnFloor(Vector3 position)
+    {
+        IReadOnlyList<NavigationArea>? areas = runtime?.TryGetModule<NavigationWorld>()?.Areas;
+        if (areas == null || areas.Count == 0)
+        {
+            return true;
+        }
+
+        foreach (NavigationArea area in areas)
+        {
+            if (area.Covers(position))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public void Run()

@@ -1,3 +1,4 @@
+using Beanstead.Customers;
 using Beanstead.Frame;
 using Beanstead.Items;
 using Engine;
@@ -6,10 +7,14 @@ using Library.Ecs;
 
 namespace Beanstead.Hero;
 
-/// <summary>Picks each person's idle, walk, run or carry state from its speed and load, or its gesture when standing.</summary>
+/// <summary>
+/// Picks each person's idle, walk, run or carry state from its speed and load, or its gesture when standing; a
+/// seated person sits (drinking seated while it drinks) whatever its speed, for a nudge must not stand it up.
+/// </summary>
 public sealed class HumanAnimationSystem : IEcsRunSystem
 {
     public const float GestureTransitionDuration = 0.1f;
+    public const float SitTransitionDuration = 0.3f;
 
     // Filled by injection.
     private readonly StaticData? staticData = null;
@@ -19,6 +24,7 @@ public sealed class HumanAnimationSystem : IEcsRunSystem
     private readonly EcsPool<Human> humanPool = null!;
     private readonly EcsPool<ItemsContainer> itemsContainerPool = null!;
     private readonly EcsPool<UniqueAnimation> uniqueAnimationPool = null!;
+    private readonly EcsPool<Seated> seatedPool = null!;
     private readonly EcsPool<ChangeAnimationRequest> changeAnimationRequestPool = null!;
 
     public void Run()
@@ -36,7 +42,13 @@ public sealed class HumanAnimationSystem : IEcsRunSystem
                 && itemsContainerPool.Get(entity).StoredItemsWallet is { } stored && !stored.IsEmpty;
             int hash;
             float transition = human.TransitionDuration;
-            if (speed >= human.SwitchToWalkingAnimationSpeed && speed <= human.SwitchToRunningAnimationSpeed)
+            if (seatedPool.Has(entity))
+            {
+                bool isDrinking = uniqueAnimationPool.Has(entity) && uniqueAnimationPool.Get(entity).AnimationHash == data.DrinkingAnimationHash;
+                hash = isDrinking ? data.SittingDrinkingAnimationHash : data.SittingAnimationHash;
+                transition = SitTransitionDuration;
+            }
+            else if (speed >= human.SwitchToWalkingAnimationSpeed && speed <= human.SwitchToRunningAnimationSpeed)
             {
                 hash = isCarrying ? data.CarryWalkAnimationHash : data.WalkingAnimationHash;
             }

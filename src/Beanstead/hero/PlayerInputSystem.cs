@@ -1,12 +1,16 @@
 using System.Numerics;
 using Beanstead.Frame;
+using Beanstead.Ui;
 using Engine;
 using Engine.Hosting;
 using Library.Ecs;
 
 namespace Beanstead.Hero;
 
-/// <summary>Turns the joystick into the player's input and the hero's walking direction, relative to the camera.</summary>
+/// <summary>
+/// Turns the joystick into the player's input and the hero's walking direction, relative to the camera; nothing
+/// steers while a screen is open.
+/// </summary>
 public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestroySystem
 {
     // Filled by injection.
@@ -14,6 +18,7 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
     private readonly EcsWorld world = null!;
     private readonly StaticData? staticData = null;
     private readonly RuntimeData runtimeData = null!;
+    private readonly UiService? uiService = null;
     private readonly EcsFilter<Inc<JoystickState>> joysticks = null!;
     private readonly EcsFilter<Inc<Hero, SimpleMovement>> heroes = null!;
     private readonly EcsPool<JoystickState> joystickStatePool = null!;
@@ -37,7 +42,9 @@ public sealed class PlayerInputSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestr
     {
         ref PlayerInput input = ref playerInputPool.Get(playerInputEntity);
         input = default;
-        if (runtimeData?.GameplayState == GameplayState.MainGameplay)
+
+        // A screen over the game takes the keys and the stick as it takes the pointer: the hero waits.
+        if (runtimeData?.GameplayState == GameplayState.MainGameplay && uiService is not { IsAnyScreenOpen: true })
         {
             foreach (Entity entity in joysticks)
             {

@@ -23,6 +23,9 @@ public struct ItemsStorageStateTitle
 
     /// <summary>The running pulse of a full sign, if any.</summary>
     public Sequence Sequence;
+
+    /// <summary>The label's own colour, which a pulse returns to.</summary>
+    public Engine.Color RestColor;
 }
 
 public sealed class ItemsStorageStateTitleProvider : EcsComponentProvider<ItemsStorageStateTitle>
@@ -36,6 +39,7 @@ public sealed class ItemsStorageStateTitleProvider : EcsComponentProvider<ItemsS
         Component.TextMesh = SceneObject.GetComponentInChildren<Label>(includeInactive: true)
             ?? throw new InvalidOperationException($"{Name} is a storage title but has no label");
         Component.TargetItemsStorageEntity = targetItemsStorageGameObject?.Entity ?? Entity.Null;
+        Component.RestColor = Component.TextMesh.Color;
         base.Prepare(entityGameObject);
     }
 

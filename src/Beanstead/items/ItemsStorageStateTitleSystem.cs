@@ -21,6 +21,9 @@ public sealed class ItemsStorageStateTitleSystem : IEcsInitSystem, IEcsRunSystem
     private const float PulseScale = 1.2f;
     private const float SignTilt = 45f;
 
+    /// <summary>The red the full sign flushes: the game's own warm red, not a pure one.</summary>
+    public static readonly Color FullSignAlertColor = new(0.898f, 0.325f, 0.294f);
+
     // Filled by injection.
     private readonly StaticData staticData = null!;
     private readonly EngineRuntime runtime = null!;
@@ -144,7 +147,7 @@ public sealed class ItemsStorageStateTitleSystem : IEcsInitSystem, IEcsRunSystem
         }
     }
 
-    /// <summary>The full sign flushes red and swells, then settles; a pulse running is left to finish.</summary>
+    /// <summary>The full sign flushes red and swells, then settles back to its own colour; a pulse running is left to finish.</summary>
     public void UpdateDynamic(ref ItemsStorageStateTitle storageStateTitle)
     {
         if (storageStateTitle.StateTitleType != ItemsStorageStateTitleType.MaximumSignal)
@@ -157,9 +160,9 @@ public sealed class ItemsStorageStateTitleSystem : IEcsInitSystem, IEcsRunSystem
             Label text = storageStateTitle.TextMesh;
             Transform transform = storageStateTitle.Transform;
             storageStateTitle.Sequence = runtime.Tweens.Sequence()
-                .Append(runtime.Tweens.Color(text, new Color(1f, 0f, 0f), PulseSeconds))
+                .Append(runtime.Tweens.Color(text, FullSignAlertColor, PulseSeconds))
                 .Join(runtime.Tweens.Scale(transform, PulseScale, PulseSeconds))
-                .Append(runtime.Tweens.Color(text, Color.White, PulseSeconds))
+                .Append(runtime.Tweens.Color(text, storageStateTitle.RestColor, PulseSeconds))
                 .Join(runtime.Tweens.Scale(transform, 1f, PulseSeconds))
                 .SetAutoKill(false);
         }

@@ -272,7 +272,9 @@ internal sealed class NarrativeActionRunner
 
         dialoguePool.Replace(NarrativeEntity, new DialoguePresentationData { DialogueAction = dialogue });
         hud.ShowHudElement(HudElementType.DialogBubble);
-        return false;
+
+        // A dialogue read during play leaves its lines to the bubble and lets the sequence go on.
+        return !dialogue.HoldsSequence;
     }
 
     private bool BeginGift(NarrativeProgress progress)
@@ -354,7 +356,8 @@ internal sealed class NarrativeActionRunner
         }
     }
 
-    // Without a camera, or without a target, there is nothing to wait for.
+    // Without a camera, or without a target, there is nothing to wait for. The camera has arrived when it stands
+    // over where it is heading: its target plus its offset, or wherever its framing puts it.
     private bool HasCameraArrived()
     {
         foreach (Entity entity in cameras)
@@ -365,8 +368,8 @@ internal sealed class NarrativeActionRunner
                 return true;
             }
 
-            Vector3 from = cameraTransform.Position - camera.Offset;
-            Vector3 to = target.Position;
+            Vector3 from = cameraTransform.Position;
+            Vector3 to = camera.IsFramed ? camera.Destination : target.Position + camera.Offset;
             from.Y = 0f;
             to.Y = 0f;
             return Vector3.Distance(from, to) <= CameraArrivalDistance;

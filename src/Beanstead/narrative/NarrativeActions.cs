@@ -40,10 +40,29 @@ public sealed class DestroyRunawaySheepsAction : NarrativeAction
 {
 }
 
-/// <summary>Lines spoken in the dialogue bubble: localization keys, one per page.</summary>
+/// <summary>
+/// Lines spoken in the dialogue bubble: localization keys, one per page. By default each page waits for a tap and the
+/// sequence waits for the last; a line can instead turn by itself after its reading time, and a dialogue that does
+/// not hold its sequence lets the player play while it is read.
+/// </summary>
 public sealed class DialogueAction : NarrativeAction
 {
     public string[] Lines = [];
+
+    /// <summary>Per line, seconds it stays once typed before the page turns by itself; 0 (or no entry) waits for a tap.</summary>
+    public float[] LineReadTimes = [];
+
+    /// <summary>Per line, what the camera keeps in view beside its target while the line is read; none for nothing more.</summary>
+    public Transform?[] LineCameraFocus = [];
+
+    /// <summary>False lets the sequence go on as soon as the bubble has the lines, so they are read during play.</summary>
+    public bool HoldsSequence = true;
+
+    /// <summary>The reading time of line <paramref name="index"/>; 0 when it waits for a tap.</summary>
+    public float ReadTimeOf(int index) => LineReadTimes is { } times && index >= 0 && index < times.Length && times[index] > 0f ? times[index] : 0f;
+
+    /// <summary>What line <paramref name="index"/> asks the camera to show beside its target, if anything.</summary>
+    public Transform? FocusOf(int index) => LineCameraFocus is { } focus && index >= 0 && index < focus.Length ? focus[index] : null;
 }
 
 /// <summary>Opens the day-completed screen with a gift and waits until it closes.</summary>

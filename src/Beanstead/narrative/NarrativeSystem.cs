@@ -3,6 +3,7 @@ using Beanstead.Persistence;
 using Beanstead.Services;
 using Beanstead.Ui;
 using Engine;
+using Engine.Logging;
 using Library.Binding;
 using Library.Ecs;
 
@@ -53,6 +54,13 @@ public sealed class NarrativeSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestroy
         if (data == null || !data.HasData())
         {
             saveData.IsCustomersLock = false;
+        }
+
+        if (progress.CurrentNarrativePeriodId != PeriodId.None && data != null && data.HasData() && data.GetPeriodById(progress.CurrentNarrativePeriodId) == null)
+        {
+            // Left alone, a period the level does not have would keep the script idle for good.
+            Log.Warning("Saved CurrentNarrativePeriodId {0} is not a period of this level: the level's script starts from its first period", progress.CurrentNarrativePeriodId);
+            progress.CurrentNarrativePeriodId = PeriodId.None;
         }
 
         if (progress.CurrentNarrativePeriodId == PeriodId.None && data != null && data.HasData())

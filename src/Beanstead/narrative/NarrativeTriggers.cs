@@ -29,7 +29,7 @@ public sealed class CantCompleteOrderTrigger : NarrativeTrigger
 {
 }
 
-/// <summary>Never holds.</summary>
+/// <summary>A customer waits at the bar's serving place for the order.</summary>
 public sealed class CustomerNearCoffeeBar : NarrativeTrigger
 {
     public EcsEntityGameObject? CoffeeBarEntityGameObject;

@@ -14,6 +14,7 @@ internal sealed class TriggerEvaluator
     private readonly NarrativeContext context;
     private readonly EcsFilter<Inc<BoughtEvent>> boughtEvents;
     private readonly EcsFilter<Inc<ItemsContainer>> containers;
+    private readonly EcsFilter<Inc<CustomerInQueue>> queuedCustomers;
     private readonly EcsPool<Active> activePool;
     private readonly EcsPool<BoughtEvent> boughtPool;
     private readonly EcsPool<Sellable> sellablePool;
@@ -34,6 +35,7 @@ internal sealed class TriggerEvaluator
         EcsWorld world = context.World;
         boughtEvents = world.Filter<Inc<BoughtEvent>>();
         containers = world.Filter<Inc<ItemsContainer>>();
+        queuedCustomers = world.Filter<Inc<CustomerInQueue>>();
         activePool = world.GetPool<Active>();
         boughtPool = world.GetPool<BoughtEvent>();
         sellablePool = world.GetPool<Sellable>();
@@ -89,7 +91,8 @@ internal sealed class TriggerEvaluator
             CantCompleteOrderTrigger => context.TryGetHero(out Entity hero) && !CanHeroPutItems(hero),
             AllQuestsCompletedTrigger => progress.CompletedQuestsIds.Count == period.Quests.Length,
             NoActiveCustomersTrigger => true,
-            CustomerNearItemsShelfTrigger or CustomerNearOrderPlaceTrigger or CustomerNearCoffeeBar or DummyTrigger or HelpWithTrashCanNotShownTrigger => false,
+            CustomerNearCoffeeBar t => IsCustomerWaitingAt(NarrativeContext.EntityOf(t.CoffeeBarEntityGameObject)),
+            CustomerNearItemsShelfTrigger or CustomerNearOrderPlaceTrigger or DummyTrigger or HelpWithTrashCanNotShownTrigger => false,
             _ => throw new InvalidOperationException(Log.Format("Unknown narrative trigger: {0}", trigger.GetType().Name)),
         };
     }
@@ -118,6 +121,26 @@ internal sealed class TriggerEvaluator
 
         return boughtPool.Has(entity) || boughtSellables.Contains(entity)
             || (sellablePool.Has(entity) && sellablePool.Get(entity).State == SellableState.Bought);
+    }
+
+    // A customer stands at the bar's serving place waiting for the order, so a script can greet the first one.
+    private bool IsCustomerWaitingAt(Entity bar)
+    {
+        if (!bar.IsAlive)
+        {
+            return false;
+        }
+
+        foreach (Entity entity in queuedCustomers)
+        {
+            CustomerInQueue customer = customerInQueuePool.Get(entity);
+            if (customer.State == CustomerInQueueState.WaitingItems && customer.CurrentCoffeeBarEntity == bar)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool CanHeroPutItems(Entity hero)

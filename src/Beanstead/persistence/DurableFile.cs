@@ -7,6 +7,8 @@ internal interface IFileOperations
 {
     bool Exists(string path);
 
+    bool DirectoryExists(string path);
+
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
@@ -27,6 +29,8 @@ internal sealed class FileOperations : IFileOperations
     public static readonly FileOperations Instance = new();
 
     public bool Exists(string path) => File.Exists(path);
+
+    public bool DirectoryExists(string path) => Directory.Exists(path);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
@@ -54,8 +58,9 @@ internal sealed class FileOperations : IFileOperations
 
 /// <summary>
 /// One data file that is never left half-written: the document goes to a temporary file first, the
-/// previous one is kept as ".bak", and a single rename puts the new one in place. Files that could
-/// not be used are moved aside instead of being overwritten later.
+/// previous one is copied to a temporary file of its own and renamed to ".bak", and a single rename puts
+/// the new one in place, so whenever the process dies the file and its backup are each whole. Files that
+/// could not be used are moved aside instead of being overwritten later.
 /// </summary>
 internal sealed class DurableFile
 {
@@ -72,6 +77,7 @@ internal sealed class DurableFile
         Path = System.IO.Path.Combine(folder, fileName);
         BackupPath = Path + ".bak";
         TemporaryPath = Path + ".tmp";
+        BackupTemporaryPath = BackupPath + ".tmp";
     }
 
     public string FileName { get; }
@@ -82,9 +88,25 @@ internal sealed class DurableFile
 
     public string TemporaryPath { get; }
 
+    public string BackupTemporaryPath { get; }
+
     public bool Exists(string path) => files.Exists(path);
 
     public byte[] ReadAllBytes(string path) => files.ReadAllBytes(path);
+
+    /// <summary>A folder standing where the file or its backup belongs, so no save can ever be put there; null if none.</summary>
+    public string? FindBlockingFolder()
+    {
+        foreach (string path in (string[])[Path, BackupPath])
+        {
+            if (files.DirectoryExists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Replaces the file with the bytes; throws on failure, leaving the previous file in place.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
@@ -95,7 +117,9 @@ internal sealed class DurableFile
             files.WriteDurably(TemporaryPath, bytes);
             if (files.Exists(Path))
             {
-                files.CopyDurably(Path, BackupPath);
+                // Copied beside it and renamed: a copy straight over the backup would leave it empty if cut short.
+                files.CopyDurably(Path, BackupTemporaryPath);
+                files.Move(BackupTemporaryPath, BackupPath, overwrite: true);
             }
 
             files.Move(TemporaryPath, Path, overwrite: true);
@@ -103,6 +127,7 @@ internal sealed class DurableFile
         catch
         {
             TryDelete(TemporaryPath);
+            TryDelete(BackupTemporaryPath);
             throw;
         }
     }

@@ -43,6 +43,7 @@ internal static class PersistenceJson
             {
                 new FloatConverter(),
                 new DateTimeConverter(),
+                new DateTimeOffsetConverter(),
                 new EnumKeyedMapConverterFactory(),
                 new NullSkippingListConverterFactory(),
             },
@@ -51,7 +52,12 @@ internal static class PersistenceJson
         return options;
     }
 
+    /// <summary>A moment with the offset of the clock it was read from; trailing fraction zeros dropped.</summary>
+    public const string DateTimeOffsetFormat = "yyyy-MM-ddTHH:mm:ss.FFFFFFFzzz";
+
     public static string FormatDateTime(DateTime value) => value.ToString(DateTimeFormat, CultureInfo.InvariantCulture);
+
+    public static string FormatDateTimeOffset(DateTimeOffset value) => value.ToString(DateTimeOffsetFormat, CultureInfo.InvariantCulture);
 
     public static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> bytes)
         => bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
@@ -163,6 +169,37 @@ internal sealed class DateTimeConverter : JsonConverter<DateTime>
 
     public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
         => writer.WriteStringValue(PersistenceJson.FormatDateTime(value));
+}
+
+/// <summary>
+/// Local time with its offset. Reading also takes a UTC value and, as earlier builds wrote local time, a value
+/// without any offset, which is taken as this machine's local time.
+/// </summary>
+internal sealed class DateTimeOffsetConverter : JsonConverter<DateTimeOffset>
+{
+    public override DateTimeOffset Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.String)
+        {
+            throw new JsonException($"Expected a date-time string, found {reader.TokenType}.");
+        }
+
+        string text = reader.GetString()!;
+        if (!DateTimeOffset.TryParseExact(
+                text,
+                PersistenceJson.DateTimeFormat,
+                CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeLocal,
+                out DateTimeOffset value))
+        {
+            throw new JsonException($"Not a date-time: {text}");
+        }
+
+        return value;
+    }
+
+    public override void Write(Utf8JsonWriter writer, DateTimeOffset value, JsonSerializerOptions options)
+        => writer.WriteStringValue(PersistenceJson.FormatDateTimeOffset(value));
 }
 
 /// <summary>Reads a string and skips any other value, for members that reading ignores.</summary>

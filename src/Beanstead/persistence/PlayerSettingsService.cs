@@ -14,6 +14,8 @@ public sealed class PlayerSettingsService
     private readonly DurableFile file;
     private JsonSerializerOptions? jsonSettings;
     private SettingsData settingsData = new();
+    private bool isBlocked;
+    private bool isWriteFailing;
 
     public PlayerSettingsService(string dataFolder, TimeProvider time)
         : this(dataFolder, time, FileOperations.Instance)
@@ -59,23 +61,45 @@ public sealed class PlayerSettingsService
         }
     }
 
-    /// <summary>Writes the settings; a failed write keeps them in memory for the next try. Never throws.</summary>
+    /// <summary>True once the load found that the settings can't be written this run.</summary>
+    public bool IsSavingBlocked => isBlocked;
+
+    /// <summary>
+    /// Writes the settings; a failed write keeps them in memory for the next try, and failures in a row are
+    /// reported once. Never throws.
+    /// </summary>
     public void SaveSettings()
     {
+        if (isBlocked)
+        {
+            return;
+        }
+
         try
         {
             file.Write(JsonSerializer.SerializeToUtf8Bytes(SettingsData, JsonSettings));
+            isWriteFailing = false;
             Log.Info("Settings file written successfully");
         }
         catch (Exception exception)
         {
-            Log.Error("Can't write settings file. {0}", exception.Message);
+            if (!isWriteFailing)
+            {
+                isWriteFailing = true;
+                Log.Error("Can't write settings file. {0}", exception.Message);
+                Log.Warning("The previous settings file is kept; this is not said again until a write goes through");
+            }
         }
     }
 
     private SettingsData LoadOrCreate()
     {
         IsFirstSettings = false;
+        if (file.FindBlockingFolder() is { } folder)
+        {
+            Block(Log.Format("{0} is a folder, not a file", folder));
+        }
+
         bool hasFile = file.Exists(file.Path);
         if (hasFile)
         {
@@ -139,7 +163,19 @@ public sealed class PlayerSettingsService
         }
         catch (Exception exception)
         {
-            Log.Error("Can't move the unusable settings file {0} aside. {1}", path, exception.Message);
+            Block(Log.Format("the unusable settings file {0} can't be moved aside: {1}", path, exception.Message));
         }
+    }
+
+    private void Block(string reason)
+    {
+        if (isBlocked)
+        {
+            return;
+        }
+
+        isBlocked = true;
+        Log.Error("Can't use the settings file {0}: {1}", file.Path, reason);
+        Log.Warning("Settings will not be saved in this run");
     }
 }

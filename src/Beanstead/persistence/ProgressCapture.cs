@@ -27,6 +27,7 @@ public sealed class ProgressCapture
     private readonly EcsPool<ItemInMovement> inMovementPool;
     private readonly EcsPool<ItemInDeliveryRequest> inDeliveryPool;
     private readonly EcsPool<Sellable> sellablePool;
+    private readonly EcsPool<LevelFinishPlace> finishPlacePool;
     private readonly EcsPool<Openable> openablePool;
     private readonly EcsPool<UpgradeObject> upgradePool;
 
@@ -52,6 +53,7 @@ public sealed class ProgressCapture
         inMovementPool = world.GetPool<ItemInMovement>();
         inDeliveryPool = world.GetPool<ItemInDeliveryRequest>();
         sellablePool = world.GetPool<Sellable>();
+        finishPlacePool = world.GetPool<LevelFinishPlace>();
         openablePool = world.GetPool<Openable>();
         upgradePool = world.GetPool<UpgradeObject>();
     }
@@ -143,7 +145,10 @@ public sealed class ProgressCapture
         records.Clear();
         foreach (Entity entity in sellablesFilter)
         {
-            records.Add(new SellableSaveContent { Id = saveContentPool.Get(entity).ContentId, State = sellablePool.Get(entity).State });
+            // A finish spot starts over after its purchase like any Reset place, but it stays paid: it is
+            // kept as bought, so the next start opens it instead of charging for it again.
+            SellableState state = finishPlacePool.Has(entity) && !finishPlacePool.Get(entity).IsLocked ? SellableState.Bought : sellablePool.Get(entity).State;
+            records.Add(new SellableSaveContent { Id = saveContentPool.Get(entity).ContentId, State = state });
         }
     }
 

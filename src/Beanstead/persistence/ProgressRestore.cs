@@ -21,6 +21,9 @@ public sealed class ProgressRestore
     /// <summary>More loose items than this in one restored pile is taken for a damaged file.</summary>
     public const int MaxRestoredItemsGroupCount = 1000;
 
+    /// <summary>More days than this is taken for a damaged file; it also keeps the day number far from overflowing.</summary>
+    public const int MaxRestoredDayIndex = 1_000_000;
+
     /// <summary>The lookup group whose templates piles may be made of.</summary>
     public const string ItemsPrefabsGroupName = "Items";
 
@@ -39,6 +42,7 @@ public sealed class ProgressRestore
     private readonly EcsPool<ItemsStorage> storagePool;
     private readonly EcsPool<ItemsAssistant> itemsAssistantPool;
     private readonly EcsPool<Sellable> sellablePool;
+    private readonly EcsPool<LevelFinishPlace> finishPlacePool;
     private readonly EcsPool<Bought> boughtPool;
     private readonly EcsPool<UpgradeObject> upgradePool;
     private readonly EcsPool<FillStorageRequest> fillStorageRequestPool;
@@ -69,6 +73,7 @@ public sealed class ProgressRestore
         storagePool = world.GetPool<ItemsStorage>();
         itemsAssistantPool = world.GetPool<ItemsAssistant>();
         sellablePool = world.GetPool<Sellable>();
+        finishPlacePool = world.GetPool<LevelFinishPlace>();
         boughtPool = world.GetPool<Bought>();
         upgradePool = world.GetPool<UpgradeObject>();
         fillStorageRequestPool = world.GetPool<FillStorageRequest>();
@@ -82,6 +87,7 @@ public sealed class ProgressRestore
     /// <param name="runtimeData">Receives the zones' current order indices.</param>
     public void Restore(SaveData saveData, LevelData? levelData, RuntimeData? runtimeData)
     {
+        CheckProgressValues(saveData);
         RestoreOrderIndices(saveData, levelData, runtimeData);
         MapSavedEntities();
 
@@ -104,6 +110,34 @@ public sealed class ProgressRestore
             {
                 restore(record);
             }
+        }
+    }
+
+    // The counters and the hero's place that systems read as they are; whether the place is on this level's
+    // floor is the hero's own start to judge, and the period the narrative's.
+    private static void CheckProgressValues(SaveData saveData)
+    {
+        if (saveData.DayIndex < 0)
+        {
+            Log.Warning("Saved DayIndex {0} is negative: set to 0", saveData.DayIndex);
+            saveData.DayIndex = 0;
+        }
+        else if (saveData.DayIndex > MaxRestoredDayIndex)
+        {
+            Log.Warning("Saved DayIndex {0} cut to {1}", saveData.DayIndex, MaxRestoredDayIndex);
+            saveData.DayIndex = MaxRestoredDayIndex;
+        }
+
+        if (saveData.CompletedOrdersCount < 0)
+        {
+            Log.Warning("Saved CompletedOrdersCount {0} is negative: set to 0", saveData.CompletedOrdersCount);
+            saveData.CompletedOrdersCount = 0;
+        }
+
+        if (saveData.HeroSpawnPosition is { } spawn && !(float.IsFinite(spawn.X) && float.IsFinite(spawn.Y) && float.IsFinite(spawn.Z)))
+        {
+            Log.Warning("Saved HeroSpawnPosition is not a finite position: dropped, the hero starts at the level's start");
+            saveData.HeroSpawnPosition = null;
         }
     }
 
@@ -385,6 +419,12 @@ public sealed class ProgressRestore
         foreach (Entity entity in Matching(record.Id, sellablesFilter))
         {
             sellablePool.Get(entity).State = record.State;
+
+            // The buy places start their Reset places over before the finish spot could look at the state.
+            if (record.State == SellableState.Bought && finishPlacePool.Has(entity))
+            {
+                finishPlacePool.Get(entity).IsLocked = false;
+            }
         }
     }
 

@@ -29,6 +29,12 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     private GameDataProvider? gameDataProvider;
     private ProgressCapture? capture;
 
+    // Set once the level has been left: its last save is written, and what the world still does is not its progress.
+    private bool isLevelLeft;
+
+    // A world whose restore never finished (its start failed half-way) holds no progress worth writing over the file.
+    private bool isRestored;
+
     /// <param name="saveDataService">The writer to use; by default the registered one, looked up at Init.</param>
     public SaveAndLoadProgressSystem(SaveDataService? saveDataService = null) => this.saveDataService = saveDataService;
 
@@ -48,6 +54,8 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             return;
         }
 
+        // Every save carries the play time, so a run that is killed loses at most one save interval of it.
+        CarryPlayTime();
         SaveProgress();
         foreach (Entity request in saveRequestsFilter)
         {
@@ -62,13 +70,8 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
             return;
         }
 
-        // Only the provider that owns this save carries its play time.
-        if (gameDataProvider is { HasSaveData: true } provider && ReferenceEquals(provider.SaveData, saveData))
-        {
-            provider.UpdateCarriedPlayTime();
-        }
-
-        saveData.LastSessionTime ??= runtime?.Time.Now ?? DateTime.Now;
+        CarryPlayTime();
+        saveData.StampSessionEnd(runtime?.Time.WallClock ?? TimeProvider.System);
         SaveProgress();
     }
 
@@ -76,7 +79,7 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
     /// <param name="ignoreSaveProgressAvailability">Write even while a sequence holds saving back.</param>
     public void SaveProgress(bool ignoreSaveProgressAvailability = false)
     {
-        if (saveData == null || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
+        if (saveData == null || !isRestored || isLevelLeft || (!ignoreSaveProgressAvailability && runtimeData != null && !runtimeData.IsSaveProgressAvailable))
         {
             return;
         }
@@ -91,6 +94,25 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         saveDataService.Save(saveData);
     }
 
+    /// <summary>
+    /// Writes the level's last save, whatever a sequence is doing, when the level is left: the world runs on
+    /// behind the fade until its scene goes, and nothing it does then may reach the file.
+    /// </summary>
+    public void SaveLastProgress()
+    {
+        SaveProgress(ignoreSaveProgressAvailability: true);
+        isLevelLeft = true;
+    }
+
+    // Only the provider that owns this save carries its play time.
+    private void CarryPlayTime()
+    {
+        if (saveData != null && gameDataProvider is { HasSaveData: true } provider && ReferenceEquals(provider.SaveData, saveData))
+        {
+            provider.UpdateCarriedPlayTime();
+        }
+    }
+
     /// <summary>Puts the saved state back into the bound scene entities; once, at Init.</summary>
     public void LoadProgress()
     {
@@ -100,5 +122,6 @@ public sealed class SaveAndLoadProgressSystem : IEcsInitSystem, IEcsRunSystem, I
         }
 
         new ProgressRestore(world, staticData?.ItemsData, prefabsLookup).Restore(saveData, levelData, runtimeData);
+        isRestored = true;
     }
 }

@@ -32,7 +32,7 @@ public sealed class SaveData
 
     public float LastSessionLevelPlayedTime { get; set; }
 
-    public DateTime? LastSessionTime { get; set; }
+    public DateTimeOffset? LastSessionTime { get; set; }
 
     public bool IsStartCurrencyWasGiven { get; set; }
 
@@ -93,4 +93,11 @@ public sealed class SaveData
     /// <summary>Seconds of real time since the application started; the save service sets it.</summary>
     [JsonIgnore]
     public Func<double> RealTimeSinceStartup { get; set; } = static () => 0;
+
+    /// <summary>Stamps the end of the session with the clock's local time, unless it is stamped already.</summary>
+    public void StampSessionEnd(TimeProvider wallClock)
+    {
+        ArgumentNullException.ThrowIfNull(wallClock);
+        LastSessionTime ??= wallClock.GetLocalNow();
+    }
 }

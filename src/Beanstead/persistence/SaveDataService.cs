@@ -16,6 +16,8 @@ public sealed class SaveDataService
 
     private const int KeySize = 64;
 
+    private static readonly List<LockedByNarrativeSaveContent> NoLocks = [];
+
     private readonly TimeProvider time;
     private readonly Func<byte[]> keySource;
     private readonly DurableFile file;
@@ -27,6 +29,12 @@ public sealed class SaveDataService
     private readonly ArrayBufferWriter<byte> documentBuffer = new(32 * 1024);
     private Utf8JsonWriter? dataWriter;
     private Utf8JsonWriter? documentWriter;
+
+    // Set when no save can be put in place without losing a file, or at all: this run then writes none.
+    private bool isBlocked;
+
+    // Set by a failed write until one goes through, so a full disk is reported once, not at every save.
+    private bool isWriteFailing;
 
     /// <param name="dataFolder">The folder that holds the player's files.</param>
     /// <param name="time">Wall-clock and elapsed time.</param>
@@ -89,17 +97,34 @@ public sealed class SaveDataService
         }
     }
 
-    /// <summary>Writes the progress; never throws, and a failed write leaves the previous file in place.</summary>
+    /// <summary>True once the load found that no save can be written this run (a folder in the way, a file that could not be moved aside).</summary>
+    public bool IsSavingBlocked => isBlocked;
+
+    /// <summary>
+    /// Writes the progress; never throws, and a failed write leaves the previous file in place. Failures in a row
+    /// are reported once; nothing is tried while saving is blocked.
+    /// </summary>
     public void Save(SaveData saveData)
     {
+        if (isBlocked)
+        {
+            return;
+        }
+
         try
         {
             file.Write(SerializeDocument(saveData));
+            isWriteFailing = false;
             Log.Info("Save file written successfully");
         }
         catch (Exception exception)
         {
-            Log.Error("Can't write save file. {0}", exception.Message);
+            if (!isWriteFailing)
+            {
+                isWriteFailing = true;
+                Log.Error("Can't write save file. {0}", exception.Message);
+                Log.Warning("The previous save file is kept; saving is tried again at every save, and this is not said again until one goes through");
+            }
         }
     }
 
@@ -151,17 +176,32 @@ public sealed class SaveDataService
 
     private JsonSerializerOptions CreateJsonSettings() => PersistenceJson.CreateOptions(UseNewSaveDefaults);
 
-    // Keys missing from a file keep the values of a new save.
+    // Keys missing from a file keep the values of a new save. The narrative locks are rebuilt from the
+    // narrative at every start, so the format keeps their list empty whatever a file brought in.
     private void UseNewSaveDefaults(JsonTypeInfo typeInfo)
     {
-        if (typeInfo.Type == typeof(SaveData))
+        if (typeInfo.Type != typeof(SaveData))
         {
-            typeInfo.CreateObject = CreateSaveData;
+            return;
+        }
+
+        typeInfo.CreateObject = CreateSaveData;
+        foreach (JsonPropertyInfo property in typeInfo.Properties)
+        {
+            if (property.Name == nameof(SaveData.LockedByNarrative))
+            {
+                property.Get = static _ => NoLocks;
+            }
         }
     }
 
     private SaveData LoadOrCreate()
     {
+        if (file.FindBlockingFolder() is { } folder)
+        {
+            Block(Log.Format("{0} is a folder, not a file", folder));
+        }
+
         bool hasFile = file.Exists(file.Path);
         if (hasFile)
         {
@@ -249,6 +289,7 @@ public sealed class SaveDataService
             }
 
             saveData.RealTimeSinceStartup = RealTimeSinceStartup;
+
             Log.Info("Save file loaded");
             return saveData;
         }
@@ -268,7 +309,20 @@ public sealed class SaveDataService
         }
         catch (Exception exception)
         {
-            Log.Error("Can't move the unusable save file {0} aside. {1}", path, exception.Message);
+            // A save would replace it, and it may still be the player's only copy.
+            Block(Log.Format("the unusable save file {0} can't be moved aside: {1}", path, exception.Message));
         }
+    }
+
+    private void Block(string reason)
+    {
+        if (isBlocked)
+        {
+            return;
+        }
+
+        isBlocked = true;
+        Log.Error("Can't use the save file {0}: {1}", file.Path, reason);
+        Log.Warning("Nothing will be saved in this run");
     }
 }

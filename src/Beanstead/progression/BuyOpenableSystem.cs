@@ -30,7 +30,7 @@ public sealed class BuyOpenableSystem : IEcsInitSystem, IEcsRunSystem
     /// <summary>
     /// A place restored as bought switches again the objects that keep no save record of their own (tables
     /// and their plates must not, or a half-served order would come back); those with a record restore
-    /// themselves.
+    /// themselves, unless the save has none for them (it was written before the purchase opened them).
     /// </summary>
     public void Init()
     {
@@ -44,7 +44,8 @@ public sealed class BuyOpenableSystem : IEcsInitSystem, IEcsRunSystem
             foreach (OpenableData data in buyOpenablePool.Get(entity).OpenableEntitiesData ?? [])
             {
                 Entity target = data.Entity;
-                if (!target.IsAlive || saveContentPool.Has(target))
+                bool isRestored = saveContentPool.Has(target) && (activatePool.Has(target) || deactivatePool.Has(target));
+                if (!target.IsAlive || isRestored)
                 {
                     continue;
                 }

@@ -3,6 +3,7 @@ using Beanstead.Frame;
 using Beanstead.Items;
 using Beanstead.Narrative;
 using Beanstead.Persistence;
+using Beanstead.Services;
 using Engine;
 using Engine.Logging;
 using Library.Ecs;
@@ -11,18 +12,21 @@ using HeroComponent = Beanstead.Hero.Hero;
 namespace Beanstead.Progression;
 
 /// <summary>
-/// Moves on to the next level when asked: advances the level index (wrapping to the first level after the last,
-/// for good marking the game as completed), then has the game controller play the level again behind the fade,
-/// resetting this level's progress once the fade covers the screen.
+/// Moves on to the next level when asked: has the game controller play the level again behind the fade, and
+/// once the fade covers the screen leaves this level in one step as far as the file is concerned: the level
+/// index moves on (wrapping to the first level after the last, for good marking the game as completed), this
+/// level's progress is reset and written, and only then is the level reported completed. Until that step a save
+/// holds this level as it stands; after it, this world writes nothing more.
 /// </summary>
 public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
 {
-    // Filled by injection; the game controller and the save are absent in some test worlds.
+    // Filled by injection; the game controller, analytics and the save are absent in some test worlds.
     private readonly EngineRuntime runtime = null!;
     private readonly StaticData staticData = null!;
     private readonly SaveData? saveData = null;
     private readonly GameController? gameController = null;
     private readonly GameplayEcsController? ecsController = null;
+    private readonly GameAnalyticsService? analyticsService = null;
     private readonly EcsFilter<Inc<GoToNextLevelRequest>> nextLevelRequests = null!;
     private readonly EcsFilter<Inc<HeroComponent, ItemsContainer, ItemsStorage>> heroBackpacks = null!;
     private readonly EcsFilter<Inc<ItemsGroup>> itemsGroups = null!;
@@ -31,6 +35,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsFilter<Inc<Sellable, SaveContent>> savedSellables = null!;
     private readonly EcsFilter<Inc<Assistant, SaveContent>> savedAssistants = null!;
     private readonly EcsFilter<Inc<UpgradeObject, SaveContent>, Exc<HeroComponent>> savedUpgrades = null!;
+    private readonly EcsPool<GoToNextLevelRequest> nextLevelRequestPool = null!;
     private readonly EcsPool<ItemsContainer> containerPool = null!;
     private readonly EcsPool<ItemsStorage> storagePool = null!;
     private readonly EcsPool<ItemsGroup> groupPool = null!;
@@ -40,7 +45,8 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
     private readonly EcsPool<DestroyRequest> destroyPool = null!;
 
     private SaveAndLoadProgressSystem? saveSystem;
-    private Action? resetLevel;
+    private Action? leaveLevel;
+    private float finishedPlayTime;
 
     /// <param name="saveSystem">The save to write at the reset; by default the one in this world's update list.</param>
     public LevelControllerSystem(SaveAndLoadProgressSystem? saveSystem = null) => this.saveSystem = saveSystem;
@@ -48,7 +54,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
     public void Init()
     {
         saveSystem ??= ecsController?.UpdateSystems?.Find<SaveAndLoadProgressSystem>();
-        resetLevel = ResetLevel;
+        leaveLevel = LeaveLevel;
     }
 
     public void Run()
@@ -58,15 +64,44 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
-        int levelsCount = runtime.Scenes.SceneCountInBuild - staticData.GameFlowData.FirstLevelSceneIndex;
-        AdvanceLevelIndex(saveData, levelsCount);
+        foreach (Entity request in nextLevelRequests)
+        {
+            finishedPlayTime = nextLevelRequestPool.Get(request).LevelPlayedTime;
+            break;
+        }
+
         if (gameController == null)
         {
-            Log.Warning("No game controller to switch the level: level index {0} waits for the next start", saveData.LevelIndex);
+            Log.Warning("No game controller to switch the level: the level is left at once and the next start opens the next one");
+            LeaveLevel();
             return;
         }
 
-        gameController.ChangeGameState(new GameStateSwitch(GameState.Gameplay, IsFadeNeeded: true, OnFadeComplete: resetLevel));
+        gameController.ChangeGameState(new GameStateSwitch(GameState.Gameplay, IsFadeNeeded: true, OnFadeComplete: leaveLevel));
+    }
+
+    /// <summary>
+    /// The level change as the file sees it, run once the fade covers the screen: the next level's index with
+    /// this level's progress reset, in one save; then this level is reported completed.
+    /// </summary>
+    private void LeaveLevel()
+    {
+        if (saveData == null)
+        {
+            return;
+        }
+
+        int levelNumber = saveData.LevelNumber;
+        bool wasCompleted = saveData.IsCompleteGame;
+        AdvanceLevelIndex(saveData, runtime.Scenes.SceneCountInBuild - staticData.GameFlowData.FirstLevelSceneIndex);
+        ResetLevel();
+        if (!wasCompleted)
+        {
+            analyticsService?.SendProgressionEvent(
+                AnalyticKeys.LevelEvent(levelNumber),
+                new Dictionary<string, object> { [Params.LevelPlayTime] = finishedPlayTime },
+                ProgressionStatus.Complete);
+        }
     }
 
     /// <summary>The next level's index; after the last level the first again, and the game counts as completed.</summary>
@@ -87,7 +122,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
 
     /// <summary>
     /// Forgets this level's progress so the next level starts fresh: only the hero's cash and the hero's upgrade
-    /// reach the save, which is written at once.
+    /// reach the save, which is written at once and is this world's last.
     /// </summary>
     public void ResetLevel()
     {
@@ -142,7 +177,7 @@ public sealed class LevelControllerSystem : IEcsInitSystem, IEcsRunSystem
         }
 
         // Written even while a sequence holds saving back, or the next level would start from this one's state.
-        saveSystem.SaveProgress(ignoreSaveProgressAvailability: true);
+        saveSystem.SaveLastProgress();
     }
 
     private void EmptyBackpacks()

@@ -21,4 +21,6 @@ public sealed class LevelFinishPlaceProvider : EcsComponentProvider<LevelFinishP
 /// <summary>One-frame request: leave this level for the next one.</summary>
 public struct GoToNextLevelRequest
 {
+    /// <summary>The level's played time when the hero finished it, reported once the level is left.</summary>
+    public float LevelPlayedTime;
 }

@@ -1,7 +1,6 @@
 using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Persistence;
-using Beanstead.Services;
 using Engine;
 using Library.Ecs;
 using HeroComponent = Beanstead.Hero.Hero;
@@ -10,18 +9,18 @@ namespace Beanstead.Progression;
 
 /// <summary>
 /// Unlocks the finish spot when it is bought, ends the level when the hero stands still on it, and asks for the
-/// next level half a second later, once per world.
+/// next level half a second later, once per world. The level's completion is reported when the level is left
+/// for good, so a run that ends in between does not report it twice.
 /// </summary>
 public sealed class LevelFinishSystem : IEcsInitSystem, IEcsRunSystem
 {
     public const float MinStandStillTime = 0.1f;
     public const float WaitBeforeChangeLevelTime = 0.5f;
 
-    // Filled by injection; analytics and the save are absent in some test worlds.
+    // Filled by injection; the save is absent in some test worlds.
     private readonly EngineRuntime runtime = null!;
     private readonly RuntimeData runtimeData = null!;
     private readonly SaveData? saveData = null;
-    private readonly GameAnalyticsService? analyticsService = null;
     private readonly EcsWorld world = null!;
     private readonly EcsFilter<Inc<LevelFinishPlace>> finishPlaces = null!;
     private readonly EcsFilter<Inc<LevelFinishPlace, BoughtEvent>> boughtFinishPlaces = null!;
@@ -35,10 +34,11 @@ public sealed class LevelFinishSystem : IEcsInitSystem, IEcsRunSystem
 
     private float waitBeforeChangeLevelCurrentTime;
     private bool isLevelChanging;
+    private float finishedPlayTime;
 
     public void Init()
     {
-        // A spot that was bought for good (an earlier run's save) stays open; the provider locks every other one.
+        // A spot whose purchase an earlier run saved stays open; the provider locks every other one.
         foreach (Entity entity in finishPlaces)
         {
             if (sellablePool.Has(entity) && sellablePool.Get(entity).State == SellableState.Bought)
@@ -72,7 +72,7 @@ public sealed class LevelFinishSystem : IEcsInitSystem, IEcsRunSystem
             waitBeforeChangeLevelCurrentTime += runtime.Time.DeltaTime;
             if (waitBeforeChangeLevelCurrentTime >= WaitBeforeChangeLevelTime)
             {
-                nextLevelRequestPool.Get(world.NewEntity());
+                nextLevelRequestPool.Get(world.NewEntity()).LevelPlayedTime = finishedPlayTime;
                 isLevelChanging = true;
             }
         }
@@ -101,14 +101,6 @@ public sealed class LevelFinishSystem : IEcsInitSystem, IEcsRunSystem
     private void FinishLevel()
     {
         changeStatePool.Get(world.NewEntity()).NextGameplayState = GameplayState.LevelFinished;
-        if (analyticsService == null || saveData == null || saveData.IsCompleteGame)
-        {
-            return;
-        }
-
-        analyticsService.SendProgressionEvent(
-            AnalyticKeys.LevelEvent(saveData.LevelNumber),
-            new Dictionary<string, object> { [Params.LevelPlayTime] = saveData.LevelPlayedTime },
-            ProgressionStatus.Complete);
+        finishedPlayTime = saveData?.LevelPlayedTime ?? 0f;
     }
 }

@@ -28,11 +28,14 @@ public struct UpgradeObject
 }
 
 /// <summary>An upgrade table: how it is shown and what each level costs.</summary>
-public record UpgradeObjectData
+public record UpgradeObjectData : Engine.Content.IContentChecked
 {
     public string Name { get; init; } = string.Empty;
 
     public string ShortName { get; init; } = string.Empty;
+
+    /// <summary>The localization key of the name shown on the upgrades screen; <see cref="ShortName"/> without one.</summary>
+    public string ShortNameKey { get; init; } = string.Empty;
 
     public Sprite? Sprite { get; init; }
 
@@ -47,6 +50,15 @@ public record UpgradeObjectData
 
     /// <summary>The price of each level, by level index.</summary>
     public IReadOnlyList<CostData> costData { get; init; } = [];
+
+    /// <summary>An icon index must name a cell of the icon sheet.</summary>
+    public void CheckContent(Engine.Content.ContentCheck check)
+    {
+        if (SpriteIndex >= 0 && !Data.IconSheetNames.Read(check, nameof(SpriteIndex)).ContainsKey(SpriteIndex))
+        {
+            throw check.Fail(nameof(SpriteIndex), $"the icon sheet has no icon {SpriteIndex}");
+        }
+    }
 
     /// <summary>The price of buying the level after <paramref name="upgradeLevel"/> levels.</summary>
     public CostData GetCostValue(int upgradeLevel)

@@ -80,7 +80,18 @@ public sealed class AnalyticsEventLog
                 File.Move(Path, OldPath, overwrite: true);
             }
 
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (stream.Length > 0)
+            {
+                // A run that was killed mid-write leaves half a line: the next event starts a line of its own.
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                {
+                    stream.WriteByte((byte)'\n');
+                }
+            }
+
+            stream.Seek(0, SeekOrigin.End);
             stream.Write(line);
             failed = false;
         }

@@ -108,6 +108,27 @@ public sealed class LocalizationService : Component
 
     private static readonly GameLanguage[] AllLanguages = Enum.GetValues<GameLanguage>();
 
+    // The cultures whose digits and decimal marks each language writes numbers with.
+    private static readonly Dictionary<GameLanguage, string> NumberCultureNames = new()
+    {
+        [GameLanguage.English] = "en-US",
+        [GameLanguage.Russian] = "ru-RU",
+        [GameLanguage.German] = "de-DE",
+        [GameLanguage.French] = "fr-FR",
+        [GameLanguage.Italian] = "it-IT",
+        [GameLanguage.Spanish] = "es-ES",
+        [GameLanguage.Portuguese] = "pt-BR",
+        [GameLanguage.Turkish] = "tr-TR",
+        [GameLanguage.Korean] = "ko-KR",
+        [GameLanguage.Japanese] = "ja-JP",
+        [GameLanguage.Indonesian] = "id-ID",
+        [GameLanguage.Thai] = "th-TH",
+        [GameLanguage.Vietnamese] = "vi-VN",
+        [GameLanguage.Malay] = "ms-MY",
+    };
+
+    private static readonly Dictionary<GameLanguage, CultureInfo> NumberCultures = [];
+
     [Serialized]
     private LocalizationData localizationData = new();
 
@@ -155,6 +176,27 @@ public sealed class LocalizationService : Component
         throw new ArgumentOutOfRangeException(nameof(gameLanguage), Log.Format("Unknown game language: {0}", gameLanguage));
     }
 
+    /// <summary>How a language writes numbers ("4,5" in German); the invariant culture where the system lacks it.</summary>
+    public static CultureInfo NumberCulture(GameLanguage language)
+    {
+        if (NumberCultures.TryGetValue(language, out CultureInfo? culture))
+        {
+            return culture;
+        }
+
+        try
+        {
+            culture = NumberCultureNames.TryGetValue(language, out string? name) ? CultureInfo.GetCultureInfo(name) : CultureInfo.InvariantCulture;
+        }
+        catch (CultureNotFoundException)
+        {
+            culture = CultureInfo.InvariantCulture;
+        }
+
+        NumberCultures[language] = culture;
+        return culture;
+    }
+
     /// <summary>The language <paramref name="step"/> places after <paramref name="current"/>, wrapping at both ends.</summary>
     public static GameLanguage StepLanguage(GameLanguage current, int step)
     {
@@ -166,7 +208,7 @@ public sealed class LocalizationService : Component
     public void Init()
     {
         Localization table = Runtime.TryGetModule<Localization>()
-            ?? Runtime.AddModule(Localization.LoadFromResources(Runtime.Content.ResourcesDirectory));
+            ?? Runtime.AddModule(Localization.LoadFromResources(Runtime.Content.ResourcesDirectory, Runtime.Content.DisplayPath));
         CultureInfo device = Runtime.TryGetModule<DeviceInfo>()?.Language ?? CultureInfo.CurrentUICulture;
         FontLibrary? fonts = Runtime.TryGetModule<FontLibrary>();
         localizationData.ResolveFonts(fonts);

@@ -30,7 +30,7 @@ public abstract class LocalizedLabel<T> : Component, ILocalizedLabel
         set => localizationService = value;
     }
 
-    protected T? Text => GetComponent<T>();
+    protected T? Text => FindText();
 
     public void Localize()
     {
@@ -52,6 +52,9 @@ public abstract class LocalizedLabel<T> : Component, ILocalizedLabel
     }
 
     protected abstract void SetText(string text);
+
+    /// <summary>The text this drives: the object's <typeparamref name="T"/>.</summary>
+    protected virtual T? FindText() => GetComponent<T>();
 
     protected virtual void ApplyFont(FontData fontData, FontAttributesData? attributes)
     {
@@ -120,9 +123,10 @@ public sealed class LocalizedUiLabel : LocalizedLabel<Label>
 {
     protected override void SetText(string text) => Text!.Text = text;
 
-    protected override void ApplyFont(FontData fontData, FontAttributesData? attributes)
+    protected override void ApplyFont(FontData fontData, FontAttributesData? attributes) => ApplyLabelFont(Text!, fontData, attributes);
+
+    internal static void ApplyLabelFont(Label label, FontData fontData, FontAttributesData? attributes)
     {
-        Label label = Text!;
         if (fontData.FontAsset != null)
         {
             label.Font = fontData.FontAsset;
@@ -136,8 +140,37 @@ public sealed class LocalizedUiLabel : LocalizedLabel<Label>
     }
 }
 
-/// <summary>A text in the world; world labels draw with the renderer's font, so only the text changes.</summary>
-public sealed class LocalizedWorldLabel : LocalizedLabel<WorldLabel>
+/// <summary>
+/// A text in the world: a world label (the shop's sign), or a label on a world-space canvas (a buy place's
+/// tag). Both follow the language's text and font.
+/// </summary>
+public sealed class LocalizedWorldLabel : LocalizedLabel<Component>
 {
-    protected override void SetText(string text) => Text!.Text = text;
+    protected override Component? FindText() => (Component?)GetComponent<WorldLabel>() ?? GetComponent<Label>();
+
+    protected override void SetText(string text)
+    {
+        switch (Text)
+        {
+            case WorldLabel world:
+                world.Text = text;
+                break;
+            case Label label:
+                label.Text = text;
+                break;
+        }
+    }
+
+    protected override void ApplyFont(FontData fontData, FontAttributesData? attributes)
+    {
+        switch (Text)
+        {
+            case WorldLabel world when fontData.FontAsset != null:
+                world.Font = fontData.FontAsset;
+                break;
+            case Label label:
+                LocalizedUiLabel.ApplyLabelFont(label, fontData, attributes);
+                break;
+        }
+    }
 }

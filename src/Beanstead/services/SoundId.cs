@@ -21,4 +21,5 @@ public static class SoundId
     public const int UiCards = 25;
     public const int UiUpgrade = 26;
     public const int UiNoVideoAvailable = 27;
+    public const int UiChestRattle = 28;
 }

@@ -5,19 +5,25 @@ namespace Engine.Raylib.Rendering;
 /// <summary>
 /// What the passes draw, kept in step with one render world: a record per moving renderer, the merged
 /// static geometry and the world labels. Records are rebuilt when the world's set of components changes
-/// and re-resolved when a renderer changes; a steady frame only compares versions.
+/// and re-resolved when a renderer changes; a steady frame only compares versions. A static renderer that
+/// moves or changes (a table popping up when bought) is drawn with the moving ones until it has been still
+/// for <see cref="SettleFrames"/> frames, then merged again: two rebuilds of the static geometry instead of
+/// one a frame while it moves.
 /// </summary>
 internal sealed class DrawLists(MeshCache meshes, ModelCache models)
 {
+    public const int SettleFrames = 30;
+
     private readonly Dictionary<MeshRenderer, RendererRecord> recordsByRenderer = [];
     private readonly List<RendererRecord> staticRecords = [];
     private readonly List<RendererRecord> previousStatic = [];
     private readonly Dictionary<WorldLabel, LabelRecord> labelsByComponent = [];
     private int syncedVersion = -1;
     private int recordStamp;
+    private int frame;
     private bool staticDirty;
 
-    /// <summary>Renderers drawn one by one: moving ones, and static ones with a model file.</summary>
+    /// <summary>Renderers drawn one by one or streamed: moving ones, unsettled static ones, and those with a model file.</summary>
     public List<RendererRecord> Dynamic { get; } = [];
 
     public StaticGeometry Static { get; } = new();
@@ -26,6 +32,7 @@ internal sealed class DrawLists(MeshCache meshes, ModelCache models)
 
     public void Sync(RenderWorld renderWorld, ref RenderStats stats)
     {
+        frame++;
         if (renderWorld.Version != syncedVersion)
         {
             RebuildRecords(renderWorld);
@@ -35,16 +42,31 @@ internal sealed class DrawLists(MeshCache meshes, ModelCache models)
         for (int i = 0; i < Dynamic.Count; i++)
         {
             RendererRecord record = Dynamic[i];
-            if (record.Version != record.Renderer.Version)
+            MeshRenderer renderer = record.Renderer;
+            if (record.Version != renderer.Version)
             {
-                if (RendererRecord.IsMergeable(record.Renderer))
-                {
-                    repartition = true;
-                }
-                else
-                {
-                    record.Resolve(meshes, models);
-                }
+                record.Resolve(meshes, models);
+            }
+
+            if (!RendererRecord.IsMergeable(renderer))
+            {
+                record.Unsettled = false;
+                continue;
+            }
+
+            // Newly static, or static and lately moved: merge it once it has held still.
+            if (!record.Unsettled)
+            {
+                Unsettle(record);
+            }
+            else if (record.SeenVersion != renderer.Version || record.SeenTransformVersion != renderer.Transform.Version)
+            {
+                Unsettle(record);
+            }
+            else if (frame - record.StillSince >= SettleFrames)
+            {
+                record.Unsettled = false;
+                repartition = true;
             }
         }
 
@@ -52,14 +74,21 @@ internal sealed class DrawLists(MeshCache meshes, ModelCache models)
         {
             RendererRecord record = staticRecords[i];
             MeshRenderer renderer = record.Renderer;
+
+            // Not merged yet: the rebuild below takes it as it is.
+            if (record.TransformVersion == -1)
+            {
+                continue;
+            }
+
             if (record.Version != renderer.Version || record.TransformVersion != renderer.Transform.Version)
             {
-                if (!RendererRecord.IsMergeable(renderer))
+                if (RendererRecord.IsMergeable(renderer))
                 {
-                    repartition = true;
+                    Unsettle(record);
                 }
 
-                staticDirty = true;
+                repartition = true;
             }
         }
 
@@ -108,7 +137,7 @@ internal sealed class DrawLists(MeshCache meshes, ModelCache models)
             }
 
             record.Stamp = recordStamp;
-            if (RendererRecord.IsMergeable(renderer))
+            if (RendererRecord.IsMergeable(renderer) && !record.Unsettled)
             {
                 staticRecords.Add(record);
             }
@@ -175,6 +204,14 @@ internal sealed class DrawLists(MeshCache meshes, ModelCache models)
                 labelsByComponent.Remove(stale);
             }
         }
+    }
+
+    private void Unsettle(RendererRecord record)
+    {
+        record.Unsettled = true;
+        record.StillSince = frame;
+        record.SeenVersion = record.Renderer.Version;
+        record.SeenTransformVersion = record.Renderer.Transform.Version;
     }
 
     private static bool SameRecords(List<RendererRecord> a, List<RendererRecord> b)

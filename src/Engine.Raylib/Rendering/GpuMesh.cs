@@ -10,6 +10,7 @@ internal sealed unsafe class GpuMesh
     private GpuMesh(Mesh mesh, MeshData data)
     {
         Mesh = mesh;
+        Data = data;
         VertexCount = data.VertexCount;
         Radius = data.RadiusFromOrigin;
         Centre = (data.BoundsMin + data.BoundsMax) * 0.5f;
@@ -19,6 +20,9 @@ internal sealed unsafe class GpuMesh
     }
 
     public Mesh Mesh { get; private set; }
+
+    /// <summary>The CPU copy it was made from, for merging into streamed geometry.</summary>
+    public MeshData Data { get; }
 
     public int VertexCount { get; }
 

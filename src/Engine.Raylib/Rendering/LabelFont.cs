@@ -1,58 +1,18 @@
-using Engine.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib.Rendering;
 
-/// <summary>The face world labels are drawn in: a content font with Latin glyphs, else raylib's own.</summary>
-internal sealed unsafe class LabelFont
+/// <summary>raylib's built-in font, for world labels when the content has no font set.</summary>
+internal sealed class LabelFont
 {
-    private bool owned;
-
     public Font Font { get; private set; }
 
     public float Spacing { get; private set; }
 
-    /// <param name="path">A TTF or OTF file; null for the default font.</param>
-    public void Load(string? path)
+    public void Load()
     {
-        if (path != null)
-        {
-            var codepoints = new List<int>();
-            for (int c = 32; c < 127; c++)
-            {
-                codepoints.Add(c);
-            }
-
-            for (int c = 160; c < 384; c++)
-            {
-                codepoints.Add(c);
-            }
-
-            Font loaded = Rl.LoadFontEx(path, 64, [.. codepoints], codepoints.Count);
-            if (Rl.IsFontValid(loaded) && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
-            {
-                Rl.GenTextureMipmaps(&loaded.Texture);
-                Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                Font = loaded;
-                owned = true;
-                Spacing = 0f;
-                return;
-            }
-
-            Log.Warning("Could not load the font {0}; world labels use the default font", path);
-        }
-
         Font = Rl.GetFontDefault();
-        owned = false;
         Spacing = Font.BaseSize / 10f;
-    }
-
-    public void Unload()
-    {
-        if (owned)
-        {
-            Rl.UnloadFont(Font);
-        }
     }
 }

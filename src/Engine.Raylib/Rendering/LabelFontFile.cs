@@ -2,11 +2,13 @@ using Engine.Logging;
 
 namespace Engine.Raylib.Rendering;
 
-/// <summary>The face world labels are drawn in: the first TTF or OTF file in the content's Resources/Fonts.</summary>
+/// <summary>The font set world labels draw with: "Resources/Fonts/fonts.json" of the content folder.</summary>
 internal static class LabelFontFile
 {
+    public const string FontSetFile = "fonts.json";
+
     /// <summary>
-    /// The font file in <paramref name="contentDirectory"/>; null, with a warning, when there is none, since the
+    /// The font set in <paramref name="contentDirectory"/>; null, with a warning, when there is none, since the
     /// labels then fall back to raylib's pixel font and the picture alone would not say why.
     /// </summary>
     public static string? Find(string? contentDirectory)
@@ -18,15 +20,11 @@ internal static class LabelFontFile
         }
 
         string fonts = Path.Combine(contentDirectory, "Resources", "Fonts");
-        string? file = Directory.Exists(fonts)
-            ? Directory.EnumerateFiles(fonts)
-                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                .Order(StringComparer.Ordinal)
-                .FirstOrDefault()
-            : null;
-        if (file == null)
+        string file = Path.Combine(fonts, FontSetFile);
+        if (!File.Exists(file))
         {
-            Log.Warning("No font file (.ttf or .otf) in {0}; world labels use raylib's built-in font", fonts);
+            Log.Warning("No font set ({0}) in {1}; world labels use raylib's built-in font", FontSetFile, fonts);
+            return null;
         }
 
         return file;

@@ -8,10 +8,14 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws lists of meshes with the lit shader into the current view: merged static batches, then opaque
-/// renderers, then (after the blob shadows) see-through ones over them without writing depth.
+/// renderers (their shapes merged afresh each frame), then (after the blob shadows) see-through ones over
+/// them without writing depth.
 /// </summary>
 internal sealed class LitPass(LitShader shading)
 {
+    private readonly StreamedGeometry receiving = new(depthOnly: false);
+    private readonly StreamedGeometry unshadowed = new(depthOnly: false);
+
     public void DrawStatic(List<GpuBatch> batches, in Frustum frustum, bool shadows, ref RenderStats stats)
     {
         // Merged meshes carry their colours in their vertices.
@@ -33,23 +37,55 @@ internal sealed class LitPass(LitShader shading)
         }
     }
 
-    /// <summary>Draws the opaque records; true when some were see-through and left for <see cref="DrawTransparent"/>.</summary>
+    /// <summary>
+    /// Draws the opaque records, shapes merged into streamed meshes and models one by one; true when some were
+    /// see-through and left for <see cref="DrawTransparent"/>.
+    /// </summary>
     public bool DrawOpaque(List<RendererRecord> records, in Frustum frustum, bool shadows, ref RenderStats stats)
     {
+        receiving.Begin();
+        unshadowed.Begin();
         bool anyTransparent = false;
         for (int i = 0; i < records.Count; i++)
         {
             RendererRecord record = records[i];
-            if (record.Renderer.Color.A < 0.999f)
+            MeshRenderer renderer = record.Renderer;
+            if (renderer.Color.A < 0.999f)
             {
                 anyTransparent = true;
                 continue;
             }
 
-            Draw(record, frustum, shadows, ref stats);
+            if (record.Mesh is not { } mesh)
+            {
+                Draw(record, frustum, shadows, ref stats);
+                continue;
+            }
+
+            Matrix4x4 m = Handedness.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+            if (!frustum.Intersects(m.Translation, record.Radius * Handedness.MaxScale(m)))
+            {
+                stats.Culled++;
+                continue;
+            }
+
+            (shadows && renderer.ReceiveShadows ? receiving : unshadowed).Append(mesh.Data, m, MeshData.PackColor(renderer.Color));
         }
 
+        // Streamed meshes carry their colours in their vertices.
+        stats.Vertices += receiving.VertexCount + unshadowed.VertexCount;
+        shading.SetColor(EColor.White);
+        shading.SetReceive(true);
+        stats.DrawCalls += receiving.Draw(shading.Lit);
+        shading.SetReceive(false);
+        stats.DrawCalls += unshadowed.Draw(shading.Lit);
         return anyTransparent;
+    }
+
+    public void Unload()
+    {
+        receiving.Unload();
+        unshadowed.Unload();
     }
 
     public void DrawTransparent(List<RendererRecord> records, in Frustum frustum, bool shadows, ref RenderStats stats)

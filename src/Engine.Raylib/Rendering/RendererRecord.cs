@@ -19,6 +19,16 @@ internal sealed class RendererRecord(MeshRenderer renderer)
     /// <summary>The last rebuild that still found the renderer in the world.</summary>
     public int Stamp { get; set; }
 
+    /// <summary>A static renderer that moved or changed lately: drawn with the moving ones until it has been still a while.</summary>
+    public bool Unsettled { get; set; }
+
+    /// <summary>The frame an unsettled renderer last changed in, and the versions it had then.</summary>
+    public int StillSince { get; set; }
+
+    public int SeenVersion { get; set; }
+
+    public int SeenTransformVersion { get; set; }
+
     public GpuMesh? Mesh { get; set; }
 
     public ModelEntry? Model { get; set; }

@@ -44,6 +44,9 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
         return font;
     }
 
+    /// <summary>Whether this library has loaded faces for the font.</summary>
+    public bool IsLoaded(UiFont font) => sets.ContainsKey(font);
+
     /// <summary>Whether the font has a glyph for the codepoint in any face.</summary>
     public bool HasGlyph(UiFont font, int codepoint) => sets.TryGetValue(font, out FontSet? set) && set.Glyphs.ContainsKey(codepoint);
 
@@ -82,6 +85,16 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
         }
 
         return new FontLineMetrics(0.8f, 0.2f, 1.2f);
+    }
+
+    public FontLineMetrics GetCharacterMetrics(UiFont? font, int codepoint)
+    {
+        if (TryGlyph(font, codepoint, out FontSet? set, out GlyphRef glyph))
+        {
+            return set.Faces[glyph.Face].Metrics;
+        }
+
+        return GetLineMetrics(font);
     }
 
     public float GetAdvance(UiFont? font, int codepoint)
@@ -133,6 +146,26 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// An opaque white texel in the atlas of the font's first face, for drawing flat shapes from the same
+    /// texture as the text over them, so a panel and its label stay in one draw call.
+    /// </summary>
+    internal bool TryGetShapeTexel(UiFont? font, out uint textureId, out float u, out float v)
+    {
+        if (font != null && sets.TryGetValue(font, out FontSet? set) && set.Faces.Length > 0 && set.Faces[0].WhiteCorner)
+        {
+            Texture2D texture = set.Faces[0].Font.Texture;
+            textureId = texture.Id;
+            u = (texture.Width - 1.5f) / texture.Width;
+            v = (texture.Height - 1.5f) / texture.Height;
+            return true;
+        }
+
+        textureId = 0;
+        u = v = 0f;
+        return false;
+    }
+
     public void Dispose()
     {
         foreach (FontSet set in sets.Values)
@@ -157,7 +190,7 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
             return true;
         }
 
-        if (codepoint > ' ' && !set.Unavailable.Contains(codepoint) && pending.Add((font, codepoint)) && reported.Add((font, codepoint)))
+        if (codepoint > ' ' && !TextClasses.IsInvisible(codepoint) && !set.Unavailable.Contains(codepoint) && pending.Add((font, codepoint)) && reported.Add((font, codepoint)))
         {
             Log.Info("Font {0} lacks U+{1}; loading it before the next frame", font.Name, codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
         }
@@ -180,11 +213,10 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
             OpenTypeInfo info = facePlan.Info;
             int height = Math.Max(8, (int)MathF.Round(info.PixelHeightForEm(EmPixels)));
             RFont loaded;
-            byte[] path = Encoding.UTF8.GetBytes(facePlan.Path + "\0");
-            fixed (byte* pathBytes = path)
+            bool whiteCorner;
             fixed (int* cps = facePlan.Codepoints)
             {
-                loaded = Raylib_cs.Raylib.LoadFontEx((sbyte*)pathBytes, height, cps, facePlan.Codepoints.Length);
+                loaded = FontAtlas.Load(facePlan.Path, height, cps, facePlan.Codepoints.Length, out whiteCorner);
             }
 
             if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
@@ -193,10 +225,9 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
                 continue;
             }
 
-            Raylib_cs.Raylib.GenTextureMipmaps(&loaded.Texture);
             Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
             float span = info.Ascender - info.Descender;
-            var face = new Face(loaded, height * info.UnitsPerEm / span, height * info.Ascender / span);
+            var face = new Face(loaded, height * info.UnitsPerEm / span, height * info.Ascender / span, new FontLineMetrics(info.AscentEm, info.DescentEm, info.AscentEm + info.DescentEm + ((float)info.LineGap / info.UnitsPerEm)), whiteCorner);
             int faceIndex = faces.Count;
             faces.Add(face);
             for (int i = 0; i < loaded.GlyphCount; i++)
@@ -225,7 +256,7 @@ public sealed unsafe class RaylibFontLibrary : ITextMeasurer, IDisposable
 
     private readonly record struct GlyphRef(int Face, int Index);
 
-    private sealed record Face(RFont Font, float EmPixels, float AscentPixels);
+    private sealed record Face(RFont Font, float EmPixels, float AscentPixels, FontLineMetrics Metrics, bool WhiteCorner);
 
     private sealed record FontSet(string Language, Face[] Faces, Dictionary<int, GlyphRef> Glyphs, FontLineMetrics Metrics, int[] Codepoints, HashSet<int> Unavailable)
     {

@@ -22,6 +22,10 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly List<(float Depth, Canvas Canvas)> worldOrder = [];
     private Matrix4x4 toDraw;
     private bool scissorOn;
+    private uint shapeTexture;
+    private float shapeU, shapeV;
+    private uint boundTexture = uint.MaxValue;
+    private float lastU = float.NaN, lastV = float.NaN;
 
     public RaylibUiRenderer(RaylibFontLibrary? fonts = null) => Fonts = fonts;
 
@@ -38,16 +42,25 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Fonts?.ApplyPendingGlyphs();
+        UseShapeTexel(ui);
         ui.SetScreenSize(width, height);
         ui.UpdateLayout();
         Matrix4x4 flip = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
         Rlgl.DrawRenderBatchActive();
+        ForgetBatchState();
         Blending.UseStraightAlpha();
         Rlgl.DisableBackfaceCulling();
         IReadOnlyList<Canvas> canvases = ui.ScreenCanvases;
+        UiNavigator? navigator = runtime.TryGetModule<UiNavigator>();
         for (int c = 0; c < canvases.Count; c++)
         {
             DrawCanvas(ui, canvases[c], flip, height, true);
+            if (navigator is { IsFocusVisible: true, FocusedRect: { } focus } && ReferenceEquals(navigator.ActiveCanvas, canvases[c]))
+            {
+                // Over its own canvas, under whatever lies above it.
+                SetScissor(false, default, height);
+                DrawFocusRing(navigator, focus, flip, (float)runtime.Time.RealtimeSinceStartup);
+            }
         }
 
         SetScissor(false, default, height);
@@ -65,6 +78,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Fonts?.ApplyPendingGlyphs();
+        UseShapeTexel(ui);
         ui.UpdateLayout();
         IReadOnlyList<Canvas> canvases = ui.WorldCanvases;
         if (canvases.Count == 0)
@@ -97,6 +111,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        ForgetBatchState();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < worldOrder.Count; i++)
@@ -149,6 +164,64 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    private void DrawFocusRing(UiNavigator navigator, RectTransform focus, Matrix4x4 canvasToDraw, float time)
+    {
+        FocusRingStyle style = navigator.RingStyle;
+        toDraw = RectTransformMatrix(focus.LocalToCanvas) * canvasToDraw;
+        UiRect rect = focus.Rect;
+        float radius = focus.GetComponent<Image>() is { Sprite: null, CornerRadius: > 0f } image ? image.CornerRadius : style.CornerRadius;
+
+        // A slow breath of the gap makes the ring easy to find without flashing.
+        float pad = style.Padding + (style.StrokeWidth * 0.35f * (1f + MathF.Sin(time * 5f)));
+        float w = style.StrokeWidth;
+        var inner = new UiRect(rect.X - pad - w, rect.Y - pad - w, rect.Width + (2f * (pad + w)), rect.Height + (2f * (pad + w)));
+        var outer = new UiRect(inner.X - w, inner.Y - w, inner.Width + (2f * w), inner.Height + (2f * w));
+        RoundedFrame(outer, radius + pad + (2f * w), w, ToRaylib(style.OuterColor, 1f));
+        RoundedFrame(inner, radius + pad + w, w, ToRaylib(style.InnerColor, 1f));
+    }
+
+    /// <summary>The band of a rounded rectangle <paramref name="width"/> wide inside its outer edge.</summary>
+    private void RoundedFrame(UiRect r, float radius, float width, RColor color)
+    {
+        Texture2D white = Raylib_cs.Raylib.GetShapesTexture();
+        Rectangle source = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        float u = (source.X + (source.Width * 0.5f)) / white.Width;
+        float v = (source.Y + (source.Height * 0.5f)) / white.Height;
+        radius = MathF.Max(width, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        Quad(white.Id, new UiRect(r.X + radius, r.YMax - width, r.Width - (2f * radius), width), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), width), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.X, r.Y + radius, width, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white.Id, new UiRect(r.XMax - width, r.Y + radius, width, r.Height - (2f * radius)), u, v, u, v, color);
+        float pixels = Vector2.TransformNormal(new Vector2(radius, 0f), RectTransformMatrix2D()).Length();
+        int segments = Math.Clamp((int)(pixels / 2f), 3, 16);
+        ArcBand(white.Id, new Vector2(r.XMax - radius, r.YMax - radius), radius, width, 0f, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.X + radius, r.YMax - radius), radius, width, MathF.PI * 0.5f, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.X + radius, r.Y + radius), radius, width, MathF.PI, segments, u, v, color);
+        ArcBand(white.Id, new Vector2(r.XMax - radius, r.Y + radius), radius, width, MathF.PI * 1.5f, segments, u, v, color);
+    }
+
+    private void ArcBand(uint texture, Vector2 center, float radius, float width, float start, int segments, float u, float v, RColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4 * segments);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float step = MathF.PI * 0.5f / segments;
+        float inner = radius - width;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = start + (s * step);
+            float a1 = a0 + step;
+            Vertex(center.X + (MathF.Cos(a0) * inner), center.Y + (MathF.Sin(a0) * inner), u, v);
+            Vertex(center.X + (MathF.Cos(a0) * radius), center.Y + (MathF.Sin(a0) * radius), u, v);
+            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
+            Vertex(center.X + (MathF.Cos(a1) * inner), center.Y + (MathF.Sin(a1) * inner), u, v);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawImage(Image image, in UiDrawItem item)
@@ -239,7 +312,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         DrawGlyphs(label, glyphs, font, Vector2.Zero, 1f, baseColor, false, alpha);
-        DrawSprites(ui, label, glyphs, font, baseColor.A * alpha);
+        DrawSprites(ui, label, glyphs, baseColor.A * alpha);
     }
 
     private void DrawGlyphs(Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, Vector2 offsetEm, float useTagColors, Engine.Color color, bool flatColor, float alpha)
@@ -288,7 +361,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Quad(font.Texture.Id, area, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
     }
 
-    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, UiFont? font, float alpha)
+    private void DrawSprites(UiModule ui, Label label, IReadOnlyList<TextGlyph> glyphs, float alpha)
     {
         SpriteSheet? sheet = label.SpriteSheet ?? ui.IconSheet;
         if (sheet == null)
@@ -296,7 +369,6 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             return;
         }
 
-        FontLineMetrics metrics = Fonts!.GetLineMetrics(font);
         for (int i = 0; i < glyphs.Count; i++)
         {
             TextGlyph glyph = glyphs[i];
@@ -305,8 +377,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 continue;
             }
 
-            float height = (metrics.Ascent + metrics.Descent) * glyph.Size;
-            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (metrics.Descent * glyph.Size), height, height);
+            float height = InlineSprite.SizeEm * glyph.Size;
+            var area = new UiRect(glyph.Position.X, glyph.Position.Y - (InlineSprite.DropEm * glyph.Size), height, height);
             Texture2D texture = TextureOf(sprite.Texture);
             UiRect px = sprite.PixelRect;
             Quad(texture.Id, area, px.X / texture.Width, px.Y / texture.Height, px.XMax / texture.Width, px.YMax / texture.Height, ToRaylib(Engine.Color.White, alpha));
@@ -316,68 +388,118 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>A textured quad over a local rectangle (y up); v0 is the texture row at the rectangle's top.</summary>
     private void Quad(uint texture, UiRect r, float u0, float v0, float u1, float v1, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginQuads(texture, 4, color);
         Vertex(r.X, r.YMax, u0, v0);
         Vertex(r.X, r.Y, u0, v1);
         Vertex(r.XMax, r.Y, u1, v1);
         Vertex(r.XMax, r.YMax, u1, v0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    // A frame's UI is over a thousand small quads, each a row of calls into rlgl: the texture is set only when it
+    // changes and a texture coordinate only when it differs from the last, which rlgl keeps for the next vertex.
+    private void BeginQuads(uint texture, int vertices, RColor color)
+    {
+        if (Rlgl.CheckRenderBatchLimit(vertices))
+        {
+            // The batch was drawn and a new one started with the default texture.
+            boundTexture = uint.MaxValue;
+        }
+
+        if (texture != boundTexture)
+        {
+            Rlgl.SetTexture(texture);
+            boundTexture = texture;
+        }
+
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    /// <summary>Forgets what rlgl was last given; after a flush or when others drew in between.</summary>
+    private void ForgetBatchState()
+    {
+        boundTexture = uint.MaxValue;
+        lastU = lastV = float.NaN;
+    }
+
+    // Flat shapes take their white from the default font's atlas when it has one: panels and the text on them
+    // then share a texture, and the batch is not split at every label.
+    private void UseShapeTexel(UiModule ui)
+    {
+        if (Fonts != null && Fonts.TryGetShapeTexel(ui.DefaultFont, out shapeTexture, out shapeU, out shapeV))
+        {
+            return;
+        }
+
+        Texture2D white = Raylib_cs.Raylib.GetShapesTexture();
+        Rectangle source = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        shapeTexture = white.Id;
+        shapeU = (source.X + (source.Width * 0.5f)) / white.Width;
+        shapeV = (source.Y + (source.Height * 0.5f)) / white.Height;
     }
 
     private void RoundedRect(UiRect r, float radius, RColor color)
     {
-        Texture2D white = Raylib_cs.Raylib.GetShapesTexture();
-        Rectangle source = Raylib_cs.Raylib.GetShapesTextureRectangle();
-        float u = (source.X + (source.Width * 0.5f)) / white.Width;
-        float v = (source.Y + (source.Height * 0.5f)) / white.Height;
+        uint white = shapeTexture;
+        float u = shapeU;
+        float v = shapeV;
         if (radius <= 0.5f)
         {
-            Quad(white.Id, r, u, v, u, v, color);
+            Quad(white, r, u, v, u, v, color);
             return;
         }
 
         // Middle column, then the two side columns, then a fan per corner, all as quads.
-        Quad(white.Id, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), r.Height), u, v, u, v, color);
-        Quad(white.Id, new UiRect(r.X, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
-        Quad(white.Id, new UiRect(r.XMax - radius, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white, new UiRect(r.X + radius, r.Y, r.Width - (2f * radius), r.Height), u, v, u, v, color);
+        Quad(white, new UiRect(r.X, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
+        Quad(white, new UiRect(r.XMax - radius, r.Y + radius, radius, r.Height - (2f * radius)), u, v, u, v, color);
         float pixels = Vector2.TransformNormal(new Vector2(radius, 0f), RectTransformMatrix2D()).Length();
         int segments = Math.Clamp((int)(pixels / 2f), 3, 12);
-        Corner(white.Id, new Vector2(r.XMax - radius, r.YMax - radius), radius, 0f, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.X + radius, r.YMax - radius), radius, MathF.PI * 0.5f, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.X + radius, r.Y + radius), radius, MathF.PI, segments, u, v, color);
-        Corner(white.Id, new Vector2(r.XMax - radius, r.Y + radius), radius, MathF.PI * 1.5f, segments, u, v, color);
+        Corner(white, new Vector2(r.XMax - radius, r.YMax - radius), radius, 0f, segments, u, v, color);
+        Corner(white, new Vector2(r.X + radius, r.YMax - radius), radius, MathF.PI * 0.5f, segments, u, v, color);
+        Corner(white, new Vector2(r.X + radius, r.Y + radius), radius, MathF.PI, segments, u, v, color);
+        Corner(white, new Vector2(r.XMax - radius, r.Y + radius), radius, MathF.PI * 1.5f, segments, u, v, color);
     }
 
     private void Corner(uint texture, Vector2 center, float radius, float start, int segments, float u, float v, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4 * segments);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        BeginQuads(texture, 4 * segments, color);
+        TexCoord(u, v);
         float step = MathF.PI * 0.5f / segments;
+        Vector3 middle = Vector3.Transform(new Vector3(center, 0f), toDraw);
+        Vector3 rim = Vector3.Transform(new Vector3(center.X + (MathF.Cos(start) * radius), center.Y + (MathF.Sin(start) * radius), 0f), toDraw);
         for (int s = 0; s < segments; s++)
         {
-            float a0 = start + (s * step);
-            float a1 = a0 + step;
-            Vertex(center.X, center.Y, u, v);
-            Vertex(center.X + (MathF.Cos(a0) * radius), center.Y + (MathF.Sin(a0) * radius), u, v);
-            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
-            Vertex(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), u, v);
+            float a1 = start + ((s + 1) * step);
+            Vector3 next = Vector3.Transform(new Vector3(center.X + (MathF.Cos(a1) * radius), center.Y + (MathF.Sin(a1) * radius), 0f), toDraw);
+
+            // A fan slice as a quad whose last two corners meet.
+            Rlgl.Vertex3f(middle.X, middle.Y, middle.Z);
+            Rlgl.Vertex3f(rim.X, rim.Y, rim.Z);
+            Rlgl.Vertex3f(next.X, next.Y, next.Z);
+            Rlgl.Vertex3f(next.X, next.Y, next.Z);
+            rim = next;
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void Vertex(float x, float y, float u, float v)
     {
         Vector3 p = Vector3.Transform(new Vector3(x, y, 0f), toDraw);
-        Rlgl.TexCoord2f(u, v);
+        TexCoord(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void TexCoord(float u, float v)
+    {
+        if (u != lastU || v != lastV)
+        {
+            Rlgl.TexCoord2f(u, v);
+            lastU = u;
+            lastV = v;
+        }
     }
 
     private Matrix3x2 RectTransformMatrix2D() => new(toDraw.M11, toDraw.M12, toDraw.M21, toDraw.M22, 0f, 0f);
@@ -396,6 +518,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        boundTexture = uint.MaxValue;
         if (on)
         {
             int x = (int)MathF.Floor(clip.X);
@@ -417,10 +540,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             return loaded;
         }
 
-        loaded = texture.Path != null ? Raylib_cs.Raylib.LoadTexture(texture.Path) : default;
+        loaded = texture.Path != null ? MipmappedTexture.Load(texture.Path) : default;
         if (loaded.Id != 0)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(&loaded);
             Raylib_cs.Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
         }
         else

@@ -117,6 +117,21 @@ public sealed class ContentLibrary
         return plan;
     }
 
+    /// <summary>The file of a template's resources path, or null with what was looked for in <paramref name="missing"/>.</summary>
+    internal string? TemplateFile(string resourcesPath, out string? missing)
+    {
+        string? path = TryNormalize(resourcesPath);
+        if (path == null)
+        {
+            missing = $"\"{resourcesPath}\" is not a content path (relative, '/'-separated, without \".\" or \"..\" parts)";
+            return null;
+        }
+
+        string? file = FindResource(AssetKind.Template, ref path, out List<string> looked);
+        missing = file == null ? $"missing template \"{resourcesPath}\" (looked for {string.Join(", ", looked.Select(DisplayPath))})" : null;
+        return file;
+    }
+
     internal SceneTemplate LoadTemplateFile(string fullPath, string resourcesPath)
     {
         if (templates.TryGetValue(fullPath, out SceneTemplate? template))
@@ -235,7 +250,13 @@ public sealed class ContentLibrary
 
         Type baseType = requested == typeof(object) || requested.IsValueType ? typeof(object) : requested;
         ValuePlan plan = new ValueCompiler(this, null).Compile(baseType, root, at);
-        return plan.Create(null) ?? throw at.Error("the asset is empty");
+        object asset = plan.Create(null) ?? throw at.Error("the asset is empty");
+        if (asset is IContentChecked checkedAsset)
+        {
+            checkedAsset.CheckContent(new ContentCheck(this, file));
+        }
+
+        return asset;
     }
 
     private object LoadFile(string fullPath, string resourcesPath, Type type)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Scenes;
 
 namespace Engine.Content;
@@ -10,7 +11,7 @@ namespace Engine.Content;
 /// </summary>
 internal static class DocumentCompiler
 {
-    private static readonly HashSet<string> objectKeys = ["id", "name", "active", "position", "rotation", "scale", "rect", "components", "children"];
+    private static readonly HashSet<string> objectKeys = ["id", "name", "active", "position", "rotation", "scale", "rect", "components", "children", TemplateInstance.Key];
     private static readonly HashSet<string> rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "size"];
 
     public static DocumentPlan CompileScene(ContentLibrary library, string fullPath)
@@ -35,12 +36,20 @@ internal static class DocumentCompiler
             throw at.Error("expected \"objects\": an array of objects");
         }
 
-        foreach (JsonElement element in objects.EnumerateArray())
+        try
         {
-            document.Roots.Add(ReadObject(document, element, null, null, at));
+            foreach (JsonElement element in objects.EnumerateArray())
+            {
+                document.Roots.Add(ReadObject(library, document, element, null, null, at));
+            }
+
+            CompileFields(library, document);
+        }
+        finally
+        {
+            document.CloseExpansions();
         }
 
-        CompileFields(library, document);
         return document;
     }
 
@@ -67,8 +76,17 @@ internal static class DocumentCompiler
             throw at.Error("expected \"object\": one object");
         }
 
-        document.Roots.Add(ReadObject(document, root, null, fallbackName, at));
-        CompileFields(library, document);
+        document.Expanding.Add(fullPath);
+        try
+        {
+            document.Roots.Add(ReadObject(library, document, root, null, fallbackName, at));
+            CompileFields(library, document);
+        }
+        finally
+        {
+            document.CloseExpansions();
+        }
+
         return document;
     }
 
@@ -84,7 +102,7 @@ internal static class DocumentCompiler
         }
     }
 
-    private static ObjectPlan ReadObject(DocumentPlan document, JsonElement element, ObjectPlan? parent, string? fallbackName, ContentLocation fileAt)
+    private static ObjectPlan ReadObject(ContentLibrary library, DocumentPlan document, JsonElement element, ObjectPlan? parent, string? fallbackName, ContentLocation fileAt)
     {
         string where = parent == null ? "" : parent.Path + "/";
         if (element.ValueKind != JsonValueKind.Object)
@@ -94,6 +112,11 @@ internal static class DocumentCompiler
 
         List<JsonProperty> properties = Json.UniqueProperties(element, fileAt.InObject(where + "?"));
         string? id = StringKey(properties, "id", fileAt.InObject(where + "?"));
+        if (StringKey(properties, TemplateInstance.Key, fileAt.InObject(where + (id ?? "?"))) is { } templatePath)
+        {
+            return ReadInstance(library, document, properties, templatePath, parent, fileAt.InObject(where + (id ?? "?")), fileAt);
+        }
+
         string? name = StringKey(properties, "name", fileAt.InObject(where + (id ?? "?")));
         name ??= id ?? fallbackName;
         if (string.IsNullOrEmpty(name))
@@ -162,11 +185,33 @@ internal static class DocumentCompiler
 
             foreach (JsonElement child in childArray.EnumerateArray())
             {
-                plan.Children.Add(ReadObject(document, child, plan, null, fileAt));
+                plan.Children.Add(ReadObject(library, document, child, plan, null, fileAt));
             }
         }
 
         return plan;
+    }
+
+    /// <summary>The template's tree in place of the instance, read like any other object of this file.</summary>
+    private static ObjectPlan ReadInstance(ContentLibrary library, DocumentPlan document, List<JsonProperty> properties, string templatePath, ObjectPlan? parent, ContentLocation at, ContentLocation fileAt)
+    {
+        string fullPath = library.TemplateFile(templatePath, out string? missing) ?? throw at.AtField(TemplateInstance.Key).Error(missing!);
+        if (!document.Expanding.Add(fullPath))
+        {
+            throw at.AtField(TemplateInstance.Key).Error($"template \"{templatePath}\" would contain an instance of itself");
+        }
+
+        try
+        {
+            JsonObject expanded = TemplateInstance.Expand(library, properties, templatePath, fullPath, at);
+            JsonDocument json = JsonDocument.Parse(expanded.ToJsonString(), Json.Options);
+            document.Expansions.Add(json);
+            return ReadObject(library, document, json.RootElement, parent, null, fileAt);
+        }
+        finally
+        {
+            document.Expanding.Remove(fullPath);
+        }
     }
 
     private static string? StringKey(List<JsonProperty> properties, string key, ContentLocation at)

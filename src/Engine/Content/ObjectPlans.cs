@@ -13,6 +13,22 @@ internal sealed class DocumentPlan(string file)
     public List<ObjectPlan> All { get; } = [];
 
     public Dictionary<string, ObjectPlan> ById { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Template files being written out into this one: an instance of one of them inside itself would never end.</summary>
+    public HashSet<string> Expanding { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The written-out template instances, open while the fields are compiled from them.</summary>
+    public List<System.Text.Json.JsonDocument> Expansions { get; } = [];
+
+    public void CloseExpansions()
+    {
+        foreach (System.Text.Json.JsonDocument expansion in Expansions)
+        {
+            expansion.Dispose();
+        }
+
+        Expansions.Clear();
+    }
 }
 
 internal sealed class ObjectPlan

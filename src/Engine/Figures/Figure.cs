@@ -17,6 +17,8 @@ public static class FigureParts
     public const string Hips = "Rig/Hips";
     public const string LegL = "Rig/Hips/LegL";
     public const string LegR = "Rig/Hips/LegR";
+    public const string KneeL = "Rig/Hips/LegL/Knee";
+    public const string KneeR = "Rig/Hips/LegR/Knee";
     public const string Torso = "Rig/Hips/Torso";
     public const string ArmL = "Rig/Hips/Torso/ArmL";
     public const string ArmR = "Rig/Hips/Torso/ArmR";
@@ -27,8 +29,8 @@ public static class FigureParts
     public static readonly IReadOnlyList<string> All =
     [
         Rig, Hips,
-        LegL, LegL + "/Leg", LegL + "/Shoe",
-        LegR, LegR + "/Leg", LegR + "/Shoe",
+        LegL, LegL + "/Leg", KneeL, KneeL + "/Shin", KneeL + "/Shoe",
+        LegR, LegR + "/Leg", KneeR, KneeR + "/Shin", KneeR + "/Shoe",
         Torso, Torso + "/Body", Torso + "/Apron",
         ArmL, ArmL + "/Sleeve", ArmL + "/Hand",
         ArmR, ArmR + "/Sleeve", ArmR + "/Hand",
@@ -174,11 +176,17 @@ public sealed class Figure : Component
 
         Pivot(FigureParts.Rig, Vector3.Zero);
         Pivot(FigureParts.Hips, new Vector3(0f, legLength, 0f));
-        foreach (Limb leg in Legs)
+        // The knee halves the leg; thigh and shin each reach half a leg's width past it, so a bent knee stays closed.
+        float thigh = legLength * 0.5f;
+        float shin = legLength - thigh - shoe;
+        float overlap = legWidth * 0.5f;
+        foreach (Leg leg in Legs)
         {
             Pivot(leg.Pivot, new Vector3(leg.Side * torsoWidth * 0.24f, 0f, 0f));
-            Shape(leg.Upper, FigureShape.Box, new Vector3(0f, -(legLength - shoe) / 2f, 0f), new Vector3(legWidth, legLength - shoe, legWidth * 1.05f), l.TrousersColor);
-            Shape(leg.Lower, FigureShape.Box, new Vector3(0f, -legLength + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
+            Shape(leg.Thigh, FigureShape.Box, new Vector3(0f, -(thigh + overlap) / 2f, 0f), new Vector3(legWidth, thigh + overlap, legWidth * 1.05f), l.TrousersColor);
+            Pivot(leg.Knee, new Vector3(0f, -thigh, 0f));
+            Shape(leg.Shin, FigureShape.Box, new Vector3(0f, (overlap - shin) / 2f, 0f), new Vector3(legWidth * 0.98f, shin + overlap, legWidth), l.TrousersColor);
+            Shape(leg.Shoe, FigureShape.Box, new Vector3(0f, -(legLength - thigh) + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
         }
 
         Pivot(FigureParts.Torso, Vector3.Zero);
@@ -253,10 +261,10 @@ public sealed class Figure : Component
     private const string HeadHatCrown = FigureParts.Head + "/HatCrown";
     private const string HeadHatBrim = FigureParts.Head + "/HatBrim";
 
-    private static readonly Limb[] Legs =
+    private static readonly Leg[] Legs =
     [
-        new(FigureParts.LegL, FigureParts.LegL + "/Leg", FigureParts.LegL + "/Shoe", -1f),
-        new(FigureParts.LegR, FigureParts.LegR + "/Leg", FigureParts.LegR + "/Shoe", 1f),
+        new(FigureParts.LegL, FigureParts.LegL + "/Leg", FigureParts.KneeL, FigureParts.KneeL + "/Shin", FigureParts.KneeL + "/Shoe", -1f),
+        new(FigureParts.LegR, FigureParts.LegR + "/Leg", FigureParts.KneeR, FigureParts.KneeR + "/Shin", FigureParts.KneeR + "/Shoe", 1f),
     ];
 
     private static readonly Limb[] Arms =
@@ -285,4 +293,6 @@ public sealed class Figure : Component
     }
 
     private readonly record struct Limb(string Pivot, string Upper, string Lower, float Side);
+
+    private readonly record struct Leg(string Pivot, string Thigh, string Knee, string Shin, string Shoe, float Side);
 }

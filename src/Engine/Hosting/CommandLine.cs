@@ -22,6 +22,9 @@ public sealed record GameOptions
 
     /// <summary>Timed input to play, see <see cref="Input.InputScript"/>.</summary>
     public string? ScriptPath { get; init; }
+
+    /// <summary>File that gets one line of costs per frame, see <see cref="FrameTimesFile"/>.</summary>
+    public string? FrameTimesPath { get; init; }
 }
 
 /// <summary>
@@ -113,6 +116,8 @@ public sealed class CommandLine
               --data-dir DIR     Keep saves, settings and logs in DIR (also {identity.DataDirVariable}).
               --seed N           Seed the random number source.
               --script FILE      Play timed input from FILE (JSON lines or a JSON array).
+              --frame-times FILE Write one line per frame to FILE: milliseconds per phase, managed
+                                 bytes allocated, awake bodies and draw calls (tab-separated).
 
             """;
         if (gameOptionsHelp.Length > 0)
@@ -141,7 +146,7 @@ public sealed class CommandLine
                 case "--headless":
                     options = options with { Headless = true };
                     break;
-                case "--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--seed" or "--script":
+                case "--frames" or "--seconds" or "--screenshot" or "--data-dir" or "--seed" or "--script" or "--frame-times":
                     if (!reader.TryTakeValue(out string value))
                     {
                         return Fail($"{name} needs a value");
@@ -242,6 +247,14 @@ public sealed class CommandLine
                 }
 
                 options = options with { DataDir = value };
+                return null;
+            case "--frame-times":
+                if (value.Length == 0)
+                {
+                    return "--frame-times needs a file name";
+                }
+
+                options = options with { FrameTimesPath = value };
                 return null;
             default:
                 if (value.Length == 0)

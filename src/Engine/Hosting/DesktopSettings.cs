@@ -22,6 +22,7 @@ public sealed class DesktopSettings
     };
 
     private readonly JsonObject root;
+    private bool isWriteFailing;
 
     private DesktopSettings(string? path, JsonObject root)
     {
@@ -35,14 +36,25 @@ public sealed class DesktopSettings
     /// <summary>Settings that are never written, for tests and runs without a data folder.</summary>
     public static DesktopSettings InMemory() => new(null, []);
 
-    /// <summary>Reads the file; a missing file gives defaults, an unreadable one defaults and a logged error.</summary>
-    public static DesktopSettings Load(string path)
+    /// <summary>
+    /// Reads the file; a missing file gives defaults. An unreadable one gives defaults and one logged error, and is
+    /// moved aside as "desktop.corrupt-&lt;time&gt;.json" first so the next save does not overwrite it; when it can't be
+    /// moved, or a folder stands in its place, the settings of this run are kept in memory only.
+    /// </summary>
+    public static DesktopSettings Load(string path, TimeProvider? time = null)
     {
+        if (Directory.Exists(path))
+        {
+            Log.Error("Can't use desktop settings {0}: it is a folder, not a file. Desktop settings will not be kept in this run.", path);
+            return new DesktopSettings(null, []);
+        }
+
         if (!File.Exists(path))
         {
             return new DesktopSettings(path, []);
         }
 
+        string problem;
         try
         {
             JsonNode? node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -51,14 +63,41 @@ public sealed class DesktopSettings
                 return new DesktopSettings(path, obj);
             }
 
-            Log.Error("Can't read desktop settings {0}: the file is not a JSON object. Using defaults.", path);
+            problem = "the file is not a JSON object.";
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Error("Can't read desktop settings {0}: {1} Using defaults.", path, exception.Message);
+            problem = exception.Message;
         }
 
-        return new DesktopSettings(path, []);
+        try
+        {
+            string target = MoveAside(path, time ?? TimeProvider.System);
+            Log.Error("Can't read desktop settings {0}: {1} It was moved to {2}; using defaults.", path, problem, target);
+            return new DesktopSettings(path, []);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't read desktop settings {0}: {1} Using defaults; the file can't be moved aside ({2}), so desktop settings will not be kept in this run.", path, problem, exception.Message);
+            return new DesktopSettings(null, []);
+        }
+    }
+
+    // "desktop.json" becomes "desktop.corrupt-yyyyMMddTHHmmssZ.json", numbered when that name is taken.
+    private static string MoveAside(string path, TimeProvider time)
+    {
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        string stem = System.IO.Path.GetFileNameWithoutExtension(path);
+        string extension = System.IO.Path.GetExtension(path);
+        string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = System.IO.Path.Combine(folder, $"{stem}.corrupt-{stamp}{extension}");
+        for (int n = 2; File.Exists(target); n++)
+        {
+            target = System.IO.Path.Combine(folder, $"{stem}.corrupt-{stamp}-{n}{extension}");
+        }
+
+        File.Move(path, target, overwrite: false);
+        return target;
     }
 
     /// <summary>A section's values; defaults when it is missing, and defaults plus a logged error when it is malformed.</summary>
@@ -103,11 +142,18 @@ public sealed class DesktopSettings
 
             File.WriteAllText(temp, root.ToJsonString(jsonOptions) + "\n");
             File.Move(temp, Path, overwrite: true);
+            isWriteFailing = false;
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Can't write desktop settings {0}: {1}", Path, exception.Message);
+            // Said once until a write goes through; the old file is still whole.
+            if (!isWriteFailing)
+            {
+                isWriteFailing = true;
+                Log.Error("Can't write desktop settings {0}: {1}", Path, exception.Message);
+            }
+
             try
             {
                 File.Delete(temp);

@@ -14,7 +14,11 @@ public sealed class GameApplication
 {
     private readonly Action<EngineRuntime> boot;
     private EngineRuntime? runtime;
+    private FrameTimesFile? frameTimes;
     private bool quitRaised;
+
+    // Also set from the thread that delivers a quit signal.
+    private volatile bool quitRequested;
 
     public GameApplication(GameIdentity identity, GameOptions options, Action<EngineRuntime> boot, DataFolder? dataFolder = null)
     {
@@ -50,7 +54,10 @@ public sealed class GameApplication
 
     public bool IsStarted => runtime != null;
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>What the process should end with: 1 once broken content has ended the run, else 0.</summary>
+    public int ExitCode => runtime?.ContentFailure != null ? 1 : 0;
 
     /// <summary>True once the game asked to quit or the run's --frames/--seconds are used up.</summary>
     public bool IsFinished
@@ -65,6 +72,11 @@ public sealed class GameApplication
             if (runtime == null)
             {
                 return false;
+            }
+
+            if (runtime.ContentFailure != null)
+            {
+                return true;
             }
 
             GameClock time = runtime.Time;
@@ -97,20 +109,32 @@ public sealed class GameApplication
         var ui = new UiModule(started);
         started.AddModule(new PointerToUi(Input, Device, ui), FramePhase.Input);
         UiModule.Install(started, ui);
+
+        // Keys and gamepads reach the menus once the pointer has had its say.
+        UiNavigator.Install(started, ui, Input);
         if (Script != null)
         {
             Input.AddSource(new ScriptPlayer(Script, started.Time, Device));
         }
 
         Log.Info("Random seed {0}", Random.Seed);
-        boot(started);
+        OpenFrameTimes(started);
+        try
+        {
+            boot(started);
+        }
+        catch (Exception exception) when (started.FailOnContent(exception))
+        {
+            // The run has ended on it; the host shows the message.
+        }
+
         return started;
     }
 
     public void Step(float rawDelta) => Runtime.Step(rawDelta);
 
-    /// <summary>Asks the host to end the run after the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Tells the game it quits, once, before the host tears anything down.</summary>
     public void Shutdown()
@@ -120,5 +144,45 @@ public sealed class GameApplication
             quitRaised = true;
             runtime.RaiseQuit();
         }
+
+        CloseFrameTimes();
+    }
+
+    private void OpenFrameTimes(EngineRuntime started)
+    {
+        if (Options.FrameTimesPath is not { } path)
+        {
+            return;
+        }
+
+        try
+        {
+            frameTimes = FrameTimesFile.Create(path);
+            started.Profile.Sink = frameTimes;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Can't write frame times to {0}: {1}", path, exception.Message);
+        }
+    }
+
+    private void CloseFrameTimes()
+    {
+        if (frameTimes == null)
+        {
+            return;
+        }
+
+        runtime!.Profile.Sink = null;
+        try
+        {
+            frameTimes.Dispose();
+        }
+        catch (IOException exception)
+        {
+            Log.Error("Can't finish the frame times file {0}: {1}", frameTimes.Path, exception.Message);
+        }
+
+        frameTimes = null;
     }
 }

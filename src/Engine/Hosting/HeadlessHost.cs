@@ -41,6 +41,7 @@ public sealed class HeadlessHost
     {
         Start();
         Application.Step(deltaTime);
+        Runtime.Profile.EndFrame();
     }
 
     public void Run(int frames)
@@ -62,7 +63,10 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Runs until the game quits or the run's --frames/--seconds are used up, then shuts down. Returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the game quits, its content turns out broken or the run's --frames/--seconds are used up, then
+    /// shuts down. Returns the exit code: 1 for broken content, else 0.
+    /// </summary>
     public int Run()
     {
         Start();
@@ -72,6 +76,6 @@ public sealed class HeadlessHost
         }
 
         Application.Shutdown();
-        return 0;
+        return Application.ExitCode;
     }
 }

@@ -70,6 +70,14 @@ public sealed class SteeringBindings(Key[] up, Key[] down, Key[] left, Key[] rig
 
     public float StickDeadZone { get; } = stickDeadZone;
 
+    public IReadOnlyList<Key> Up => up;
+
+    public IReadOnlyList<Key> Down => down;
+
+    public IReadOnlyList<Key> Left => left;
+
+    public IReadOnlyList<Key> Right => right;
+
     /// <summary>The steering wanted by the held keys, or else by the stick: x right, y up, at most 1 long.</summary>
     public Vector2 Steering(InputState input)
     {

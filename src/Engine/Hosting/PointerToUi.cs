@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.Hosting;
 
-/// <summary>Hands the frame's pointer events and the screen size to the UI before it dispatches.</summary>
+/// <summary>Hands the frame's pointer events, wheel turn and the screen size to the UI before it dispatches.</summary>
 internal sealed class PointerToUi(InputState input, DeviceInfo device, UiModule ui) : IFrameModule
 {
     public void Run(FramePhase phase, float deltaTime)
@@ -14,6 +14,11 @@ internal sealed class PointerToUi(InputState input, DeviceInfo device, UiModule 
         {
             PointerEvent e = events[i];
             ui.Pointer(Phase(e.Kind), e.Position);
+        }
+
+        if (input.ScrollDelta != 0f)
+        {
+            ui.Scroll(input.PointerPosition, input.ScrollDelta);
         }
     }
 

@@ -22,10 +22,16 @@ public enum ScriptedInputKind
     Release,
     KeyDown,
     KeyUp,
+    ButtonDown,
+    ButtonUp,
+    Scroll,
 }
 
-/// <summary>One scripted input: at game time <see cref="Time"/>, a pointer event at a point measured from the top, or a key.</summary>
-public readonly record struct ScriptedInput(double Time, ScriptedInputKind Kind, Vector2 TopLeftPosition, Key Key);
+/// <summary>
+/// One scripted input: at game time <see cref="Time"/>, a pointer event at a point measured from the top, a key, a
+/// gamepad button, or a turn of the mouse wheel by <see cref="Notches"/>.
+/// </summary>
+public readonly record struct ScriptedInput(double Time, ScriptedInputKind Kind, Vector2 TopLeftPosition, Key Key, GamepadButton Button = GamepadButton.None, float Notches = 0f);
 
 public sealed class InputScriptException(string message) : Exception(message);
 
@@ -39,13 +45,19 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// {"time": 1.0, "release": [800, 360]}
 /// {"time": 1.5, "keyDown": "Space"}
 /// {"time": 1.6, "keyUp": "Space"}
+/// {"time": 2.0, "buttonDown": "A"}
+/// {"time": 2.1, "buttonUp": "A"}
+/// {"time": 2.5, "scroll": -1}
 /// </code>
 /// Pointer positions are pixels measured from the top-left corner of the window, as in a screenshot; they are
 /// turned into the game's y-up pixels when played. Key names are the members of <see cref="Key"/> (any case);
-/// a single digit stands for its Digit key. Entries play in time order, entries with equal times in file order.
+/// a single digit stands for its Digit key. Button names are the members of <see cref="GamepadButton"/>; a scroll
+/// turns the mouse wheel by that many notches (positive is up) where the pointer last was. Entries play in time order, entries with equal times in file order.
 /// </summary>
 public sealed class InputScript
 {
+    private const string Actions = "press, move, release, keyDown, keyUp, buttonDown, buttonUp or scroll";
+
     private static readonly JsonDocumentOptions documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public InputScript(IEnumerable<ScriptedInput> entries)
@@ -156,8 +168,17 @@ public sealed class InputScript
                 case "keyUp":
                     kind = ScriptedInputKind.KeyUp;
                     break;
+                case "buttonDown":
+                    kind = ScriptedInputKind.ButtonDown;
+                    break;
+                case "buttonUp":
+                    kind = ScriptedInputKind.ButtonUp;
+                    break;
+                case "scroll":
+                    kind = ScriptedInputKind.Scroll;
+                    break;
                 default:
-                    throw new InputScriptException($"{where}: unknown field \"{name}\" (expected press, move, release, keyDown or keyUp)");
+                    throw new InputScriptException($"{where}: unknown field \"{name}\" (expected {Actions})");
             }
 
             if (result != null)
@@ -165,12 +186,38 @@ public sealed class InputScript
                 throw new InputScriptException($"{where}: one action per entry");
             }
 
-            result = kind is ScriptedInputKind.KeyDown or ScriptedInputKind.KeyUp
-                ? new ScriptedInput(time, kind, default, ReadKey(value, name, where))
-                : new ScriptedInput(time, kind, ReadPoint(value, name, where), Key.None);
+            result = kind switch
+            {
+                ScriptedInputKind.KeyDown or ScriptedInputKind.KeyUp => new ScriptedInput(time, kind, default, ReadKey(value, name, where)),
+                ScriptedInputKind.ButtonDown or ScriptedInputKind.ButtonUp => new ScriptedInput(time, kind, default, Key.None, ReadButton(value, name, where)),
+                ScriptedInputKind.Scroll => new ScriptedInput(time, kind, default, Key.None, Notches: ReadNotches(value, name, where)),
+                _ => new ScriptedInput(time, kind, ReadPoint(value, name, where), Key.None),
+            };
         }
 
-        return result ?? throw new InputScriptException($"{where}: no action (expected press, move, release, keyDown or keyUp)");
+        return result ?? throw new InputScriptException($"{where}: no action (expected {Actions})");
+    }
+
+    private static GamepadButton ReadButton(JsonNode? value, string name, string where)
+    {
+        string? text = value is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        if (text != null && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+            && Enum.TryParse(text, ignoreCase: true, out GamepadButton button) && button != GamepadButton.None)
+        {
+            return button;
+        }
+
+        throw new InputScriptException($"{where}: \"{name}\" must be a gamepad button name such as \"A\", \"B\" or \"DPadDown\"");
+    }
+
+    private static float ReadNotches(JsonNode? value, string name, string where)
+    {
+        if (TryNumber(value, out double notches) && double.IsFinite(notches) && notches != 0)
+        {
+            return (float)notches;
+        }
+
+        throw new InputScriptException($"{where}: \"{name}\" must be a number of wheel notches other than 0 (positive is up)");
     }
 
     private static Vector2 ReadPoint(JsonNode? value, string name, string where)
@@ -251,6 +298,15 @@ public sealed class ScriptPlayer : IInputSource
                     break;
                 case ScriptedInputKind.KeyUp:
                     input.QueueKey(entry.Key, false);
+                    break;
+                case ScriptedInputKind.ButtonDown:
+                    input.QueueButton(entry.Button, true);
+                    break;
+                case ScriptedInputKind.ButtonUp:
+                    input.QueueButton(entry.Button, false);
+                    break;
+                case ScriptedInputKind.Scroll:
+                    input.QueueScroll(entry.Notches);
                     break;
             }
         }

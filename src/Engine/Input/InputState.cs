@@ -28,6 +28,7 @@ public interface IInputSource
 public sealed class InputState : IFrameModule
 {
     private static readonly int keyCount = Enum.GetValues<Key>().Length;
+    private static readonly int buttonCount = Enum.GetValues<GamepadButton>().Length;
 
     private readonly List<IInputSource> sources = [];
     private readonly List<PointerEvent> queuedPointer = [];
@@ -36,7 +37,12 @@ public sealed class InputState : IFrameModule
     private readonly bool[] keyDown = new bool[keyCount];
     private readonly bool[] keyPressed = new bool[keyCount];
     private readonly bool[] keyReleased = new bool[keyCount];
+    private readonly List<(GamepadButton Button, bool Down)> queuedButtons = [];
+    private readonly bool[] buttonDown = new bool[buttonCount];
+    private readonly bool[] buttonPressed = new bool[buttonCount];
+    private readonly bool[] buttonReleased = new bool[buttonCount];
     private Vector2 queuedStick;
+    private float queuedScroll;
 
     /// <summary>This frame's pointer events in the order they happened: presses and releases alternate, and moves come only while pressed.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => framePointer;
@@ -49,6 +55,12 @@ public sealed class InputState : IFrameModule
     /// <summary>The first gamepad's left stick, raw (no dead zone), x right and y up, each in -1..1.</summary>
     public Vector2 LeftStick { get; private set; }
 
+    /// <summary>Some key or gamepad button went down this frame.</summary>
+    public bool AnyKeyOrButtonPressed { get; private set; }
+
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
     public void AddSource(IInputSource source) => sources.Add(source);
 
     public void RemoveSource(IInputSource source) => sources.Remove(source);
@@ -59,6 +71,13 @@ public sealed class InputState : IFrameModule
     public bool WasKeyPressed(Key key) => keyPressed[(int)key];
 
     public bool WasKeyReleased(Key key) => keyReleased[(int)key];
+
+    public bool IsButtonDown(GamepadButton button) => buttonDown[(int)button];
+
+    /// <summary>True in the frame the button went down, even if it came up again in the same frame.</summary>
+    public bool WasButtonPressed(GamepadButton button) => buttonPressed[(int)button];
+
+    public bool WasButtonReleased(GamepadButton button) => buttonReleased[(int)button];
 
     public void QueuePointer(PointerEventKind kind, Vector2 position) => queuedPointer.Add(new PointerEvent(kind, position));
 
@@ -71,7 +90,25 @@ public sealed class InputState : IFrameModule
         }
     }
 
+    /// <summary>Queues a gamepad button going down or up.</summary>
+    public void QueueButton(GamepadButton button, bool down)
+    {
+        if (button != GamepadButton.None)
+        {
+            queuedButtons.Add((button, down));
+        }
+    }
+
     public void SetLeftStick(Vector2 value) => queuedStick = value;
+
+    /// <summary>Adds a turn of the mouse wheel, in notches.</summary>
+    public void QueueScroll(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            queuedScroll += notches;
+        }
+    }
 
     /// <summary>Polls the sources and turns what they queued into this frame's input.</summary>
     public void BeginFrame()
@@ -91,6 +128,7 @@ public sealed class InputState : IFrameModule
 
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        AnyKeyOrButtonPressed = false;
         for (int i = 0; i < queuedKeys.Count; i++)
         {
             (Key key, bool down) = queuedKeys[i];
@@ -98,6 +136,7 @@ public sealed class InputState : IFrameModule
             if (down && !keyDown[index])
             {
                 keyPressed[index] = true;
+                AnyKeyOrButtonPressed = true;
             }
             else if (!down && keyDown[index])
             {
@@ -108,7 +147,10 @@ public sealed class InputState : IFrameModule
         }
 
         queuedKeys.Clear();
+        AnyKeyOrButtonPressed |= Latch(queuedButtons, buttonDown, buttonPressed, buttonReleased);
         LeftStick = queuedStick;
+        ScrollDelta = queuedScroll;
+        queuedScroll = 0f;
     }
 
     void IFrameModule.Run(FramePhase phase, float deltaTime)
@@ -117,6 +159,33 @@ public sealed class InputState : IFrameModule
         {
             BeginFrame();
         }
+    }
+
+    // Returns whether any button went down.
+    private static bool Latch(List<(GamepadButton Button, bool Down)> queued, bool[] down, bool[] pressed, bool[] released)
+    {
+        bool any = false;
+        Array.Clear(pressed);
+        Array.Clear(released);
+        for (int i = 0; i < queued.Count; i++)
+        {
+            (GamepadButton button, bool isDown) = queued[i];
+            int index = (int)button;
+            if (isDown && !down[index])
+            {
+                pressed[index] = true;
+                any = true;
+            }
+            else if (!isDown && down[index])
+            {
+                released[index] = true;
+            }
+
+            down[index] = isDown;
+        }
+
+        queued.Clear();
+        return any;
     }
 
     // Two sources (the mouse and a script) can disagree; keep the stream well formed for consumers.

@@ -106,8 +106,12 @@ public static class Log
     }
 }
 
+/// <summary>Info and warnings to standard output, errors to standard error; a stream that fails is left alone.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private bool isOutFailing;
+    private bool isErrorFailing;
+
     public bool Quiet { get; set; }
 
     public void Write(LogLevel level, string message)
@@ -117,13 +121,36 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
-        TextWriter writer = level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(level switch
+        bool isError = level == LogLevel.Error;
+        string line = level switch
         {
             LogLevel.Warning => "warning: " + message,
             LogLevel.Error => "error: " + message,
             _ => message,
-        });
+        };
+        try
+        {
+            (isError ? Console.Error : Console.Out).WriteLine(line);
+        }
+        catch (IOException exception)
+        {
+            // Output redirected to a full disk must not take the game down: say so once on the other stream.
+            ref bool failing = ref isError ? ref isErrorFailing : ref isOutFailing;
+            if (failing)
+            {
+                return;
+            }
+
+            failing = true;
+            try
+            {
+                (isError ? Console.Out : Console.Error).WriteLine("warning: " + Log.Format("Can't write to standard {0}: {1}", isError ? "error" : "output", exception.Message));
+            }
+            catch (IOException)
+            {
+                // Both streams are gone.
+            }
+        }
     }
 }
 

@@ -9,7 +9,7 @@ namespace Engine.Navigation;
 /// over cells whose centre is at least the agent radius clear. Points are tested exactly, so agents stop
 /// at the radius itself.
 /// </summary>
-internal sealed class NavGrid
+public sealed class NavGrid
 {
     private bool[] walkable = [];
     private float[] clearance = [];

@@ -94,6 +94,13 @@ public sealed class NavigationArea : Component
         worldSize = Vector2.Zero;
     }
 
+    /// <summary>Whether the point lies over the rectangle as it lies now, height ignored.</summary>
+    public bool Covers(Vector3 point)
+    {
+        Measure(out Vector3 worldCenter, out Vector2 worldSize);
+        return MathF.Abs(point.X - worldCenter.X) <= worldSize.X * 0.5f && MathF.Abs(point.Z - worldCenter.Z) <= worldSize.Y * 0.5f;
+    }
+
     /// <summary>Builds the grid again before agents next move or plan.</summary>
     public void Rebuild() => Dirty = true;
 

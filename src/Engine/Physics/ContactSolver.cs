@@ -138,7 +138,11 @@ internal sealed class ContactSolver
             }
 
             middle /= pair.Count;
-            normal = Vector3.Normalize(normal);
+
+            // A small box inside a capsule is pushed both ways by its two caps: the normals cancel out, and a
+            // normalised zero would spread NaN through the fixed world to everything resting on it.
+            float normalLength = normal.Length();
+            normal = normalLength > 1e-4f ? normal / normalLength : pair.Contacts[0].Normal;
             float radius = 0f;
             for (int k = 0; k < pair.Count; k++)
             {

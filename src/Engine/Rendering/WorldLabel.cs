@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -29,6 +30,12 @@ public sealed class WorldLabel : Component, IColorTarget
 
     /// <summary>Height of a line of text in world units.</summary>
     public float FontSize { get; set; } = 0.5f;
+
+    /// <summary>The font drawing the text; null draws in the renderer's current language font.</summary>
+    public UiFont? Font { get; set; }
+
+    /// <summary>Widest the text may be, in world units: a longer text is drawn smaller to fit; 0 for no limit.</summary>
+    public float MaxWidth { get; set; }
 
     public Color Color { get; set; } = Color.White;
 

@@ -314,7 +314,12 @@ public sealed class RoutineScheduler : IFrameModule
     }
 
     private void LogFault(RoutineHandle routine, Exception exception)
-        => Log.Error("Routine of {0} on {1} failed: {2}", routine.Host.GetType().Name, routine.Host.SceneObject.Path, exception);
+    {
+        if (!runtime.FailOnContent(exception))
+        {
+            Log.Error("Routine of {0} on {1} failed: {2}", routine.Host.GetType().Name, routine.Host.SceneObject.Path, exception);
+        }
+    }
 
     private void Finish(RoutineHandle routine)
     {

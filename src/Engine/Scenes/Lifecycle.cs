@@ -209,7 +209,7 @@ internal sealed class Lifecycle
         {
             hook(component);
         }
-        catch (Exception exception)
+        catch (Exception exception) when (!runtime.FailOnContent(exception))
         {
             Log.Error("{0} of {1} on {2} failed: {3}", hookName, component.GetType().Name, component.SceneObject.Path, exception);
         }

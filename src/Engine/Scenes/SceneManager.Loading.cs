@@ -135,7 +135,10 @@ public sealed partial class SceneManager
         {
             // Whatever went wrong, the queue must not stall behind this operation.
             operation.Error = exception;
-            Log.Error("Can't load scene {0}: {1}", operation.ScenePath, exception.Message);
+            if (!runtime.FailOnContent(exception))
+            {
+                Log.Error("Can't load scene {0}: {1}", operation.ScenePath, exception.Message);
+            }
         }
 
         operation.Plan = null;
@@ -203,7 +206,7 @@ public sealed partial class SceneManager
         {
             SceneLoaded?.Invoke(scene);
         }
-        catch (Exception exception)
+        catch (Exception exception) when (!runtime.FailOnContent(exception))
         {
             Log.Error("A handler of the loading of {0} failed: {1}", scene.Name, exception);
         }

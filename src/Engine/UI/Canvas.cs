@@ -67,6 +67,9 @@ public sealed class Canvas : Component
 
     internal List<UiHitItem> HitList { get; } = [];
 
+    /// <summary>The controls keys and gamepads can reach, from the last layout, in tree order.</summary>
+    internal List<UiNavItem> NavList { get; } = [];
+
     internal int RegistrationOrder { get; set; }
 
     /// <summary>Pixels per canvas unit for a window of the given size.</summary>
@@ -99,6 +102,7 @@ public sealed class Canvas : Component
         Runtime.TryGetModule<UiModule>()?.Unregister(this);
         DrawList.Clear();
         HitList.Clear();
+        NavList.Clear();
     }
 
     /// <summary>Re-reads whether a canvas sits above this one (objects can be re-parented).</summary>

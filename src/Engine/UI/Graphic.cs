@@ -252,3 +252,6 @@ internal readonly struct UiHitItem
 
     public UiRect Clip { get; }
 }
+
+/// <summary>A control keys and gamepads can reach, with its bounds in window pixels (y up) at the last layout.</summary>
+internal readonly record struct UiNavItem(Selectable Selectable, RectTransform Rect, UiRect Bounds);

@@ -41,6 +41,9 @@ public sealed class PointerEventData
 
     /// <summary>False once the pointer strayed far enough while someone else dragged: no click at release.</summary>
     public bool EligibleForClick { get; internal set; }
+
+    /// <summary>The wheel's turn of a scroll event, in notches: positive away from the player (up).</summary>
+    public float ScrollDelta { get; internal set; }
 }
 
 public interface IPointerDownHandler
@@ -71,4 +74,10 @@ public interface IDragHandler
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
+}
+
+/// <summary>Receives mouse-wheel turns over its object (or a child without a handler of its own).</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
 }

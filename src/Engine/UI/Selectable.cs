@@ -8,6 +8,9 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    // Presses from keys and gamepads carry no pointer; their handlers get this empty record.
+    private static readonly PointerEventData submitEventData = new();
+
     private bool interactable = true;
 
     public bool Interactable
@@ -40,6 +43,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool GroupsAllowInteraction { get; internal set; } = true;
 
     public bool IsInteractable => interactable && GroupsAllowInteraction && IsActiveAndEnabled;
+
+    /// <summary>Whether keys and gamepads can move the focus onto this control.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Presses the control as a click would (keys and gamepads); false when it is not interactable.</summary>
+    public bool Submit()
+    {
+        if (!IsInteractable)
+        {
+            return false;
+        }
+
+        OnClicked(submitEventData);
+        Runtime.TryGetModule<UiModule>()?.RaiseWidgetClicked(this);
+        return true;
+    }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
     {

@@ -132,7 +132,11 @@ public sealed class SpriteSheet
         using JsonDocument document = JsonDocument.Parse(File.ReadAllText(jsonPath));
         JsonElement root = document.RootElement;
         string image = root.GetProperty("image").GetString() ?? throw new InvalidDataException($"{jsonPath}: image is missing");
-        string imagePath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(jsonPath)) ?? ".", image);
+
+        // Relative to the sheet's folder, and, like every resource path, inside the resources folder above it.
+        string sheetFolder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(jsonPath)) ?? ".";
+        var resources = new ResourceDirectory(System.IO.Path.GetDirectoryName(sheetFolder) ?? sheetFolder);
+        string imagePath = resources.CheckInside(System.IO.Path.GetRelativePath(resources.Root, System.IO.Path.Combine(sheetFolder, image)), jsonPath, "image");
         int cellSize = root.GetProperty("cellSize").GetInt32();
         int columns = root.GetProperty("columns").GetInt32();
         int rows = root.GetProperty("rows").GetInt32();

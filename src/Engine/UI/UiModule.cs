@@ -34,6 +34,9 @@ public sealed class UiModule : IFrameModule
     private SceneObject? clickObject;
     private bool safeAreaSet;
     private UiRect safeArea;
+    private float uiScale = 1f;
+    private float pendingScroll;
+    private Vector2 pendingScrollPosition;
 
     public UiModule(EngineRuntime runtime)
     {
@@ -63,6 +66,16 @@ public sealed class UiModule : IFrameModule
 
     /// <summary>The sheet inline &lt;sprite&gt; mark-up draws from.</summary>
     public SpriteSheet? IconSheet { get; set; }
+
+    /// <summary>
+    /// The player's size for the interface: every screen canvas is drawn this much larger (or smaller) than
+    /// its own scaling gives, 0.5 to 2.
+    /// </summary>
+    public float UiScale
+    {
+        get => uiScale;
+        set => uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
 
     /// <summary>How far (pixels) a press on a control may travel before it stops being a click and starts a drag.</summary>
     public float ClickSlop { get; set; } = 12f;
@@ -160,6 +173,18 @@ public sealed class UiModule : IFrameModule
         DispatchPending();
     }
 
+    /// <summary>Queues a turn of the mouse wheel (notches, positive up) at a window point (pixels, y up).</summary>
+    public void Scroll(Vector2 pixelsYUp, float notches)
+    {
+        if (notches == 0f || !float.IsFinite(notches))
+        {
+            return;
+        }
+
+        pendingScroll += notches;
+        pendingScrollPosition = pixelsYUp;
+    }
+
     /// <summary>Dispatches the queued pointer events now.</summary>
     public void DispatchPending()
     {
@@ -187,6 +212,16 @@ public sealed class UiModule : IFrameModule
                 case PointerPhase.Cancel:
                     Release(sample.Position, false);
                     break;
+            }
+        }
+
+        if (pendingScroll != 0f)
+        {
+            float notches = pendingScroll;
+            pendingScroll = 0f;
+            if (IsInputEnabled)
+            {
+                DispatchScroll(pendingScrollPosition, notches);
             }
         }
     }
@@ -229,6 +264,7 @@ public sealed class UiModule : IFrameModule
             {
                 canvas.DrawList.Clear();
                 canvas.HitList.Clear();
+                canvas.NavList.Clear();
                 continue;
             }
 
@@ -292,11 +328,12 @@ public sealed class UiModule : IFrameModule
     {
         canvas.DrawList.Clear();
         canvas.HitList.Clear();
+        canvas.NavList.Clear();
         Matrix3x2 root;
         UiRect rootRect;
         if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
         {
-            float scale = canvas.ComputeScale(ScreenSize);
+            float scale = canvas.ComputeScale(ScreenSize) * uiScale;
             canvas.CurrentScale = scale;
             canvas.Size = ScreenSize / scale;
             root = Matrix3x2.CreateTranslation(canvas.Size * 0.5f) * Matrix3x2.CreateScale(scale);
@@ -382,10 +419,26 @@ public sealed class UiModule : IFrameModule
 
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Selectable selectable && selectable.GroupsAllowInteraction != state.Interactable)
+            if (components[i] is not Selectable selectable)
+            {
+                continue;
+            }
+
+            if (selectable.GroupsAllowInteraction != state.Interactable)
             {
                 selectable.GroupsAllowInteraction = state.Interactable;
                 selectable.RefreshLook();
+            }
+
+            // What keys and gamepads may reach: shown, taking hits, and with its middle inside any mask.
+            if (rect != null && selectable.Navigable && selectable.IsInteractable && state.BlocksRaycasts && state.Alpha > 0f
+                && state.Canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
+            {
+                UiRect bounds = localRect.Transformed(toCanvas);
+                if (bounds.Width > 0f && bounds.Height > 0f && (!state.Clipped || state.Clip.Contains(bounds.Center)))
+                {
+                    state.Canvas.NavList.Add(new UiNavItem(selectable, rect, bounds));
+                }
             }
         }
 
@@ -442,6 +495,27 @@ public sealed class UiModule : IFrameModule
 
             Visit(child, childMatrix, childLocal, state);
         }
+    }
+
+    private void DispatchScroll(Vector2 position, float notches)
+    {
+        SceneObject? hit = Raycast(position);
+        if (FindHandler<IScrollHandler>(hit) is not { } handler || handler is not IScrollHandler scroll)
+        {
+            return;
+        }
+
+        // A press in progress keeps its own record; a wheel turn borrows it only for this call.
+        Vector2 position0 = eventData.Position;
+        float delta0 = eventData.ScrollDelta;
+        SceneObject? hit0 = eventData.HitObject;
+        eventData.Position = position;
+        eventData.ScrollDelta = notches;
+        eventData.HitObject = hit;
+        Call(handler, scroll, static (h, e) => h.OnScroll(e));
+        eventData.Position = position0;
+        eventData.ScrollDelta = delta0;
+        eventData.HitObject = hit0;
     }
 
     private void Down(Vector2 position)

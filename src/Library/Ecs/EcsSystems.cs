@@ -69,6 +69,9 @@ public sealed class EcsSystems
     /// <summary>Seconds on the clock that spaces out the lines about repeated failures; real time unless set.</summary>
     public Func<double> Clock { get; init; } = static () => Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds;
 
+    /// <summary>Sees every failure first; one it answers true for is dealt with there (broken content ending the run) and not logged here.</summary>
+    public Func<Exception, bool>? HandleFailure { get; init; }
+
     /// <summary>At most one line per system about its repeated failures in this many seconds.</summary>
     public double RepeatedFailureInterval { get; init; } = DefaultRepeatedFailureInterval;
 
@@ -262,6 +265,11 @@ public sealed class EcsSystems
         if (!World.IsDestroyed)
         {
             World.ForceEndIterations();
+        }
+
+        if (HandleFailure?.Invoke(exception) == true)
+        {
+            return;
         }
 
         double now = Clock();

@@ -24,8 +24,13 @@ public sealed class BarmanLevelTests
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
         wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 90);
         wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 90);
+        run.Open("HireAssistantPlace");
         run.PlaceHero(new Vector3(-7.8f, 0, -4.6f));
         run.RunUntil(() => runner.Has<Active>(), maxFrames: 900);
+
+        // Hiring the bean runner opens the barman's place.
+        run.Step(2);
+        Assert.True(run.Place("HireBarmanPlace").SceneObject.ActiveInHierarchy);
         run.PlaceHero(new Vector3(2.1f, 0, 3.1f));
         run.RunUntil(() => barman.Has<Active>(), maxFrames: 900);
         Assert.True(barman.Has<Bought>());

@@ -382,6 +382,33 @@ public sealed class ItemsAssistantTests
         Assert.True(Vector3.Distance(barAt, barman.Get<Assistant>().Transform.Position) < 0.3f);
     }
 
+    // A waiter's table lacks 2 of what the tray holds 5 of; a delivery man fills his backpack of 4 whatever the target lacks.
+    [Theory]
+    [InlineData(ItemsCarrierType.Waiter, 2)]
+    [InlineData(ItemsCarrierType.ItemsLoader, 4)]
+    public void A_waiter_takes_from_the_tray_only_what_his_table_still_lacks(ItemsCarrierType role, int taken)
+    {
+        using var w = new AssistantsWorld(live: true);
+        Entity assistant = w.NewAssistant(Post, role, [Espresso], slots: 4);
+        Entity tray = w.NewPlaceContainer(SourceAt, canGet: [role]);
+        Entity table = w.NewPlaceContainer(TargetAt, canPut: [role], accepts: [Espresso], fillTarget: (Espresso, 3));
+        w.NewTrashCan(TrashAt, role);
+        w.Stock(tray, Espresso, 5);
+        Put(table, Espresso, 1);
+        w.Init();
+
+        for (int i = 0; i < 64 * 20 && State(assistant).State != ItemsAssistantState.Delivering; i++)
+        {
+            w.Frame();
+        }
+
+        ItemsContainer backpack = assistant.Get<ItemsContainer>();
+        Assert.Equal(ItemsAssistantState.Delivering, State(assistant).State);
+        Assert.Equal(taken, backpack.CurrentItemsWallet[Espresso]);
+        Assert.Equal(5 - taken, tray.Get<ItemsContainer>().CurrentItemsWallet[Espresso]);
+        Assert.True(backpack.ItemsFillTarget.IsEmpty());
+    }
+
     [Fact]
     public void Working_and_idle_assistants_allocate_nothing_in_a_steady_frame()
     {

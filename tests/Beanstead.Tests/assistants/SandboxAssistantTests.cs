@@ -22,6 +22,7 @@ public sealed class SandboxAssistantTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+        run.Open("HireAssistantPlace");
         Entity assistant = Entity<AssistantProvider>(run);
         Entity buyPlace = run.PlaceEntity("HireAssistantPlace");
         Entity hero = run.HeroEntity;
@@ -63,6 +64,7 @@ public sealed class SandboxAssistantTests
         {
             dataDir = first.DataDir;
             first.RunToLevel();
+            first.Open("HireAssistantPlace");
             Entity hero = first.HeroEntity;
             ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
             wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 100);
@@ -93,6 +95,7 @@ public sealed class SandboxAssistantTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+        run.Open("HireAssistantPlace");
         Entity assistant = Entity<AssistantProvider>(run);
         Transform body = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
         Entity hero = run.HeroEntity;

@@ -178,12 +178,14 @@ public sealed class CoffeeBarQueueTests
     }
 
     [Theory]
-    [InlineData(12, OrderMood.Happy, 5, 3)]
-    [InlineData(14, OrderMood.Neutral, 5, 3)]
-    [InlineData(4, OrderMood.Angry, 5, 0)]
-    [InlineData(0, OrderMood.Angry, 1, -1)]
-    [InlineData(9, OrderMood.Unhappy, 1, 10)]
-    public void A_finished_order_pays_its_price_and_tip_as_whole_cash_items_and_nothing_below_one(int sum, OrderMood mood, int multiplier, int items)
+    [InlineData(12, OrderMood.Happy, 5, 3, 12, 15)]
+    [InlineData(14, OrderMood.Neutral, 5, 3, 14, 15)]
+    [InlineData(12, OrderMood.Unhappy, 5, 2, 10, 10)]
+    [InlineData(4, OrderMood.Angry, 5, 0, 0, 0)]
+    [InlineData(0, OrderMood.Angry, 1, 0, 0, 0)]
+    [InlineData(9, OrderMood.Unhappy, 1, 10, 9, 10)]
+    public void A_finished_order_pays_its_price_and_tip_as_whole_cash_items_and_announces_what_they_pay(
+        int sum, OrderMood mood, int multiplier, int items, int shownFirst, int shownLast)
     {
         var economics = new EconomicsData
         {
@@ -195,24 +197,33 @@ public sealed class CoffeeBarQueueTests
         itemsData.Init();
         var ecs = new EcsWorld();
 
-        int total = OrderReward.Pay(ecs, economics, itemsData, new Vector3(1, 0, 2), sum, mood);
+        int paid = OrderReward.Pay(ecs, economics, itemsData, new Vector3(1, 0, 2), sum, mood);
 
-        Assert.Equal(sum + economics.OrderMoodTips[mood], total);
+        Assert.Equal(items * multiplier, paid);
         var piles = new List<CreateItemsGroupRequest>();
         foreach (Entity e in ecs.Filter<Inc<CreateItemsGroupRequest>>())
         {
             piles.Add(e.Get<CreateItemsGroupRequest>());
         }
 
-        if (items < 0)
+        var announced = new List<CashMiniAnnouncerCreateRequest>();
+        foreach (Entity e in ecs.Filter<Inc<CashMiniAnnouncerCreateRequest>>())
+        {
+            announced.Add(e.Get<CashMiniAnnouncerCreateRequest>());
+        }
+
+        // No whole cash item: no pile of nothing, and nothing announced.
+        if (items == 0)
         {
             Assert.Empty(piles);
-            Assert.Equal(0, ecs.Filter<Inc<CashMiniAnnouncerCreateRequest>>().Count);
+            Assert.Empty(announced);
             return;
         }
 
         Assert.Equal(items, Assert.Single(piles).ItemsCount);
         Assert.Equal((OrderReward.ColumnHeight, OrderReward.BlockedTime), (piles[0].ColumnHeight, piles[0].BlockedTime));
+        CashMiniAnnouncerCreateRequest cash = Assert.Single(announced);
+        Assert.Equal((shownFirst, shownLast, mood), (cash.StartValue, cash.StartValue + cash.TipsValue, cash.Mood));
     }
 
     [Fact]
@@ -226,6 +237,40 @@ public sealed class CoffeeBarQueueTests
         container.ApprovedItemsWallet.Increment(ItemType.Donut, 1);
 
         Assert.Equal((2 * 5) + 4, CustomersCoffeeBarsFlowSystem.OrderSum(container, economics));
+    }
+
+    [Fact]
+    public void A_customer_removed_while_it_holds_a_queue_place_or_a_seat_gives_it_back_and_leaves_the_serving_list()
+    {
+        using var world = new CustomersWorld();
+        Entity bar = world.Bar(BarPosition, places: 2);
+        world.Init();
+        Entity buyer = Buy(world, new Vector3(0, 0, 0), 1);
+        world.RunUntil(() => buyer.Get<CustomerInQueue>().State == CustomerInQueueState.WaitingItems);
+        Assert.Equal([buyer], bar.Get<InteractionPlace>().CustomTargetEntities);
+
+        Entity table = world.NewEntity(new Table { CustomersSlots = [new CustomerAtTableSlot { State = TableSlotState.Occupied }, new CustomerAtTableSlot { State = TableSlotState.Reserved }] });
+        Entity seated = world.Customer(new Vector3(3, 0, 0), new Vector3(3, 0, 0));
+        seated.Replace(new CustomerAtTable { State = CustomerAtTableState.StayingNearTable, CurrentTableEntity = table, TableSlotIndex = 0 });
+        Entity walking = world.Customer(new Vector3(4, 0, 0), new Vector3(4, 0, 0));
+        walking.Replace(new CustomerAtTable { State = CustomerAtTableState.MovingToTable, CurrentTableEntity = table, TableSlotIndex = 1 });
+
+        foreach (Entity customer in new[] { buyer, seated, walking })
+        {
+            customer.Replace(new DestroyCustomerRequest());
+        }
+
+        world.Frame();
+
+        Assert.All(new[] { buyer, seated, walking }, c => Assert.False(c.IsAlive));
+        Assert.Equal([0, 0], bar.Get<CoffeeBar>().CustomersQueueSlots.Select(s => s.CustomersCount));
+        Assert.Empty(bar.Get<InteractionPlace>().CustomTargetEntities);
+        Assert.Equal([TableSlotState.Free, TableSlotState.Free], table.Get<Table>().CustomersSlots.Select(s => s.State));
+
+        // The place is there for the next customer.
+        Entity next = Buy(world, new Vector3(1, 0, 0), 1);
+        world.RunUntil(() => next.Get<CustomerInQueue>().State == CustomerInQueueState.WaitingItems);
+        Assert.Equal(0, next.Get<CustomerInQueue>().CoffeeBarQueueSlotIndex);
     }
 
     // Gives a strolling customer an order of espressos as the orders system does.

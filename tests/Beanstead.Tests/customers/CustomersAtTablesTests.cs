@@ -1,7 +1,12 @@
 using System.Numerics;
 using Beanstead.Customers;
+using Beanstead.Data;
 using Beanstead.Hero;
+using Beanstead.Ui;
+using Engine;
+using Engine.Figures;
 using Engine.Logging;
+using Engine.Scenes;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Customers;
@@ -115,4 +120,69 @@ public sealed class CustomersAtTablesTests
         Assert.Equal(TableSlotState.Reserved, table.Get<Table>().CustomersSlots[0].State);
         Assert.Equal(["Table's slots not setup. Table: SmallTable"], capture.Messages(LogLevel.Warning));
     }
+
+    [Fact]
+    public void Seated_members_sit_on_their_chairs_while_at_the_seat_drink_seated_and_get_up_to_leave()
+    {
+        using var w = new TablesWorld(seating: true);
+        Entity table = w.NewTable(seats: 2, chairs: true);
+        w.Init();
+        w.Stock(1);
+        Entity first = w.NewPerson();
+        Entity second = w.NewPerson();
+        w.GiveOrder(table, 1, first, second);
+        w.SitDown();
+
+        int sitting = StableHash.Of(AnimationNames.Sitting);
+        int sittingDrinking = StableHash.Of(AnimationNames.SittingDrinking);
+        float seatHeight = w.Items.StaticData.CustomersData.SeatHeight;
+        foreach (Entity member in new[] { first, second })
+        {
+            Assert.Equal(CustomerAtTableState.StayingNearTable, member.Get<CustomerAtTable>().State);
+            Transform chair = table.Get<Table>().CustomersSlots[member.Get<CustomerAtTable>().TableSlotIndex].Chair!;
+            Assert.Same(chair, member.Get<Seated>().Chair);
+            Assert.Equal(sitting, State(member));
+
+            // The hips rest on the chair's seat, not where the agent stopped.
+            Vector3 hips = Hips(member).Position;
+            Assert.InRange(new Vector2(hips.X - chair.Position.X, hips.Z - chair.Position.Z).Length(), 0f, SeatedPoseSystem.HipsBehindSeatCentre + 0.01f);
+            Assert.InRange(hips.Y, seatHeight, seatHeight + 0.15f);
+        }
+
+        // Pushed by a passer-by's avoidance, a seated member stays seated.
+        for (int i = 0; i < 20; i++)
+        {
+            first.Get<Movable>().ActualSpeed = 1.5f;
+            w.Frame();
+            Assert.Equal(sitting, State(first));
+        }
+
+        w.Deliver(table);
+        w.Frame(8);
+        // The one espresso lands on one of the two plates: that member drinks seated, the other sits on.
+        (Entity drinker, Entity waiter) = first.Has<UniqueAnimation>() ? (first, second) : (second, first);
+        Assert.True(drinker.Has<UniqueAnimation>());
+        Assert.False(waiter.Has<UniqueAnimation>());
+        Assert.Equal(sittingDrinking, State(drinker));
+        Assert.Equal(sitting, State(waiter));
+
+        w.Seconds(TablesWorld.EatTime * 1.5f);
+        Assert.Equal(TableState.OrderCompleted, table.Get<Table>().State);
+        waiter.Get<Movable>().ActualSpeed = 1.5f;
+        w.Seconds(w.Items.StaticData.CustomersData.SitDownTime + 0.1f);
+        foreach (Entity member in new[] { drinker, waiter })
+        {
+            Assert.Equal(CustomerAtTableState.GettingOut, member.Get<CustomerAtTable>().State);
+            Assert.False(member.Has<Seated>());
+            Assert.False(member.Has<SeatedPose>());
+            Assert.Equal(new Vector3(0f, new FigureLook().LegLength, 0f), Hips(member).LocalPosition);
+        }
+
+        Assert.Equal(StableHash.Of(AnimationNames.Walking), State(waiter));
+        Assert.NotEqual(sitting, State(drinker));
+    }
+
+    private static int State(Entity member) => member.Get<Animatable>().Animator.GetCurrentStateInfo().StateHash;
+
+    private static Transform Hips(Entity member) => member.Get<Customer>().Transform.SceneObject.GetComponent<Figure>()!.FindPart(FigureParts.Hips)!;
 }

@@ -85,7 +85,15 @@ public sealed class SandboxTablesTests
         {
             Vector3 seat = tablePosition + table.Get<Table>().CustomersSlots[member.Get<CustomerAtTable>().TableSlotIndex].Offset;
             Assert.True(Vector3.Distance(member.Get<Customer>().Transform.Position, seat) <= CustomersTablesFlowSystem.MinDistanceToCustomerTarget);
+
+            // Each seat of the café's tables has its own chair beside it, which the member sits on.
+            Transform chair = member.Get<Seated>().Chair;
+            Assert.StartsWith(TableProvider.ChairPrefix, chair.SceneObject.Name);
+            Assert.Same(tableProvider.Transform, chair.Parent);
+            Assert.InRange(new Vector2(chair.Position.X - seat.X, chair.Position.Z - seat.Z).Length(), 0f, 0.8f);
         }
+
+        Assert.NotSame(members[0].Get<Seated>().Chair, members[1].Get<Seated>().Chair);
 
         run.PlaceHero(table.Get<InteractionPlace>().WorldInteractionCenter);
         run.RunUntil(() => table.Get<Table>().State == TableState.OrderCompleted, maxFrames: 900);
@@ -126,6 +134,11 @@ public sealed class SandboxTablesTests
         var options = new LaunchOptions { Level = level };
         using var first = new GameRun(options, isSandbox: true);
         first.RunToLevel();
+        if (!first.Place(buyPlace).SceneObject.ActiveInHierarchy)
+        {
+            first.Open(buyPlace);
+        }
+
         Entity table = first.EntityOf<TableProvider>(tableName);
         Assert.False(table.Has<Active>());
         HeroProvider heroProvider = first.Hero;

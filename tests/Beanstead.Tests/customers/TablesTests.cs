@@ -179,17 +179,18 @@ public sealed class TablesTests
         Assert.All(table.Get<Table>().CustomersSlots, s => Assert.Equal(TableSlotState.Free, s.State));
     }
 
-    public static TheoryData<int, int, int, OrderMood, int, int> Payments => new()
+    public static TheoryData<int, int, int, OrderMood, int, int, int> Payments => new()
     {
-        // espressos, cost, wallet multiplier, mood, expected cash items, expected announced sum
-        { 3, 5, 1, OrderMood.Happy, 18, 15 },
-        { 3, 4, 5, OrderMood.Unhappy, 2, 12 },
-        { 2, 0, 1, OrderMood.Angry, 0, 0 },
+        // espressos, cost, wallet multiplier, mood, expected cash items, expected announced sum and tip:
+        // the announcer shows what the pile pays, so 12 and a tip of 1 paid as two items of 5 show 10.
+        { 3, 5, 1, OrderMood.Happy, 18, 15, 3 },
+        { 3, 4, 5, OrderMood.Unhappy, 2, 10, 0 },
+        { 2, 0, 1, OrderMood.Angry, 0, 0, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Payments))]
-    public void A_table_pays_the_price_of_everything_drunk_plus_the_tip_of_its_mood(int espressos, int cost, int multiplier, OrderMood mood, int cashItems, int sum)
+    public void A_table_pays_the_price_of_everything_drunk_plus_the_tip_of_its_mood(int espressos, int cost, int multiplier, OrderMood mood, int cashItems, int sum, int tip)
     {
         using var w = new TablesWorld(dollarMultiplier: multiplier, espressoCost: cost);
         Entity table = w.NewTable();
@@ -216,6 +217,8 @@ public sealed class TablesTests
         }
 
         Assert.Equal(cashItems, Assert.Single(w.Probe.Piles).ItemsCount);
-        Assert.Equal(sum, Assert.Single(w.Probe.Announcers).StartValue);
+        CashMiniAnnouncerCreateRequest announced = Assert.Single(w.Probe.Announcers);
+        Assert.Equal((sum, tip), (announced.StartValue, announced.TipsValue));
+        Assert.Equal(cashItems * multiplier, announced.StartValue + announced.TipsValue);
     }
 }

@@ -4,7 +4,12 @@ using Beanstead.Data;
 using Beanstead.Hero;
 using Beanstead.Items;
 using Beanstead.Tests.Items;
+using Beanstead.Frame;
 using Beanstead.Ui;
+using Engine;
+using Engine.Animation;
+using Engine.Content;
+using Engine.Figures;
 using Engine.Navigation;
 using Engine.Scenes;
 using Library.Ecs;
@@ -85,7 +90,8 @@ public sealed class TablesWorld : IDisposable
         [OrderMood.Angry] = 0,
     };
 
-    public TablesWorld(int dollarMultiplier = 1, int espressoCost = EspressoCost, int angryTip = 0)
+    /// <param name="seating">Also runs the people's animation and the seated pose, over the game's person controller.</param>
+    public TablesWorld(int dollarMultiplier = 1, int espressoCost = EspressoCost, int angryTip = 0, bool seating = false)
     {
         var economics = new EconomicsData
         {
@@ -110,8 +116,17 @@ public sealed class TablesWorld : IDisposable
                 new RemoveAll<ItemsContainerChangedEvent>(),
                 new ItemsTransferSystem(),
                 Probe,
+                .. seating
+                    ? new IEcsSystem[] { new HumanAnimationSystem(), new SeatedPoseSystem(), new ChangeAnimationSystem(), new RemoveAll<ChangeAnimationRequest>() }
+                    : [],
             ]);
         Items.StaticData.HumanAnimationsData.Init();
+        if (seating)
+        {
+            string resources = new ContentLibrary(ContentRoot.Find(Program.Identity)).ResourcesDirectory;
+            Items.Runtime.AddModule(new AnimationLibrary(new ResourceDirectory(resources)));
+        }
+
         Counter = Items.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(4, 4, 1), canGet: [ItemsCarrierType.Hero], canPut: [ItemsCarrierType.Hero], position: new Vector3(0, 1, -5));
     }
 
@@ -125,8 +140,8 @@ public sealed class TablesWorld : IDisposable
 
     public int DrinkingHash => Items.StaticData.HumanAnimationsData.DrinkingAnimationHash;
 
-    /// <summary>A table of <paramref name="seats"/> seats, each with a two-slot plate.</summary>
-    public Entity NewTable(int seats = 3, string name = "Table")
+    /// <summary>A table of <paramref name="seats"/> seats, each with a two-slot plate (and a chair, facing the table, when asked).</summary>
+    public Entity NewTable(int seats = 3, string name = "Table", bool chairs = false)
     {
         Transform transform = Items.NewTransform(name);
         Entity table = Items.NewContainer(
@@ -145,6 +160,13 @@ public sealed class TablesWorld : IDisposable
                 filter: new ItemsFilter(ItemsFilterCondition.IncludeOnly, []),
                 position: new Vector3(i * 0.4f, 0.8f, 0));
             slots[i] = new CustomerAtTableSlot { Offset = new Vector3(i, 0, -1.7f), PlateEntity = plate };
+            if (chairs)
+            {
+                Vector3 offset = slots[i].Offset;
+                Transform chair = Items.NewTransform(TableProvider.ChairPrefix + i, transform.Position + (offset * 0.62f));
+                chair.SetParent(transform, keepWorldPose: true);
+                slots[i].Chair = chair;
+            }
         }
 
         table.Replace(new Table
@@ -177,6 +199,20 @@ public sealed class TablesWorld : IDisposable
         NavMeshAgent? agent = walksToSeat ? sceneObject.AddComponent<NavMeshAgent>() : null;
         Entity entity = World.NewEntity();
         entity.Replace(new Customer { Transform = sceneObject.Transform, NavMeshAgent = agent! });
+        return entity;
+    }
+
+    /// <summary>A member with the game's figure and person animator, standing still, its animation picked by speed.</summary>
+    public Entity NewPerson()
+    {
+        Entity entity = NewMember();
+        SceneObject body = entity.Get<Customer>().Transform.SceneObject;
+        body.AddComponent<Figure>();
+        Animator animator = body.AddComponent<Animator>();
+        animator.ControllerPath = "Animations/Figures/Person";
+        entity.Replace(new Movable());
+        entity.Replace(new Animatable { Animator = animator });
+        entity.Replace(new Human { SwitchToWalkingAnimationSpeed = 0.25f, SwitchToRunningAnimationSpeed = 4.5f, TransitionDuration = 0.15f });
         return entity;
     }
 

@@ -1,53 +1,82 @@
 using System.Numerics;
+using System.Text.Json;
+using Beanstead.Assistants;
 using Beanstead.Customers;
 using Beanstead.Items;
+using Engine.Content;
 using Engine.Logging;
 using Library.Ecs;
 
 namespace Beanstead.Tests.Frame;
 
 /// <summary>
-/// A busy minute of each café, after four minutes of play have grown every pool and list to what the café
-/// needs: customers arriving, ordering and leaving, assistants working, cash dropping and taken up again.
-/// No frame may allocate, except those that write the progress file.
+/// A busy minute of each café the game ships, after four minutes of play have grown every pool and list to what
+/// the café needs: customers arriving, ordering and leaving, every assistant hired and working, cash dropping at
+/// the bar and taken up again. No frame may allocate, except those that write the progress file.
 /// </summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class BusyFrameAllocationTests
 {
     private const string SaveLine = "Save file written successfully";
 
-    public static TheoryData<int> Cafes => new() { 1, 2 };
+    // The levels' scenes follow the hub and the bootstrap in the build list.
+    private const int FirstLevelSceneIndex = 2;
+
+    public static TheoryData<int> Cafes()
+    {
+        string build = Path.Combine(ContentRoot.Find(Program.Identity), "build.json");
+        using JsonDocument document = JsonDocument.Parse(File.ReadAllText(build));
+        var cafes = new TheoryData<int>();
+        for (int level = 0; level < document.RootElement.GetProperty("scenes").GetArrayLength() - FirstLevelSceneIndex; level++)
+        {
+            cafes.Add(level);
+        }
+
+        return cafes;
+    }
 
     [Theory]
     [MemberData(nameof(Cafes))]
-    public void A_busy_minute_of_the_cafe_allocates_nothing_but_its_saves(int level)
+    public void A_busy_minute_of_the_cafe_allocates_nothing_but_its_saves(int levelIndex)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-
-        // The first café with both assistants hired and working; the second as it opens, its customers
-        // coming in and leaving unserved, the hero taking the cash it finds at the bar.
-        string hired = level == 1 ? "\"Assistants\":[{\"Id\":2000},{\"Id\":2002}],\"Sellables\":[{\"Id\":2001,\"State\":3},{\"Id\":2003,\"State\":3}]," : "";
         File.WriteAllText(
             Path.Combine(dataDir, "Progress.json"),
-            "{\"Key\":\"k\",\"Data\":{\"Version\":1,\"LevelIndex\":" + (level - 1) + ",\"IsStartCurrencyWasGiven\":true," + hired + "\"IsCustomersLock\":false}}");
+            "{\"Key\":\"k\",\"Data\":{\"Version\":1,\"LevelIndex\":" + levelIndex + ",\"IsStartCurrencyWasGiven\":true,\"IsCustomersLock\":false}}");
         using Log.CaptureScope log = Log.Capture();
         using var run = new GameRun(dataDir: dataDir, isSandbox: true);
         run.RunToLevel();
+        Assert.Equal(FirstLevelSceneIndex, run.Data.StaticData.GameFlowData.FirstLevelSceneIndex);
+        Assert.Equal(levelIndex + FirstLevelSceneIndex, run.LoadedLevelScene()!.BuildIndex);
         EcsWorld world = run.HeroEntity.World!;
-        Vector3 bar = level == 1 ? new Vector3(5f, 0f, 2.3f) : new Vector3(-5f, 0f, 2.3f);
-        run.PlaceHero(bar + new Vector3(0f, 0f, -0.6f));
 
+        // Every assistant of the café hired, as its buy place does once paid.
+        EcsPool<Bought> bought = world.GetPool<Bought>();
+        foreach (Entity assistant in world.Filter<Inc<Assistant>>())
+        {
+            bought.Get(assistant);
+        }
+
+        // The hero stands at the first bar's cash spot, a step towards the floor, taking up what is paid there.
+        Vector3? firstBar = null;
+        foreach (Entity bar in world.Filter<Inc<CoffeeBar>>())
+        {
+            firstBar ??= bar.Get<CoffeeBar>().RewardTransform.Position with { Y = 0f };
+        }
+
+        Vector3 cashSpot = firstBar ?? throw new InvalidOperationException("the café has no coffee bar");
+        Vector3 towardsFloor = Vector3.Normalize((run.Hero.Transform.Position - cashSpot) with { Y = 0f });
+        run.PlaceHero(cashSpot + (0.6f * towardsFloor));
+
+        // Besides what served customers pay, a pile lands at the bar every five seconds: a café with nobody
+        // serving yet still drops and gathers cash.
         int frame = 0;
         void Pay()
         {
-            // The second café has nobody to serve its customers: a pile is paid at its bar now and then.
-            if (level == 2 && ++frame % 300 == 0)
+            if (++frame % 300 == 0)
             {
-                world.GetPool<CreateItemsGroupRequest>().Replace(world.NewEntity(), new CreateItemsGroupRequest
-                {
-                    ItemPrefabId = 1010, ItemsCount = 9, CenterPosition = bar, ColumnHeight = 7, BlockedTime = 0.8f,
-                });
+                OrderReward.Pay(world, run.Data.StaticData.EconomicsData!, run.Data.StaticData.ItemsData!, cashSpot, 9, OrderMood.Happy);
             }
         }
 

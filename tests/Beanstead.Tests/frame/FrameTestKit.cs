@@ -4,6 +4,7 @@ using Beanstead.Hero;
 using Beanstead.Persistence;
 using Beanstead.Ui;
 using Engine;
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
@@ -60,12 +61,13 @@ public sealed class GameRun : IDisposable
     /// <param name="launch">Where the run starts, as the command line would ask.</param>
     /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
     /// <param name="isSandbox">Plays the level without its script, for tests of the level's mechanics.</param>
-    public GameRun(LaunchOptions? launch = null, string? dataDir = null, bool isSandbox = false)
+    /// <param name="audio">The sound device the run plays to; none by default.</param>
+    public GameRun(LaunchOptions? launch = null, string? dataDir = null, bool isSandbox = false, IAudioBackend? audio = null)
     {
         ServiceRegistryCollection.ClearServices();
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
         Application = new GameApplication(
-            Program.Identity, new GameOptions { Headless = true, DataDir = DataDir, Seed = 7 }, runtime => Program.Boot(runtime, launch ?? new LaunchOptions()));
+            Program.Identity, new GameOptions { Headless = true, DataDir = DataDir, Seed = 7 }, runtime => Program.Boot(runtime, launch ?? new LaunchOptions(), audio));
         host = new HeadlessHost(Application);
 
         // The first frame starts the game controller, which registers itself and the services.
@@ -158,6 +160,15 @@ public sealed class GameRun : IDisposable
     public InteractionPlaceProvider Place(string name, bool includeInactive = true) => Find<InteractionPlaceProvider>(name, includeInactive);
 
     public Entity PlaceEntity(string name, bool includeInactive = true) => EntityOf(Place(name, includeInactive));
+
+    /// <summary>Switches on a place that a purchase earlier in its chain would open, and lets it show.</summary>
+    public void Open(string placeName)
+    {
+        Entity place = PlaceEntity(placeName);
+        place.Replace(default(Beanstead.Frame.ActivateGameObjectRequest));
+        Step(2);
+        Assert.True(Place(placeName).SceneObject.ActiveInHierarchy, $"{placeName} did not open");
+    }
 
     /// <summary>Taps the dialogue bubble on once its line is typed out and waits; nothing otherwise.</summary>
     public void TapDialogue()

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Beanstead.Tests.Frame;
 
 /// <summary>The executable itself, run headless for ten seconds: start-up, the first level, and the shutdown.</summary>
@@ -10,7 +12,7 @@ public sealed class HeadlessRunTests
         (int exitCode, string output) = game.Run(["--headless", "--frames", "600", "--seed", "5"]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        string[] log = File.ReadAllLines(game.DataFile("Beanstead.log"));
+        string[] log = FileLogSink.ReadMessages(game.DataFile("Beanstead.log"));
         string[] expected =
         [
             "Changing game state from None to Init...",

@@ -18,7 +18,7 @@ public sealed class LevelLifecycleTests
         GameplayEcsController? level = null;
         run.RunUntil(() => (level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) != null);
         Assert.False(level!.IsInitied);
-        var earlier = new DateTime(2025, 5, 1, 8, 0, 0);
+        var earlier = new DateTimeOffset(2025, 5, 1, 8, 0, 0, TimeSpan.FromHours(2));
         run.Data.SaveData.LastSessionTime = earlier;
         string settingsFile = Path.Combine(run.DataDir, PlayerSettingsService.SettingsFileName);
         DateTime settingsWritten = File.GetLastWriteTimeUtc(settingsFile);
@@ -37,7 +37,7 @@ public sealed class LevelLifecycleTests
         using var run = new GameRun();
         run.RunToLevel();
         SaveData saveData = run.Data.SaveData;
-        DateTime pausedAt = run.Runtime.Time.Now;
+        DateTimeOffset pausedAt = run.Runtime.Time.WallClock.GetLocalNow();
 
         run.Runtime.RaisePause(true);
         run.Step(10);
@@ -59,7 +59,7 @@ public sealed class LevelLifecycleTests
             dataDir = first.DataDir;
             first.RunToLevel();
             SaveData saveData = first.Data.SaveData;
-            Assert.Equal(0f, saveData.LastSessionLevelPlayedTime);
+            Assert.InRange(saveData.LastSessionLevelPlayedTime, 0f, first.Runtime.Time.RealtimeSinceStartup + 1e-3);
 
             first.Runtime.RaisePause(true);
             double atFirstSave = first.Runtime.Time.RealtimeSinceStartup;
@@ -84,6 +84,22 @@ public sealed class LevelLifecycleTests
             Assert.Equal(carried, second.Data.SaveData.LastSessionLevelPlayedTime);
             Assert.Equal(carried + second.Runtime.Time.RealtimeSinceStartup, second.Data.SaveData.LevelPlayedTime, 3);
         }
+    }
+
+    [Fact]
+    public void Every_save_carries_the_play_time_so_a_killed_run_loses_at_most_one_save_interval_of_it()
+    {
+        using var run = new GameRun(isSandbox: true);
+        run.RunToLevel();
+        run.Step(60 * 40);
+        double played = run.Runtime.Time.RealtimeSinceStartup;
+
+        // Neither paused nor quit: the file as a kill would leave it.
+        using var quiet = Log.Capture();
+        SaveData onDisk = new SaveDataService(run.DataDir, TimeProvider.System).Load();
+
+        Assert.InRange(onDisk.LastSessionLevelPlayedTime, played - AutoSaveProgressSystem.AutoSaveInterval - 0.1, played);
+        Assert.Equal(played, run.Data.SaveData.LevelPlayedTime, 3);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class ScheduleTests
         List<(string Name, bool IsAddition)> update = ReadFixture(GameplayEcsController.UpdateListName);
 
         Assert.Equal(82, update.Count(e => !e.IsAddition && !e.Name.StartsWith("remove ", StringComparison.Ordinal)));
-        Assert.Equal(["SkinsShopSystem", "remove EcsUiClickEvent"], update.Where(e => e.IsAddition).Select(e => e.Name));
+        Assert.Equal(["remove ChangeCameraFocusRequest", "SkinsShopSystem", "WorldUiHeroFadeSystem", "SellableLookSystem", "BuyPlaceFillSystem", "PurchasePopSystem", "SeatedPoseSystem", "remove EcsUiClickEvent"], update.Where(e => e.IsAddition).Select(e => e.Name));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class StartUpTests
         LevelsHubUi hub = run.Runtime.Scenes.FindObjectOfType<LevelsHubUi>()!;
         run.Step();
         IReadOnlyList<string> levels = run.Data.StaticData.GameFlowData.LevelsScenesPaths;
-        Assert.Equal(levels, hub.Buttons.Select(b => b.SceneObject.GetComponentInChildren<Label>()!.Text));
+        Assert.Equal(levels, hub.Cards.Select(c => c.SceneName));
 
         int last = levels.Count - 1;
         hub.Buttons[last].OnClick.Invoke();

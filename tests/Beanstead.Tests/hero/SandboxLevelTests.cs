@@ -16,7 +16,7 @@ public sealed class SandboxLevelTests
     private static readonly Vector3 TestStart = new(0, 0, 1.8f);
 
     [Fact]
-    public void Keys_walk_the_hero_into_the_right_wall_which_stops_it_and_the_camera_follows()
+    public void Keys_walk_the_hero_into_the_right_wall_which_stops_it_and_the_camera_keeps_it_in_view()
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
@@ -24,6 +24,7 @@ public sealed class SandboxLevelTests
         Assert.Equal(new Vector3(-2.75f, 0, -1f), hero.Transform.Position);
         run.PlaceHero(TestStart);
         Vector3 start = hero.Transform.Position;
+        Vector3 cameraAtStart = run.Data.RuntimeData.MainCamera!.Transform.Position;
 
         run.Application.Input.QueueKey(Key.D, down: true);
         run.Step(240);
@@ -35,8 +36,13 @@ public sealed class SandboxLevelTests
         Assert.InRange(end.Y, -0.05f, 0.1f);
         Assert.Equal(1f, hero.Transform.Forward.X, 0.05f);
 
-        Vector3 camera = run.Data.RuntimeData.MainCamera!.Transform.Position;
-        Assert.Equal(end.X, camera.X, 0.5f);
+        // The room fills the screen's width, so the camera keeps the hero in view without following it to the wall.
+        run.Step(60);
+        Engine.Rendering.Camera lens = run.Data.RuntimeData.MainCamera!;
+        Vector3 onScreen = lens.WorldToScreenPoint(end, 1280, 720);
+        Assert.InRange(onScreen.X, 640f, 1280f);
+        Assert.InRange(onScreen.Y, 0f, 720f);
+        Assert.Equal(cameraAtStart.X, lens.Transform.Position.X, 0.05f);
     }
 
     [Fact]

@@ -16,6 +16,10 @@ public sealed class ItemContentTests : IDisposable
     {
         Assembly.Load("Beanstead");
         Write("build.json", """{ "scenes": [] }""");
+        Write("Resources/UI/icons.json", """
+            { "image": "icons.png", "cellSize": 128, "columns": 8, "rows": 1,
+              "icons": [ { "index": 0, "name": "DollarCurrency" }, { "index": 2, "name": "CoffeeBean" }, { "index": 3, "name": "Donut" }, { "index": 6, "name": "Star" } ] }
+            """);
     }
 
     public void Dispose()
@@ -105,4 +109,49 @@ public sealed class ItemContentTests : IDisposable
         Assert.True(storage.HasVisualReposition);
         Assert.Equal(ItemType.Donut, shelf.GetComponent<ItemProvider>()!.Component.ItemType);
     }
+
+    public static TheoryData<string, string, string> IconsTheSheetLacks => new()
+    {
+        // An index past the sheet's icons, with and without an icon for the kind elsewhere.
+        { """{ "ItemType": "Donut", "SpriteIndex": 30 }""", "items[1].SpriteIndex", "the icon sheet has no icon 30; Donut's icon is 3" },
+        { """{ "ItemType": "Milk", "SpriteIndex": 1 }""", "items[1].SpriteIndex", "the icon sheet has no icon 1" },
+
+        // An index that holds another kind's icon, and a kind the sheet draws nowhere.
+        { """{ "ItemType": "Donut", "SpriteIndex": 2 }""", "items[1].SpriteIndex", "icon 2 of the icon sheet is CoffeeBean; Donut's icon is 3" },
+        { """{ "ItemType": "Espresso", "SpriteIndex": 6 }""", "items[1].ItemType", "the icon sheet has no icon for Espresso (icon 6 is Star)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IconsTheSheetLacks))]
+    public void An_item_whose_icon_the_sheet_lacks_fails_its_load_naming_the_file_and_field(string item, string field, string problem)
+    {
+        Write("Resources/Data/Items.asset.json", $$"""
+            { "$type": "ItemsData", "items": [ { "ItemType": "DollarCurrency", "SpriteIndex": 0 }, {{item}} ] }
+            """);
+        var library = new ContentLibrary(Path.Combine(root, "content"));
+
+        var error = Assert.Throws<ContentException>(() => library.Load<ItemsData>("Data/Items"));
+
+        Assert.Equal(("content/Resources/Data/Items.asset.json", field, problem), (TrimToContent(error.File), error.Field, error.Problem));
+    }
+
+    [Fact]
+    public void Upgrade_tables_and_items_without_an_icon_sheet_to_check_against_fail_at_load()
+    {
+        Write("Resources/Data/Upgrades/Waiter.asset.json", """{ "$type": "AssistantUpgradeObjectData", "Name": "Waiter", "SpriteIndex": 7, "levelsCount": 0 }""");
+        Write("Resources/Data/Upgrades/Box.asset.json", """{ "$type": "FactoryUpgradeObjectData", "Name": "Box", "SpriteIndex": 3, "levelsCount": 0 }""");
+        var library = new ContentLibrary(Path.Combine(root, "content"));
+
+        var error = Assert.Throws<ContentException>(() => library.Load<Beanstead.Progression.UpgradeObjectData>("Data/Upgrades/Waiter"));
+        Assert.Equal(("content/Resources/Data/Upgrades/Waiter.asset.json", "SpriteIndex"), (TrimToContent(error.File), error.Field));
+        Assert.Equal(3, library.Load<Beanstead.Progression.UpgradeObjectData>("Data/Upgrades/Box").SpriteIndex);
+
+        File.Delete(Path.Combine(root, "content", "Resources", "UI", "icons.json"));
+        Write("Resources/Data/Items.asset.json", """{ "$type": "ItemsData", "items": [ { "ItemType": "Donut", "SpriteIndex": 3 } ] }""");
+        error = Assert.Throws<ContentException>(() => new ContentLibrary(Path.Combine(root, "content")).Load<ItemsData>("Data/Items"));
+        Assert.Equal("items", error.Field);
+    }
+
+    // Messages show the file from the folder above the content folder on.
+    private static string TrimToContent(string file) => file[file.IndexOf("content/", StringComparison.Ordinal)..];
 }

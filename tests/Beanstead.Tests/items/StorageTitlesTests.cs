@@ -118,6 +118,29 @@ public sealed class StorageTitlesTests
         Assert.True(sign.Has<DeactivateGameObjectRequest>());
     }
 
+    [Fact]
+    public void A_full_sign_asked_for_more_flushes_the_games_red_and_settles_back_to_its_own_colour()
+    {
+        using var world = NewWorld();
+        Entity hero = world.NewContainer(DeliveredStoredItemsPolicy.Store, grid: new Int3(1, 3, 1));
+        (Entity sign, Label text) = NewTitle(world, hero, ItemsStorageStateTitleType.MaximumSignal);
+        var brown = new Engine.Color(0.353f, 0.227f, 0.141f);
+        text.Color = brown;
+        sign.Get<ItemsStorageStateTitle>().RestColor = brown;
+        Link(world, hero, count: 3, flying: 0);
+        world.Init();
+
+        hero.Get<NoItemsReceivedEvent>();
+        world.Frame();
+        hero.Remove<NoItemsReceivedEvent>();
+        world.Frame((int)(0.25f / ItemsWorld.Dt));
+        Assert.Equal(ItemsStorageStateTitleSystem.FullSignAlertColor.R, text.Color.R, 2);
+        Assert.Equal(ItemsStorageStateTitleSystem.FullSignAlertColor.G, text.Color.G, 2);
+
+        world.Frame((int)(0.3f / ItemsWorld.Dt));
+        Assert.Equal(brown, text.Color);
+    }
+
     public static TheoryData<string, int, int, bool> Shortages => new()
     {
         // case, dollars the hero holds, dollars the buy place already has of its 5, whether a shortage is raised

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Hero;
 using Beanstead.Items;
@@ -10,12 +11,12 @@ using Library.Ecs;
 
 namespace Beanstead.Tests.Narrative;
 
-/// <summary>The real first level's script, played headless: the intro tour, its dialogue, and the doors opening.</summary>
+/// <summary>The real first level's script, played headless: the intro read during play, the doors opening, the first day and the next.</summary>
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class Lev01NarrativeTests
 {
     [Fact]
-    public void The_intro_shows_the_sack_and_the_machine_speaks_its_lines_and_opens_the_doors()
+    public void The_intro_is_read_during_play_showing_the_camera_the_sack_the_machine_and_the_bar_while_the_first_tutorial_runs()
     {
         using var run = new GameRun();
         run.RunToLevel();
@@ -24,39 +25,59 @@ public sealed class Lev01NarrativeTests
         Assert.True(run.Data.SaveData.IsCustomersLock);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
 
-        // Back from the next café the doors would be open: the intro closes them until it is done.
-        run.Data.SaveData.IsCustomersLock = false;
-        run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.NarrativeSequence);
-        Assert.Equal(SequenceId.FirstOpen, Progress().ActiveSequence!.Id);
-        Assert.False(run.Data.RuntimeData.IsSaveProgressAvailable);
+        // The first tutorial's arrow and marker show at once, before a line is spoken.
         run.Step(2);
-        Assert.True(run.Data.SaveData.IsCustomersLock);
+        Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
+        Assert.Equal(DialogBubbleHudElementState.WaitingForStart, bubble.State);
 
-        // The first line waits until the camera has reached the bean sack.
-        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.ShowingText, maxFrames: 600);
-        Assert.Equal("BeanSackPlace", CameraTarget(run)!.SceneObject.Name);
-        Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.DialogBubble));
-        Assert.StartsWith("Welcome", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
-
-        var lines = new List<string>();
+        // The player has the café from its first frame: the intro holds the hero for a handful of frames only,
+        // and a key held from the start walks it within three seconds.
+        int frames = 0;
+        int held = 0;
+        Vector3 start = run.Hero.Transform.Position;
+        run.Application.Input.QueueKey(Engine.Input.Key.A, down: true);
         run.RunUntil(
             () => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen),
-            maxFrames: 1800,
-            eachFrame: () => run.TapDialogue(b =>
+            maxFrames: 180,
+            eachFrame: () =>
             {
-                if (lines.Count == 0 || lines[^1] != b.DialogueLabel!.Text)
-                {
-                    lines.Add(b.DialogueLabel!.Text);
-                }
-            }));
-
-        Assert.Equal(3, lines.Count);
-        Assert.Contains("machine", lines[1], StringComparison.Ordinal);
-        Assert.False(run.Data.SaveData.IsCustomersLock);
+                frames++;
+                held += run.Data.RuntimeData.GameplayState == GameplayState.MainGameplay ? 0 : 1;
+            });
+        run.Application.Input.QueueKey(Engine.Input.Key.A, down: false);
         run.Step();
+        Assert.InRange(held, 1, 8);
+        Assert.True(start.X - run.Hero.Transform.Position.X > 2f, $"the hero walked from {start} to {run.Hero.Transform.Position} in {frames} frames");
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
+        Assert.False(run.Data.SaveData.IsCustomersLock);
         Assert.True(run.Data.RuntimeData.IsSaveProgressAvailable);
-        Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
+
+        // The lines go on by themselves while the first tutorial already shows its arrow and marker.
+        Assert.True(bubble.IsDetached);
+        Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
+        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<TargetPointerProvider>());
+        var lines = new List<(string Text, string? Focus)>();
+        run.RunUntil(
+            () => Service<HudService>.Get().HasElementHidden(HudElementType.DialogBubble),
+            maxFrames: 1200,
+            eachFrame: () =>
+            {
+                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue && (lines.Count == 0 || lines[^1].Text != bubble.DialogueLabel!.Text))
+                {
+                    lines.Add((bubble.DialogueLabel!.Text, Camera(run).FocusTransform?.SceneObject.Name));
+                }
+            });
+        Assert.Equal(3, lines.Count);
+        Assert.StartsWith("Welcome", lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal("BeanSackPlace", lines[0].Focus);
+        Assert.Contains("machine", lines[1].Text, StringComparison.Ordinal);
+        Assert.Equal("CoffeeMachinePlace", lines[1].Focus);
+        Assert.Equal("ServingPlace", lines[2].Focus);
+        run.Step();
+        Assert.Null(Camera(run).FocusTransform);
+        Assert.Equal("Hero", Camera(run).TargetTransform!.SceneObject.Name);
         Assert.Contains(QuestId.CompleteOrder, Progress().ActiveQuestsIds);
 
         // The quest goes up on the HUD with its count.
@@ -72,17 +93,15 @@ public sealed class Lev01NarrativeTests
         Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
         Assert.Equal("0/1", gift.ProgressLabel!.Text);
 
-        // Then the tutorials lead from the sack to the machine, with the hint, the arrow and the marker.
+        // The tutorials lead from the sack to the machine, with the hint, the arrow and the marker.
         Assert.Equal(TutorialId.GetCoffeeBean, Progress().ActiveTutorial!.Id);
         Assert.False(Service<HudService>.Get().HasElementHidden(HudElementType.TutorialHint));
         TutorialHintHudElement hint = run.Runtime.Scenes.FindObjectOfType<TutorialHintHudElement>(includeInactive: true)!;
         Assert.Equal("Stand by the sack to take beans", hint.HintLabel!.Text);
-        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<NavigationPointerProvider>());
-        Assert.NotNull(run.Runtime.Scenes.FindObjectOfType<TargetPointerProvider>());
         run.PlaceHero(new System.Numerics.Vector3(-6.5f, 0, 2.2f));
         run.RunUntil(() => Progress().ActiveTutorial?.Id == TutorialId.PutCoffeeBean, maxFrames: 120);
         Assert.Equal([TutorialId.GetCoffeeBean], Progress().CompletedTutorialsIds);
-        Assert.Equal("Bring the beans to the machine", hint.HintLabel.Text);
+        run.RunUntil(() => hint.HintLabel.Text == "Bring the beans to the machine", maxFrames: 60);
 
         // A restart resumes after the intro: the doors stay open and it does not play again.
         string dataDir = run.DataDir;
@@ -122,7 +141,7 @@ public sealed class Lev01NarrativeTests
         Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
         DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
         GiftCard card = Assert.Single(screen.GiftCards);
-        Assert.Equal("Cash", card.Label!.Text);
+        Assert.Equal("30 $", card.Label!.Text);
         Assert.Equal("<sprite index=[0]>", card.Icon!.Text);
         Assert.False(screen.AdsIcon!.ActiveSelf);
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
@@ -159,8 +178,11 @@ public sealed class Lev01NarrativeTests
         Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
         Assert.Equal(1, run.Data.SaveData.DayIndex);
         Assert.Equal(GameplayState.NarrativeSequence, run.Data.RuntimeData.GameplayState);
-        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 300);
-        Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+        // The intro's lines may still be read this early in the run; the new day's line takes the bubble over.
+        run.RunUntil(
+            () => bubble.State == DialogBubbleHudElementState.WaitingForContinue && bubble.DialogueLabel!.Text.StartsWith("A new day", StringComparison.Ordinal),
+            maxFrames: 300);
+        Assert.False(bubble.IsDetached);
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.Empty(screen.GiftCards);
         run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: run.TapDialogue);
@@ -177,10 +199,14 @@ public sealed class Lev01NarrativeTests
         run.RunToLevel();
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
         run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 900);
+
+        // The intro is read during play: with the doors shut for the count, nobody walks in meanwhile.
+        run.Data.SaveData.IsCustomersLock = true;
         run.Step(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         run.Step(30);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        run.Data.SaveData.IsCustomersLock = false;
 
         run.RunUntil(
             () => run.Data.SaveData.NarrativeProgress.ActiveTutorial != null,
@@ -193,6 +219,24 @@ public sealed class Lev01NarrativeTests
         Assert.NotEmpty(run.Data.SaveData.NarrativeProgress.ActiveQuests);
     }
 
-    private static Transform? CameraTarget(GameRun run)
-        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<Library.Binding.EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>().TargetTransform;
+    [Fact]
+    public void A_language_picked_while_a_line_is_read_shows_that_line_again_in_the_new_language()
+    {
+        using var run = new GameRun();
+        run.RunToLevel();
+        DialogBubbleHudElement bubble = run.DialogBubble;
+        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.ShowingText, maxFrames: 300);
+        Assert.StartsWith("Welcome", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+
+        Service<Beanstead.Services.LocalizationService>.Get().SetLocalization(Beanstead.Services.GameLanguage.German);
+        run.Step();
+        Assert.Equal("Willkommen in deinem Café! Die Kaffeebohnen sind in diesem Sack.", bubble.DialogueLabel.Text);
+        Assert.Equal(DialogBubbleHudElementState.WaitingForContinue, bubble.State);
+
+        // The next line comes in the new language too.
+        run.RunUntil(() => bubble.DialogueLabel.Text.StartsWith("Bring die Bohnen", StringComparison.Ordinal), maxFrames: 400);
+    }
+
+    private static FollowingTargetCamera Camera(GameRun run)
+        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<Library.Binding.EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>();
 }

@@ -21,7 +21,7 @@ namespace Beanstead.Tests.Narrative;
 public sealed class Lev02NarrativeTests
 {
     [Fact]
-    public void The_welcome_keeps_the_doors_shut_shows_the_island_and_opens_them_with_the_first_quest()
+    public void The_welcome_is_read_during_play_showing_the_camera_the_espresso_corner_and_the_island_and_the_first_quest_goes_up()
     {
         using var run = new GameRun(new LaunchOptions { Level = 2 });
         run.RunToLevel();
@@ -30,31 +30,33 @@ public sealed class Lev02NarrativeTests
         NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
         Assert.Equal(PeriodId.Level1, Progress().CurrentNarrativePeriodId);
 
-        // Coming from the first café the doors were open; the welcome closes them until it is done.
+        // Coming from the first café the doors were open; the welcome shuts them for its few frames and opens
+        // them again, its lines read during play.
         run.Data.SaveData.IsCustomersLock = false;
         run.RunUntil(() => run.Data.RuntimeData.GameplayState == GameplayState.NarrativeSequence);
         Assert.Equal(SequenceId.FirstOpen, Progress().ActiveSequence!.Id);
-        run.Step(2);
-        Assert.True(run.Data.SaveData.IsCustomersLock);
+        run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen), maxFrames: 10);
+        Assert.False(run.Data.SaveData.IsCustomersLock);
+        Assert.True(bubble.IsDetached);
 
-        var lines = new List<(string Text, string? Target)>();
+        var lines = new List<(string Text, string? Focus)>();
         run.RunUntil(
-            () => Progress().CompletedSequencesIds.Contains(SequenceId.FirstOpen),
-            maxFrames: 1800,
-            eachFrame: () => run.TapDialogue(b =>
+            () => Service<HudService>.Get().HasElementHidden(HudElementType.DialogBubble),
+            maxFrames: 1200,
+            eachFrame: () =>
             {
-                if (lines.Count == 0 || lines[^1].Text != b.DialogueLabel!.Text)
+                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue && (lines.Count == 0 || lines[^1].Text != bubble.DialogueLabel!.Text))
                 {
-                    lines.Add((b.DialogueLabel!.Text, CameraTarget(run)?.SceneObject.Name));
+                    lines.Add((bubble.DialogueLabel!.Text, Camera(run).FocusTransform?.SceneObject.Name));
                 }
-            }));
+            });
 
         Assert.Equal(3, lines.Count);
         Assert.StartsWith("Welcome to your second café", lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal("CoffeeMachinePlace", lines[0].Focus);
         Assert.Contains("cappuccino island", lines[1].Text, StringComparison.Ordinal);
-        Assert.Equal("BuyCappuccinoPlace", lines[1].Target);
-        Assert.False(run.Data.SaveData.IsCustomersLock);
-        run.Step();
+        Assert.Equal("BuyCappuccinoPlace", lines[1].Focus);
+        Assert.Null(lines[2].Focus);
         Assert.Equal(GameplayState.MainGameplay, run.Data.RuntimeData.GameplayState);
         Assert.Equal("Hero", CameraTarget(run)!.SceneObject.Name);
 
@@ -116,7 +118,7 @@ public sealed class Lev02NarrativeTests
         run.PlaceHero(new Vector3(0, 0, -3));
 
         DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-        Assert.Equal("Cash", Assert.Single(screen.GiftCards).Label!.Text);
+        Assert.Equal("50 $", Assert.Single(screen.GiftCards).Label!.Text);
         run.Step(40);
         int pilesBefore = level.World!.Filter<Inc<ItemsGroup>>().Count;
         screen.GetRewardButton!.OnClick.Invoke();
@@ -137,8 +139,10 @@ public sealed class Lev02NarrativeTests
         // The next morning looks at the finish spot, speaks its line, and sets the way to the next café.
         run.RunUntil(() => Progress().CurrentNarrativePeriodId == PeriodId.Level2, maxFrames: 300);
         Assert.Equal(UiScreenType.None, ui.CurrentScreenType);
-        run.RunUntil(() => bubble.State == DialogBubbleHudElementState.WaitingForContinue, maxFrames: 600);
-        Assert.StartsWith("A new day", bubble.DialogueLabel!.Text, StringComparison.Ordinal);
+        // The welcome's lines may still be read this early in the run; the morning's line takes the bubble over.
+        run.RunUntil(
+            () => bubble.State == DialogBubbleHudElementState.WaitingForContinue && bubble.DialogueLabel!.Text.StartsWith("A new day", StringComparison.Ordinal),
+            maxFrames: 600);
         Assert.Equal("NextCafeView", CameraTarget(run)!.SceneObject.Name);
         run.RunUntil(() => Progress().CompletedSequencesIds.Contains(SequenceId.ThirdOpen), maxFrames: 300, eachFrame: run.TapDialogue);
         run.Step(3);
@@ -155,6 +159,9 @@ public sealed class Lev02NarrativeTests
         run.RunUntil(() => Progress().CompletedTutorialsIds.Contains(TutorialId.GoToNextLevel), maxFrames: 120);
         Assert.Contains(QuestId.GoToNextLevel, Progress().ActiveQuestsIds);
     }
+
+    private static FollowingTargetCamera Camera(GameRun run)
+        => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>();
 
     private static Transform? CameraTarget(GameRun run)
         => run.Runtime.Scenes.FindObjectOfType<FollowingTargetCameraProvider>()!.SceneObject.GetComponent<EcsEntityGameObject>()!.Entity.Get<FollowingTargetCamera>().TargetTransform;

@@ -125,7 +125,7 @@ public sealed class NarrativeEngineTests
     }
 
     [Fact]
-    public void A_level_without_a_script_or_with_an_unknown_saved_day_still_starts_play_and_only_the_first_has_its_doors_opened()
+    public void A_level_without_a_script_opens_its_doors_and_an_unknown_saved_day_starts_the_script_from_its_first_day()
     {
         var bare = new NarrativeWorld();
         bare.Start();
@@ -136,13 +136,16 @@ public sealed class NarrativeEngineTests
         // Nothing would ever open its doors, so it opens with them open.
         Assert.False(bare.SaveData.IsCustomersLock);
 
+        // A day this level does not have would leave the script idle and the doors shut for good.
+        using var capture = Engine.Logging.Log.Capture();
         var stale = new NarrativeWorld(saveData: new SaveData { NarrativeProgress = new NarrativeProgress { CurrentNarrativePeriodId = PeriodId.Level7 } });
         SceneObjectPeriod(stale, out Engine.Scenes.SceneObject day);
         stale.Sequence(day, SequenceId.FirstOpen, null, stale.Part<SwitchOrderPlaceAction>(a => a.IsOpen = true));
         stale.Start();
         stale.Step(3);
-        Assert.Equal(GameplayState.MainGameplay, stale.RuntimeData.GameplayState);
-        Assert.True(stale.SaveData.IsCustomersLock);
+        Assert.Equal(PeriodId.Level1, stale.Progress.CurrentNarrativePeriodId);
+        Assert.False(stale.SaveData.IsCustomersLock);
+        Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), w => w.StartsWith("Saved CurrentNarrativePeriodId Level7 is not a period of this level", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -90,7 +90,24 @@ public sealed class NarrativeKindsTests
         ["dummy"] = w => (w.Part<DummyTrigger>(), false),
         ["customer near the order place"] = w => (w.Part<CustomerNearOrderPlaceTrigger>(), false),
         ["customer near a shelf"] = w => (w.Part<CustomerNearItemsShelfTrigger>(), false),
-        ["customer near the coffee bar"] = w => (w.Part<CustomerNearCoffeeBar>(), false),
+        ["customer waiting at the coffee bar"] = w =>
+        {
+            EcsEntityGameObject bar = w.Bound(out Entity barEntity);
+            QueuedCustomer(w, CustomerInQueueState.WaitingItems, has: 0, wants: 1).Get<CustomerInQueue>().CurrentCoffeeBarEntity = barEntity;
+            return (w.Part<CustomerNearCoffeeBar>(t => t.CoffeeBarEntityGameObject = bar), true);
+        },
+        ["customer still walking to the coffee bar"] = w =>
+        {
+            EcsEntityGameObject bar = w.Bound(out Entity barEntity);
+            QueuedCustomer(w, CustomerInQueueState.MovingToCoffeeBar, has: 0, wants: 1).Get<CustomerInQueue>().CurrentCoffeeBarEntity = barEntity;
+            return (w.Part<CustomerNearCoffeeBar>(t => t.CoffeeBarEntityGameObject = bar), false);
+        },
+        ["customer waiting at another coffee bar"] = w =>
+        {
+            EcsEntityGameObject bar = w.Bound(out _);
+            QueuedCustomer(w, CustomerInQueueState.WaitingItems, has: 0, wants: 1).Get<CustomerInQueue>().CurrentCoffeeBarEntity = w.World.NewEntity();
+            return (w.Part<CustomerNearCoffeeBar>(t => t.CoffeeBarEntityGameObject = bar), false);
+        },
         ["trash can help not shown"] = w => (w.Part<HelpWithTrashCanNotShownTrigger>(), false),
         ["can't put: stack not full, whatever it carries"] = w =>
         {
@@ -319,7 +336,7 @@ public sealed class NarrativeKindsTests
         Assert.Equal([SequenceId.FirstOpen], world.Progress.CompletedSequencesIds);
     }
 
-    private static void QueuedCustomer(NarrativeWorld world, CustomerInQueueState state, int has, int wants)
+    private static Entity QueuedCustomer(NarrativeWorld world, CustomerInQueueState state, int has, int wants)
     {
         Entity customer = world.World.NewEntity();
         ItemsContainer container = NarrativeTestHero.Container(0, ItemsCarrierType.Hero, ItemType.Espresso);
@@ -327,6 +344,7 @@ public sealed class NarrativeKindsTests
         container.CurrentItemsWallet[ItemType.Espresso] = has;
         customer.Replace(container);
         customer.Replace(new CustomerInQueue { State = state });
+        return customer;
     }
 
     private static T Single<T>(NarrativeWorld world)

@@ -83,6 +83,8 @@ internal sealed class CrashingFileOperations(int crashAtOperation, bool halfDone
 
     public bool Exists(string path) => Alive() && real.Exists(path);
 
+    public bool DirectoryExists(string path) => Alive() && real.DirectoryExists(path);
+
     public byte[] ReadAllBytes(string path) => Alive() ? real.ReadAllBytes(path) : [];
 
     public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
@@ -224,6 +226,8 @@ internal sealed class InMemoryFileOperations : IFileOperations
     public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
     public bool Exists(string path) => Files.ContainsKey(path);
+
+    public bool DirectoryExists(string path) => false;
 
     public byte[] ReadAllBytes(string path)
         => Files.TryGetValue(path, out byte[]? bytes) ? [.. bytes] : throw new FileNotFoundException(path);

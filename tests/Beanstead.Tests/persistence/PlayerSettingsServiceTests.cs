@@ -189,7 +189,7 @@ public class PlayerSettingsServiceTests
     public void A_crash_while_saving_settings_leaves_a_loadable_file()
     {
         using var quiet = Log.Capture();
-        for (int crashAt = 0; crashAt < 4; crashAt++)
+        for (int crashAt = 0; crashAt < 5; crashAt++)
         {
             using var folder = new TempFolder();
             PlayerSettingsService healthy = Init(folder);

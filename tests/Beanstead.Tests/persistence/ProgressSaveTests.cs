@@ -360,6 +360,26 @@ public sealed class ProgressSaveTests
             (level, _) => Assert.Empty(level.Groups())
         },
         {
+            "Saved DayIndex -3 is negative",
+            d => d.DayIndex = -3,
+            (level, _) => Assert.Equal(0, level.SaveData.DayIndex)
+        },
+        {
+            "Saved DayIndex 2147483647 cut to 1000000",
+            d => d.DayIndex = int.MaxValue,
+            (level, _) => Assert.Equal(ProgressRestore.MaxRestoredDayIndex + 1, level.SaveData.DayNumber)
+        },
+        {
+            "Saved CompletedOrdersCount -5 is negative",
+            d => d.CompletedOrdersCount = -5,
+            (level, _) => Assert.Equal(0, level.SaveData.CompletedOrdersCount)
+        },
+        {
+            "Saved HeroSpawnPosition is not a finite position",
+            d => d.HeroSpawnPosition = new Vector3Data(float.NaN, 0, 1),
+            (level, _) => Assert.Null(level.SaveData.HeroSpawnPosition)
+        },
+        {
             "Unknown saved sellable state 9",
             d => d.Sellables.Add(new SellableSaveContent { Id = CupsId, State = (SellableState)9 }),
             (_, cups) => Assert.Equal(SellableState.WaitingForCurrentItems, cups.Get<Sellable>().State)

@@ -109,7 +109,8 @@ public class SaveFileFormatTests
         Assert.Equal(new DateTime(2024, 11, 2, 18, 4, 5, 250, DateTimeKind.Utc), data.CreatedAtUtc);
         Assert.Equal(DateTimeKind.Utc, data.CreatedAtUtc.Kind);
         Assert.Equal(1234.5f, data.LastSessionLevelPlayedTime);
-        Assert.Equal(new DateTime(2025, 1, 5, 21, 30, 0, DateTimeKind.Utc).AddTicks(1), data.LastSessionTime);
+        Assert.Equal(new DateTimeOffset(2025, 1, 5, 21, 30, 0, TimeSpan.FromHours(1)).AddTicks(1), data.LastSessionTime);
+        Assert.Equal(TimeSpan.FromHours(1), data.LastSessionTime!.Value.Offset);
         Assert.Equal(new Vector3(1.5f, 0f, -3.25f), data.HeroSpawnPosition!.ToVector3());
         Assert.Equal(PeriodId.Level3, data.NarrativeProgress.CurrentNarrativePeriodId);
         Assert.Equal([QuestId.BuyCafe, QuestId.BuyCashRegister], data.NarrativeProgress.CompletedQuestsIds);
@@ -129,7 +130,52 @@ public class SaveFileFormatTests
 
         service.Save(data);
 
-        Assert.Equal(DataPart(Fixture("full-save.json")), DataPart(File.ReadAllText(service.PathToSaveFile)));
+        // Everything comes back as it was read, except the narrative locks, which the format keeps empty.
+        string expected = DataPart(Fixture("full-save.json")).Replace("\"LockedByNarrative\":[{\"Id\":41,\"IsLocked\":true}]", "\"LockedByNarrative\":[]");
+        Assert.Equal(expected, DataPart(File.ReadAllText(service.PathToSaveFile)));
+    }
+
+    [Fact]
+    public void The_session_stamp_is_the_clock_s_local_time_with_its_offset_and_an_old_stamp_without_one_reads_as_local()
+    {
+        using var quiet = Log.Capture();
+        using var folder = new TempFolder();
+        SaveDataService service = Service(folder);
+        SaveData data = service.CreateSaveData();
+        var clock = new ZonedTimeProvider(TimeZoneInfo.CreateCustomTimeZone("Test", TimeSpan.FromHours(5.5), "Test", "Test"));
+
+        data.StampSessionEnd(clock);
+        data.StampSessionEnd(new FixedTimeProvider(FixedTimeProvider.DefaultNow.AddHours(5)));
+        service.Save(data);
+
+        Assert.Contains("\"LastSessionTime\":\"2025-03-14T14:56:53.5897932+05:30\"", File.ReadAllText(service.PathToSaveFile));
+
+        folder.Write(SaveDataService.SaveFileName, Document(",\"LastSessionTime\":\"2025-01-05T21:30:00\""));
+        SaveData old = Service(folder).Load();
+        var local = new DateTime(2025, 1, 5, 21, 30, 0, DateTimeKind.Local);
+        Assert.Equal(new DateTimeOffset(local, TimeZoneInfo.Local.GetUtcOffset(local)), old.LastSessionTime);
+    }
+
+    private sealed class ZonedTimeProvider(TimeZoneInfo zone) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => zone;
+
+        public override DateTimeOffset GetUtcNow() => FixedTimeProvider.DefaultNow;
+    }
+
+    [Fact]
+    public void Narrative_locks_in_memory_or_in_a_file_are_never_written()
+    {
+        using var quiet = Log.Capture();
+        using var folder = new TempFolder();
+        folder.Write(SaveDataService.SaveFileName, Document(",\"LockedByNarrative\":[{\"Id\":3,\"IsLocked\":false}]"));
+        SaveDataService service = Service(folder);
+        SaveData data = service.Load();
+        data.LockedByNarrative.Add(new LockedByNarrativeSaveContent { Id = 4, IsLocked = true });
+
+        service.Save(data);
+
+        Assert.Contains("\"LockedByNarrative\":[],", File.ReadAllText(service.PathToSaveFile));
     }
 
     [Fact]
@@ -140,7 +186,7 @@ public class SaveFileFormatTests
         SaveDataService service = Service(folder);
         SaveData data = service.CreateSaveData();
         data.LevelIndex = 4;
-        data.LastSessionTime = new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Local);
+        data.LastSessionTime = new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.FromHours(-3.5));
         data.HeroSpawnPosition = new Vector3Data(0.1f, float.MaxValue, -0f);
         data.NarrativeProgress.ActiveQuestsProgressData[QuestId.GetEspresso] = new QuestProgressData { CurrentCount = 1, TotalCount = 3 };
         data.CompletedSequenceOrderIndices[ZoneId.Tables] = 7;
@@ -153,7 +199,7 @@ public class SaveFileFormatTests
 
         Assert.Equal(4, loaded.LevelIndex);
         Assert.Equal(data.LastSessionTime, loaded.LastSessionTime);
-        Assert.Equal(DateTimeKind.Local, loaded.LastSessionTime!.Value.Kind);
+        Assert.Equal(TimeSpan.FromHours(-3.5), loaded.LastSessionTime!.Value.Offset);
         Assert.Equal(data.HeroSpawnPosition.ToVector3(), loaded.HeroSpawnPosition!.ToVector3());
         Assert.Equal(3, loaded.NarrativeProgress.ActiveQuestsProgressData[QuestId.GetEspresso].TotalCount);
         Assert.Equal(7, loaded.CompletedSequenceOrderIndices[ZoneId.Tables]);

@@ -6,14 +6,32 @@ namespace Beanstead.Tests.Persistence;
 public class SaveWriteCrashTests
 {
     // A save over an existing file does: make the folder, write the temporary file, copy the live file
-    // to the backup, rename the temporary file over the live one. 4 means no crash at all.
+    // to the backup's temporary file, rename that over the backup, rename the temporary file over the
+    // live one. 5 means no crash at all.
+    private const int NoCrash = 5;
+
     public static TheoryData<int, bool> CrashPoints()
     {
         var data = new TheoryData<int, bool>();
-        for (int operation = 0; operation <= 4; operation++)
+        for (int operation = 0; operation <= NoCrash; operation++)
         {
             data.Add(operation, false);
             data.Add(operation, true);
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string, int, bool> FilesAndCrashPoints()
+    {
+        var data = new TheoryData<string, int, bool>();
+        foreach (string file in new[] { SaveDataService.SaveFileName, PlayerSettingsService.SettingsFileName })
+        {
+            for (int operation = 0; operation <= NoCrash; operation++)
+            {
+                data.Add(file, operation, false);
+                data.Add(file, operation, true);
+            }
         }
 
         return data;
@@ -25,6 +43,35 @@ public class SaveWriteCrashTests
         data.LevelIndex = levelIndex;
         service.Save(data);
         return data;
+    }
+
+    // Each file carries one number through its saves: the progress its level, the settings a counter.
+    private static void SaveNumber(string file, string folder, int value, IFileOperations? files = null)
+    {
+        var time = new FixedTimeProvider();
+        if (file == SaveDataService.SaveFileName)
+        {
+            var service = new SaveDataService(folder, time, null, new SaveDataMigrator(time), files ?? FileOperations.Instance);
+            Save(service, value);
+            return;
+        }
+
+        var settings = new PlayerSettingsService(folder, time, files ?? FileOperations.Instance);
+        settings.SettingsData.WatchedRewardedAds = value;
+        settings.SaveSettings();
+    }
+
+    private static int LoadNumber(string file, string folder)
+    {
+        var time = new FixedTimeProvider();
+        if (file == SaveDataService.SaveFileName)
+        {
+            return new SaveDataService(folder, time).Load().LevelIndex;
+        }
+
+        var settings = new PlayerSettingsService(folder, time);
+        settings.Init();
+        return settings.SettingsData.WatchedRewardedAds;
     }
 
     [Theory]
@@ -43,18 +90,18 @@ public class SaveWriteCrashTests
         using (var capture = Log.Capture())
         {
             Save(service, 2);
-            bool crashed = crashAt < 4;
+            bool crashed = crashAt < NoCrash;
             Assert.Equal(crashed, capture.Messages(LogLevel.Error).Contains("Can't write save file. Power lost."));
             Assert.Equal(!crashed, capture.Messages(LogLevel.Info).Contains("Save file written successfully"));
         }
 
-        string[] steps = ["mkdir", "write Progress.json.tmp", "copy Progress.json Progress.json.bak", "move Progress.json.tmp Progress.json"];
+        string[] steps = ["mkdir", "write Progress.json.tmp", "copy Progress.json Progress.json.bak.tmp", "move Progress.json.bak.tmp Progress.json.bak", "move Progress.json.tmp Progress.json"];
         Assert.Equal(steps.Take(crashAt + 1), crashing.Log);
 
         using var load = Log.Capture();
         SaveData loaded = new SaveDataService(folder.Path, time).Load();
 
-        Assert.Equal(crashAt < 4 ? 1 : 2, loaded.LevelIndex);
+        Assert.Equal(crashAt < NoCrash ? 1 : 2, loaded.LevelIndex);
         Assert.Empty(load.Messages(LogLevel.Error));
         Assert.Empty(load.Messages(LogLevel.Warning));
 
@@ -62,6 +109,23 @@ public class SaveWriteCrashTests
         Save(new SaveDataService(folder.Path, time), 3);
         Assert.Equal(3, new SaveDataService(folder.Path, time).Load().LevelIndex);
         Assert.Equal(["Progress.json", "Progress.json.bak"], folder.Snapshot().Keys.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(FilesAndCrashPoints))]
+    public void After_a_crash_at_any_point_the_backup_alone_holds_one_of_the_two_earlier_saves(string file, int crashAt, bool halfDone)
+    {
+        using var quiet = Log.Capture();
+        using var folder = new TempFolder();
+        SaveNumber(file, folder.Path, 10);
+        SaveNumber(file, folder.Path, 11);
+
+        SaveNumber(file, folder.Path, 12, new CrashingFileOperations(crashAt, halfDone));
+        File.Delete(folder.File(file));
+
+        int loaded = LoadNumber(file, folder.Path);
+        Assert.Contains(loaded, crashAt < NoCrash ? [10, 11] : new[] { 11 });
+        Assert.Empty(folder.CorruptFiles(Path.GetFileNameWithoutExtension(file)));
     }
 
     [Theory]

@@ -20,10 +20,21 @@ namespace Beanstead.Tests.Progression;
 public sealed class NextLevelProbe : IEcsRunSystem
 {
     private readonly EcsFilter<Inc<GoToNextLevelRequest>> requests = null!;
+    private readonly EcsPool<GoToNextLevelRequest> requestPool = null!;
 
     public int Requests { get; private set; }
 
-    public void Run() => Requests += requests.Count;
+    /// <summary>The play time the last request carried.</summary>
+    public float LevelPlayedTime { get; private set; }
+
+    public void Run()
+    {
+        foreach (Entity request in requests)
+        {
+            Requests++;
+            LevelPlayedTime = requestPool.Get(request).LevelPlayedTime;
+        }
+    }
 }
 
 public sealed class LevelFinishTests
@@ -124,27 +135,10 @@ public sealed class LevelFinishTests
         {
             // Just over 0.1 s of standing still: the seventh frame at 60 frames a second (the sixth within rounding).
             Assert.InRange(finishedAt, 6, 7);
-            Assert.Equal(["engine:level_2_finish", "engine:flush", "sdk:Complete:level_2"], world.Analytics.Events);
-            Assert.Equal(30f, (float)world.Analytics.Parameters[0]![Params.LevelPlayTime]);
-        }
-        else
-        {
-            Assert.Empty(world.Analytics.Events);
-        }
-    }
-
-    [Fact]
-    public void After_the_game_was_completed_finishing_a_level_sends_no_progression_event()
-    {
-        var world = new FinishWorld(new SaveData { LevelIndex = 0, IsCompleteGame = true });
-        world.Place.Replace(new BoughtEvent());
-        for (int frame = 0; frame < 60; frame++)
-        {
-            world.Frame(inPlace: true, moving: false);
+            Assert.Equal(30f, world.Probe.LevelPlayedTime);
         }
 
-        Assert.Equal(GameplayState.LevelFinished, world.RuntimeData.GameplayState);
-        Assert.Equal(1, world.Probe.Requests);
+        // The completion is reported only once the level is left for good, by the level change.
         Assert.Empty(world.Analytics.Events);
     }
 

@@ -16,7 +16,8 @@ public sealed class SandboxLevelChangeTests
     public static TheoryData<int, string, int, bool> Levels => new()
     {
         { 1, "Lev02", 1, false },
-        { 2, "Lev01", 0, true },
+        { 2, "Lev03", 2, false },
+        { 3, "Lev01", 0, true },
     };
 
     [Theory]
@@ -26,7 +27,8 @@ public sealed class SandboxLevelChangeTests
     {
         using var run = new GameRun(new LaunchOptions { Level = levelNumber }, isSandbox: true);
         GameplayEcsController first = run.RunToLevel();
-        LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>()!;
+        LevelFinishPlaceProvider finishProvider = run.Runtime.Scenes.FindObjectOfType<LevelFinishPlaceProvider>(includeInactive: true)!;
+        run.Open(finishProvider.Name);
         Entity finish = GameRun.EntityOf(finishProvider);
         int price = finish.Get<Sellable>().Price[Cash];
         Entity hero = run.HeroEntity;

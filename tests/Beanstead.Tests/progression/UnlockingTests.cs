@@ -79,11 +79,16 @@ public sealed class UnlockingTests
     [Theory]
     [InlineData(SellableState.Bought, true)]
     [InlineData(SellableState.WaitingForCurrentItems, false)]
-    public void A_place_restored_as_bought_switches_again_only_the_objects_that_keep_no_save_record(SellableState state, bool switches)
+    public void A_place_restored_as_bought_switches_again_the_objects_the_save_did_not_restore(SellableState state, bool switches)
     {
         var world = new UnlockWorld(new BuyOpenableSystem());
         Entity table = world.NewEntity(new Table());
+
+        // The machine's own record came back from the save; the next buy place's did not, the save being older
+        // than the purchase that opens it.
         Entity machine = world.NewEntity(new SaveContent { ContentId = 5 });
+        machine.Replace(default(DeactivateGameObjectRequest));
+        Entity nextPlace = world.NewEntity(new SaveContent { ContentId = 6 });
         Entity hidden = world.NewEntity(new Openable());
         hidden.Replace(default(ActivateGameObjectRequest));
         world.NewEntity(new Sellable { State = state }).Replace(new BuyOpenable
@@ -92,6 +97,7 @@ public sealed class UnlockingTests
             [
                 new OpenableData { Entity = table, IsOpen = true },
                 new OpenableData { Entity = machine, IsOpen = true },
+                new OpenableData { Entity = nextPlace, IsOpen = true },
                 new OpenableData { Entity = hidden, IsOpen = false },
             ],
         });
@@ -99,6 +105,8 @@ public sealed class UnlockingTests
 
         Assert.Equal(switches, table.Has<ActivateGameObjectRequest>());
         Assert.False(machine.Has<ActivateGameObjectRequest>());
+        Assert.True(machine.Has<DeactivateGameObjectRequest>());
+        Assert.Equal(switches, nextPlace.Has<ActivateGameObjectRequest>());
         Assert.Equal(switches, hidden.Has<DeactivateGameObjectRequest>());
         Assert.Equal(!switches, hidden.Has<ActivateGameObjectRequest>());
     }

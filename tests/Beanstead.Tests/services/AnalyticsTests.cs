@@ -240,4 +240,21 @@ public class AnalyticsTests
         Assert.Equal(2, Directory.GetFiles(folder.Path, "analytics*").Length);
         Assert.EndsWith("\"event_19\",\"parameters\":{},\"time\":\"2025-03-14T09:26:53.5897932Z\"}", File.ReadAllLines(log.Path)[^1]);
     }
+
+    [Fact]
+    public void An_event_after_a_half_written_last_line_starts_a_line_of_its_own()
+    {
+        using var folder = new TempFolder();
+        var log = new AnalyticsEventLog(folder.Path, new FixedTimeProvider());
+        log.Append("engine", "app_open");
+        File.AppendAllText(log.Path, "{\"backend\":\"engine\",\"na");
+
+        log.Append("engine", "first_tap");
+        log.Append("engine", "level_1_start");
+
+        string[] lines = File.ReadAllLines(log.Path);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"backend\":\"engine\",\"na", lines[1]);
+        Assert.Equal(["app_open", "first_tap", "level_1_start"], lines.Where((_, i) => i != 1).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
 }

@@ -1,3 +1,4 @@
+using Beanstead.Data;
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Beanstead.Tests.Persistence;
@@ -150,12 +151,35 @@ public class AudioServicesTests
         return player;
     }
 
-    private static void StartLevel(EngineRuntime runtime, MusicService music, AmbientService ambient, AudioData audioData)
+    [Fact]
+    public void A_cafe_with_a_playlist_of_its_own_plays_from_it_and_one_without_plays_the_games()
+    {
+        var runtime = new EngineRuntime();
+        AudioEngine.Install(runtime, new NullAudioBackend());
+        Scene scene = runtime.Scenes.CreateScene("Boot");
+        var loaded = new List<string>();
+        MusicService music = NewPlayer<MusicService>(scene, loaded);
+        AmbientService ambient = NewPlayer<AmbientService>(scene, loaded);
+        var audioData = new AudioData { MusicPlaylist = new MusicPlaylist { MusicTracks = [Track("Audio/Music/Game", 0.5f)] } };
+
+        StartLevel(runtime, music, ambient, audioData, new LevelData { MusicPlaylist = new MusicPlaylist { MusicTracks = [Track("Audio/Music/Harbour", 0.4f)] } });
+        Assert.Equal("Audio/Music/Harbour", music.CurrentTrack!.AssetPath);
+
+        StartLevel(runtime, music, ambient, audioData, new LevelData { MusicPlaylist = new MusicPlaylist() });
+        Assert.Equal("Audio/Music/Game", music.CurrentTrack!.AssetPath);
+    }
+
+    private static void StartLevel(EngineRuntime runtime, MusicService music, AmbientService ambient, AudioData audioData, LevelData? levelData = null)
     {
         var world = new EcsWorld();
         var systems = new EcsSystems(world, "Update");
         systems.Add(new MusicAndAmbientSystem());
         systems.Inject(runtime).Inject(music).Inject(ambient).Inject(audioData);
+        if (levelData != null)
+        {
+            systems.Inject(levelData);
+        }
+
         systems.ResolveInjections();
         systems.Init();
         systems.Destroy();

@@ -5,6 +5,7 @@ using Beanstead.Narrative;
 using Beanstead.Services;
 using Beanstead.Tests.Frame;
 using Beanstead.Ui;
+using Engine.Audio;
 using Library;
 using Library.Ecs;
 
@@ -118,7 +119,29 @@ public sealed class DayCompletedScreenTests
         UiService ui = Service<UiService>.Get();
         again.RunUntil(() => ui.CurrentScreenType == UiScreenType.DayCompleted, maxFrames: 300);
         DayCompletedScreen screen = ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-        Assert.Equal("Cash", Assert.Single(screen.GiftCards).Label!.Text);
+
+        // The card names the amount of the café's first gift.
+        Assert.Equal("30 $", Assert.Single(screen.GiftCards).Label!.Text);
+
+        // While it waits the chest wiggles, with a rattle now and then, and goes on waiting.
+        AudioSource rattle = screen.SceneObject.GetComponent<AudioSource>()!;
+        int rattled = 0;
+        bool wasPlaying = false;
+        again.Step(30);
+        for (int i = 0; i < 400; i++)
+        {
+            again.Step();
+            if (rattle.IsPlaying && !wasPlaying)
+            {
+                rattled++;
+            }
+
+            wasPlaying = rattle.IsPlaying;
+        }
+
+        Assert.True(screen.Animator!.GetCurrentStateInfo().IsName(DayCompletedScreen.WaitingStateName));
+        Assert.InRange(rattled, 2, 3);
+        Assert.False(screen.IsOpened);
         Assert.Equal(PeriodId.Level1, again.Data.SaveData.NarrativeProgress.CurrentNarrativePeriodId);
         Assert.True(Service<HudService>.Get().HasElementHidden(HudElementType.QuestSelection));
     }

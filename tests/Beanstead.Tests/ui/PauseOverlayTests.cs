@@ -138,7 +138,10 @@ public sealed class UiFlowTests
         Assert.IsType<NotificationScreen>(ui.GetScreenByType(UiScreenType.Notifications));
         Assert.IsType<NoVideoRewardAvailableScreen>(ui.GetScreenByType(UiScreenType.NoVideoRewardAvailable));
         Assert.IsType<DayCompletedScreen>(ui.GetScreenByType(UiScreenType.DayCompleted));
-        Assert.All(ui.Screens, screen => Assert.NotNull(screen.CloseButton));
+        Assert.IsType<DayTransitionScreen>(ui.GetScreenByType(UiScreenType.DayTransition));
+
+        // The day title has nothing to close: the script that showed it hides it, and Esc leaves it be.
+        Assert.All(ui.Screens.Where(s => s.ScreenType != UiScreenType.DayTransition), screen => Assert.NotNull(screen.CloseButton));
         Assert.All(new[] { HudElementType.Items, HudElementType.Settings, HudElementType.BoosterWidgets, HudElementType.QuestSelection }, type => Assert.True(hud.HasElement(type)));
         Assert.NotNull(Service<WorldSpaceUiService>.Get().RootTransform);
     }

@@ -191,3 +191,103 @@ public sealed class SettingsScreenTests : IDisposable
         public UiFont FontOf(GameLanguage language) => Fonts[language];
     }
 }
+
+/// <summary>The real settings screen's desktop rows: each stepper applies and stores its choice, in the chosen language.</summary>
+[Collection(Beanstead.Tests.Frame.ServiceRegistryCollection.Name)]
+public sealed class DesktopSettingsScreenTests
+{
+    [Fact]
+    public void The_display_steppers_apply_and_store_at_once_and_the_rows_speak_the_chosen_language()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "beanstead-frame-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(
+            Path.Combine(dataDir, Engine.Hosting.DesktopSettings.FileName),
+            """{ "input": { "up": ["I", "Up"], "down": ["K", "Down"], "left": ["J", "Left"], "right": ["L", "Right"] } }""");
+        using var run = new Beanstead.Tests.Frame.GameRun(dataDir: dataDir, isSandbox: true);
+        run.RunToLevel();
+        UiService ui = Library.Service<UiService>.Get();
+        ui.ChangeActiveScreen(UiScreenType.Settings);
+        run.Step(30);
+        var screen = (SettingsScreen)ui.CurrentScreen!;
+        DisplaySettingsWidgets rows = screen.Display;
+        Engine.Hosting.DisplayPreferences preferences = run.Runtime.GetModule<Engine.Hosting.DisplayPreferences>();
+        Assert.Equal(("Windowed", "Normal", "60 fps", "100%"), (rows.WindowModeValue!.Text, rows.ShadowsValue!.Text, rows.FrameCapValue!.Text, rows.UiScaleValue!.Text));
+        Assert.Equal("I J K L  /  <sprite index=[11]> <sprite index=[13]> <sprite index=[12]> <sprite index=[14]>", rows.ControlsValue!.Text);
+
+        rows.NextWindowMode!.OnClick.Invoke();
+        rows.NextShadows!.OnClick.Invoke();
+        rows.PreviousFrameCap!.OnClick.Invoke();
+        rows.PreviousFrameCap.OnClick.Invoke();
+        rows.NextUiScale!.OnClick.Invoke();
+
+        Assert.True(preferences.Fullscreen);
+        Assert.Equal(Engine.Rendering.ShadowQuality.High, preferences.Graphics.Shadows);
+        Assert.Equal(0, preferences.FrameRateCap);
+        Assert.Equal(1.1f, run.Runtime.GetModule<UiModule>().UiScale);
+        Engine.Hosting.DesktopSettings stored = Engine.Hosting.DesktopSettings.Load(Path.Combine(dataDir, Engine.Hosting.DesktopSettings.FileName));
+        Assert.True(stored.Get<Engine.Hosting.WindowSettings>(Engine.Hosting.WindowSettings.Section).Fullscreen);
+        Assert.Equal(0, stored.Get<Engine.Hosting.WindowSettings>(Engine.Hosting.WindowSettings.Section).FrameRateCap);
+        Assert.Equal(Engine.Rendering.ShadowQuality.High, stored.Get<Engine.Rendering.RenderSettings>(Engine.Hosting.DisplayPreferences.GraphicsSection).Shadows);
+        Assert.Equal(1.1f, stored.Get<Engine.Hosting.InterfaceSettings>(Engine.Hosting.InterfaceSettings.Section).Scale);
+        Assert.Equal(["I", "Up"], stored.Get<Engine.Hosting.InputSettings>(Engine.Hosting.InputSettings.Section).Up);
+
+        // German, stepped to from English: the rows follow at once.
+        for (int i = 0; i < 2; i++)
+        {
+            screen.NextLanguageButton!.OnClick.Invoke();
+        }
+
+        Assert.Equal(GameLanguage.German, screen.SelectedLanguage);
+        Assert.Equal(("Vollbild", "Hoch", "Unbegrenzt", "110 %"), (rows.WindowModeValue.Text, rows.ShadowsValue.Text, rows.FrameCapValue.Text, rows.UiScaleValue.Text));
+
+        // The interface size stops at its ends rather than wrapping to the smallest.
+        for (int i = 0; i < 5; i++)
+        {
+            rows.NextUiScale.OnClick.Invoke();
+        }
+
+        Assert.Equal(1.2f, preferences.UiScale);
+    }
+
+    [Fact]
+    public void In_a_portrait_window_the_desktop_rows_go_under_the_others_and_every_row_stays_inside_the_window()
+    {
+        using var run = new Beanstead.Tests.Frame.GameRun(isSandbox: true);
+        run.RunToLevel();
+        UiService ui = Library.Service<UiService>.Get();
+        ui.ChangeActiveScreen(UiScreenType.Settings);
+        run.Step(30);
+        var screen = (SettingsScreen)ui.CurrentScreen!;
+        TwoColumnPanel columns = screen.SceneObject.GetComponentInChildren<TwoColumnPanel>()!;
+        Label window = screen.Display.WindowModeValue!;
+        Label language = LanguageLabel(screen);
+        Assert.False(columns.IsStacked);
+        Assert.True(Bounds(window).Center.X > Bounds(language).XMax, "side by side in a wide window");
+
+        run.Application.Device.ScreenWidth = 720;
+        run.Application.Device.ScreenHeight = 1280;
+        run.Step(3);
+
+        Assert.True(columns.IsStacked);
+        Assert.True(Bounds(window).YMax < Bounds(language).Y, "the window row under the language row");
+        foreach (Label label in new[] { window, screen.Display.ControlsValue!, language })
+        {
+            UiRect box = Bounds(label);
+            Assert.True(box.X >= 0f && box.XMax <= 720f && box.Y >= 0f && box.YMax <= 1280f, $"{label.Name} at {box} leaves the window");
+        }
+    }
+
+    private static Label LanguageLabel(SettingsScreen screen)
+    {
+        var labels = new List<Label>();
+        screen.SceneObject.GetComponentsInChildren(labels);
+        return labels.Single(l => l.Name == "languageName");
+    }
+
+    private static UiRect Bounds(Label label)
+    {
+        RectTransform rect = label.GetComponent<RectTransform>()!;
+        return rect.Rect.Transformed(rect.LocalToCanvas);
+    }
+}

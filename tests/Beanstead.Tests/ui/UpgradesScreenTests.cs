@@ -144,14 +144,14 @@ public sealed class UpgradesScreenTests
                 break;
             case "paid by video":
                 Assert.Equal("Lvl 2", cell.LevelLabel.Text);
-                Assert.Equal("Capacity  6", cell.DescriptionLabel!.Text);
-                Assert.Equal(Green + "+2", cell.DescriptionLevelLabel!.Text);
+                Assert.Equal("Capacity", cell.DescriptionLabel!.Text);
+                Assert.Equal("6 → " + Green + "8", cell.DescriptionLevelLabel!.Text);
                 break;
             default:
                 Assert.Equal("<sprite index=[0]> 15", cell.CostLabel!.Text);
                 Assert.Equal("Lvl 1", cell.LevelLabel.Text);
-                Assert.Equal("Velocity  5", cell.DescriptionLabel!.Text);
-                Assert.Equal(Green + "+0.5", cell.DescriptionLevelLabel!.Text);
+                Assert.Equal("Velocity", cell.DescriptionLabel!.Text);
+                Assert.Equal("5.0 → " + Green + "5.5", cell.DescriptionLevelLabel!.Text);
                 break;
         }
     }
@@ -187,7 +187,7 @@ public sealed class UpgradesScreenTests
     }
 
     [Fact]
-    public void Machines_show_their_production_time_or_first_limit_and_turn_buyable_as_cash_arrives()
+    public void Machines_show_their_brewing_time_in_seconds_or_first_limit_and_turn_buyable_as_cash_arrives()
     {
         var kit = new UpgradesScreenKit(10);
         Entity faster = kit.NewMachine(UpgradesScreenKit.MachineTable("Machine 1"), level: 0, isActive: true);
@@ -197,8 +197,8 @@ public sealed class UpgradesScreenTests
 
         List<UpgradeCell> cells = [.. kit.ActiveCells().OrderBy(c => c.Transform.SiblingIndex)];
         Assert.Equal(["Machine 1", "Machine 2"], cells.Select(c => c.NameLabel!.Text));
-        Assert.Equal(("Velocity  1.5", Green + "-0.3"), (cells[0].DescriptionLabel!.Text, cells[0].DescriptionLevelLabel!.Text));
-        Assert.Equal(("Capacity  6", Green + "+3"), (cells[1].DescriptionLabel!.Text, cells[1].DescriptionLevelLabel!.Text));
+        Assert.Equal(("Brewing", "1.5 s → " + Green + "1.2 s"), (cells[0].DescriptionLabel!.Text, cells[0].DescriptionLevelLabel!.Text));
+        Assert.Equal(("Capacity", "6 → " + Green + "9"), (cells[1].DescriptionLabel!.Text, cells[1].DescriptionLevelLabel!.Text));
         Assert.False(cells[0].BuyButton!.SceneObject.ActiveSelf);
 
         kit.Hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency] = 20;
@@ -207,6 +207,21 @@ public sealed class UpgradesScreenTests
 
         Assert.True(cells[0].BuyButton!.SceneObject.ActiveSelf);
         Assert.False(cells[1].BuyButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_machine_without_a_hopper_shows_the_room_of_its_output_as_its_capacity()
+    {
+        var kit = new UpgradesScreenKit(0);
+        Entity box = kit.NewMachine(UpgradesScreenKit.MachineTable("Donuts"), level: 1, isActive: true);
+        var slots = new StoredItemsWallet();
+        slots.SetLimit(8);
+        box.Replace(new ItemsContainer { StoredItemsWallet = slots });
+        box.Replace(new ItemsFactory { ItemLimits = [], ProductionTime = 3f, OutputContainerEntity = box });
+        kit.Open(AllUpgradesScreen.TabType.Factories);
+
+        UpgradeCell cell = Assert.Single(kit.ActiveCells());
+        Assert.Equal(("Capacity", "8 → " + Green + "11"), (cell.DescriptionLabel!.Text, cell.DescriptionLevelLabel!.Text));
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public sealed class VisualFeedbackTests
     }
 
     [Fact]
-    public void A_bought_object_grows_from_nothing_with_its_effect()
+    public void A_bought_object_pops_up_from_nothing_with_its_effect()
     {
         using var world = NewWorld();
         Transform table = world.NewTransform("Table", new Vector3(2, 0, 3));
@@ -184,7 +184,16 @@ public sealed class VisualFeedbackTests
         Assert.Equal(Vector3.Zero, table.LocalScale);
         Entity effect = Assert.Single(Items(world));
         Assert.Equal(new Vector3(2, 0, 3), effect.Get<Item>().Transform.Position);
-        world.Frame(16);
+
+        // It pops: past its size on the way up, then settles at it.
+        float largest = 0f;
+        for (int i = 0; i < 16; i++)
+        {
+            world.Frame();
+            largest = MathF.Max(largest, table.LocalScale.X);
+        }
+
+        Assert.True(largest > 1.05f, $"largest scale {largest}");
         Assert.Equal(Vector3.One, table.LocalScale);
     }
 

@@ -15,12 +15,27 @@ public sealed class WorldSpacePanelsTests
     private static readonly Vector3 PanelOffset = new(0f, 2.5f, 1f);
     private static readonly Quaternion PanelRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
 
-    private static UiData Data() => new()
+    // The order bubbles' mood colours, dark and bright, that the cash announcer borrows.
+    private static readonly Dictionary<OrderMood, (Color Dark, Color Bright)> MoodColors = new()
     {
-        Factories = new FactoryUiPanelData { Offset = PanelOffset, Rotation = PanelRotation },
-        MiniAnnouncer = new MiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, RandomCircleMultiply = 0f },
-        CashMiniAnnouncerData = new CashMiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, CurrencyDuration = 0.5f, RandomCircleMultiply = 0f },
+        [OrderMood.Happy] = (new Color(0.24f, 0.42f, 0.18f), new Color(0.49f, 0.76f, 0.35f)),
+        [OrderMood.Neutral] = (new Color(0.48f, 0.39f, 0.13f), new Color(0.95f, 0.79f, 0.3f)),
+        [OrderMood.Unhappy] = (new Color(0.48f, 0.29f, 0.12f), new Color(0.95f, 0.6f, 0.29f)),
+        [OrderMood.Angry] = (new Color(0.43f, 0.15f, 0.13f), new Color(0.9f, 0.33f, 0.29f)),
     };
+
+    private static UiData Data()
+    {
+        var data = new UiData
+        {
+            Factories = new FactoryUiPanelData { Offset = PanelOffset, Rotation = PanelRotation },
+            MiniAnnouncer = new MiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, RandomCircleMultiply = 0f },
+            CashMiniAnnouncerData = new CashMiniAnnouncerData { Offset = new Vector3(0f, 2f, 0f), ShowDuration = 0.25f, HideDuration = 0.25f, DelayBeforeHide = 0.5f, CurrencyDuration = 0.5f, RandomCircleMultiply = 0f },
+            Orders = new OrdersData { OrderMoodColorsList = [.. MoodColors.Select(m => new OrderMoodColorData { Mood = m.Key, BackgroundColor = m.Value.Dark, Color = m.Value.Bright })] },
+        };
+        data.Orders.Init();
+        return data;
+    }
 
     private static float Fill(Entity panel, ItemType kind)
         => panel.Get<FactoryUiPanel>().ItemFillingUiPanelsEntities[kind].Get<ItemFillingUiPanel>().FillingImage.FillAmount;
@@ -69,6 +84,19 @@ public sealed class WorldSpacePanelsTests
         // Without a new activation no panel is added.
         world.Frame(3);
         Assert.Equal(2, world.All<FactoryUiPanel>().Count);
+    }
+
+    [Fact]
+    public void A_machine_without_a_hopper_gets_no_panel()
+    {
+        using var world = new WorldUiWorld(Data());
+        Entity box = world.NewMachine(Vector3.Zero);
+        box.Get<ItemsFactory>().ItemLimits = [];
+
+        box.Replace(new ActivateGameObjectRequest());
+        world.Frame();
+
+        Assert.Empty(world.All<FactoryUiPanel>());
     }
 
     [Fact]
@@ -137,23 +165,30 @@ public sealed class WorldSpacePanelsTests
     }
 
     [Theory]
-    [InlineData(OrderMood.Happy, 0f, 1f, 0f)]
-    [InlineData(OrderMood.Neutral, 1f, 0.9216f, 0.0157f)]
-    [InlineData(OrderMood.Unhappy, 1f, 0f, 0f)]
-    [InlineData(OrderMood.Angry, 1f, 0f, 0f)]
-    [InlineData(OrderMood.None, 1f, 1f, 1f)]
-    public void A_payment_of_10_with_a_tip_of_3_counts_up_to_13_in_the_mood_s_colour(OrderMood mood, float r, float g, float b)
+    [InlineData(OrderMood.Happy)]
+    [InlineData(OrderMood.Neutral)]
+    [InlineData(OrderMood.Unhappy)]
+    [InlineData(OrderMood.Angry)]
+    [InlineData(OrderMood.None)]
+    public void A_payment_of_10_with_a_tip_of_3_counts_up_to_13_beside_the_dollar_in_the_mood_s_colours(OrderMood mood)
     {
         using var world = new WorldUiWorld(Data());
+        string dollar = $"<sprite index=[{WorldUiWorld.DollarSprite}]> ";
 
-        // A payment before, in another mood and without a tip, leaves the pooled announcer in its colour.
+        // A payment before, in another mood and without a tip, leaves the pooled announcer in its colours.
         OrderMood before = mood == OrderMood.Happy ? OrderMood.Angry : OrderMood.Happy;
         List<string> earlier = Show(world, new CashMiniAnnouncerCreateRequest { StartValue = 5, Mood = before }, out _);
-        Assert.Equal(["+5"], earlier);
+        Assert.Equal([dollar + "+5"], earlier);
 
         List<string> texts = Show(world, new CashMiniAnnouncerCreateRequest { TargetPosition = Vector3.UnitX, StartValue = 10, TipsValue = 3, Mood = mood }, out CashMiniAnnouncer shown);
-        Assert.Equal(["+10", "+11", "+12", "+13"], texts);
-        Assert.Equal(new Color(r, g, b, 1f), shown.Text.Color);
+        Assert.Equal([dollar + "+10", dollar + "+11", dollar + "+12", dollar + "+13"], texts);
+
+        // The HUD's own brown and rim for a mood without colours; else the mood's dark shade on its bright rim.
+        (Color text, Color rim) = MoodColors.TryGetValue(mood, out var colors)
+            ? (colors.Dark, colors.Bright)
+            : (Color.FromBytes(0x5a, 0x3a, 0x24), Color.FromBytes(0xc4, 0x84, 0x52));
+        Assert.Equal(text, shown.Text.Color with { A = 1f });
+        Assert.Equal(rim, shown.Back!.OutlineColor);
     }
 
     // Shows one cash announcer to its end; the distinct texts it showed, in order.

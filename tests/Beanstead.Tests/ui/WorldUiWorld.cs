@@ -18,6 +18,7 @@ public sealed class WorldUiWorld : LevelWorld
     public const float Dt = 1f / 64f;
     public const int BeanSprite = 7;
     public const int MilkSprite = 3;
+    public const int DollarSprite = 0;
 
     private static readonly string[] Templates = ["MiniAnnouncer", "FactoryUiPanel", "ItemFillingUiPanel", "CashMiniAnnouncer"];
 
@@ -28,6 +29,7 @@ public sealed class WorldUiWorld : LevelWorld
             [
                 new ItemData { ItemType = ItemType.CoffeeBean, SpriteIndex = BeanSprite },
                 new ItemData { ItemType = ItemType.Milk, SpriteIndex = MilkSprite },
+                new ItemData { ItemType = ItemType.DollarCurrency, SpriteIndex = DollarSprite },
             ]);
         itemsData.Init();
         StaticData = new StaticData(new GameFlowData(), Prefabs, itemsData) { UiData = uiData };

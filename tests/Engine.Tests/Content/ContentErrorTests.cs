@@ -61,7 +61,7 @@ public class ContentErrorTests
         },
         {
             """{ "name": "Level", "postion": [0, 0, 0] }""",
-            "content/Test/Broken.scene.json: object Level: unknown key \"postion\" (an object has id, name, active, position, rotation, scale, rect, components, children)"
+            "content/Test/Broken.scene.json: object Level: unknown key \"postion\" (an object has id, name, active, position, rotation, scale, rect, components, children, template)"
         },
         {
             """{ "name": "Level", "children": [ { "components": [] } ] }""",
@@ -137,5 +137,20 @@ public class ContentErrorTests
         Assert.Equal(
             "content/Resources/Settings/Untyped.asset.json: an asset file is an object whose \"$type\" names its class",
             Assert.Throws<ContentException>(() => library.Load<ProbeSettings>("Settings/Untyped")).Message);
+    }
+
+    [Fact]
+    public void An_asset_that_checks_itself_against_other_content_fails_its_load_at_the_field()
+    {
+        using var content = new TempContent();
+        content.Write("Resources/Lists/Allowed.csv", "espresso,donut")
+            .Write("Resources/Settings/Good.asset.json", """{ "$type": "CheckedProbe", "Picks": ["donut"] }""")
+            .Write("Resources/Settings/Bad.asset.json", """{ "$type": "CheckedProbe", "Picks": ["donut", "bagel"] }""");
+        ContentLibrary library = content.Library();
+
+        Assert.Equal(["donut"], library.Load<CheckedProbe>("Settings/Good").Picks);
+        var error = Assert.Throws<ContentException>(() => library.Load<CheckedProbe>("Settings/Bad"));
+        Assert.Equal(("content/Resources/Settings/Bad.asset.json", "Picks[1]"), (error.File, error.Field));
+        Assert.Equal("content/Resources/Settings/Bad.asset.json: field Picks[1]: \"bagel\" is not in the list", error.Message);
     }
 }

@@ -169,3 +169,21 @@ public static class TwinB
     {
     }
 }
+
+/// <summary>An asset that checks its picks against a list kept in another content file.</summary>
+public sealed class CheckedProbe : IContentChecked
+{
+    public List<string> Picks = [];
+
+    public void CheckContent(ContentCheck check)
+    {
+        string[] allowed = check.Library.Load<string>("Lists/Allowed").Split(',');
+        for (int i = 0; i < Picks.Count; i++)
+        {
+            if (!allowed.Contains(Picks[i]))
+            {
+                throw check.Fail($"Picks[{i}]", $"\"{Picks[i]}\" is not in the list");
+            }
+        }
+    }
+}

@@ -167,10 +167,12 @@ public class SceneLoadingTests
 
         Assert.Equal((1, 2, 4), (doneAt[unload], doneAt[broken], doneAt[hub]));
         Assert.Null(broken.Scene);
+        // Broken content ends the run: said once, as one line, and kept for the host to show.
         Assert.Equal(
-            "Can't load scene Game/Scenes/Lev02: content/Game/Scenes/Lev02.scene.json: object Level, component Nope: component type \"Nope\" is unknown",
+            "Broken content: content/Game/Scenes/Lev02.scene.json: object Level, component Nope: component type \"Nope\" is unknown",
             Assert.Single(capture.Messages(LogLevel.Error)));
         Assert.IsType<ContentException>(broken.Error);
+        Assert.Same(broken.Error, runtime.ContentFailure);
         Assert.Equal(["LevelsHub"], runtime.Scenes.LoadedScenes.Select(s => s.Name));
     }
 

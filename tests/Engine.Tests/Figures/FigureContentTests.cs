@@ -19,13 +19,13 @@ public class FigureContentTests
             .Select(file => "Figures/" + Path.GetFileName(file)[..^FigureJson.Extension.Length]);
 
     [Fact]
-    public void There_are_a_hero_several_customers_and_two_assistants()
+    public void There_are_a_hero_several_customers_and_three_assistants()
     {
         var looks = LookPaths().ToList();
 
         Assert.Contains("Figures/Barista", looks);
         Assert.True(looks.Count(l => l.StartsWith("Figures/Customer", StringComparison.Ordinal)) >= 6);
-        Assert.Equal(2, looks.Count(l => l.StartsWith("Figures/Assistant", StringComparison.Ordinal)));
+        Assert.Equal(3, looks.Count(l => l.StartsWith("Figures/Assistant", StringComparison.Ordinal)));
         FigureLook hero = new FigureLibrary(Resources).LoadLook("Figures/Barista");
         Assert.True(hero.Apron);
         Assert.Equal(HatStyle.Cap, hero.HatStyle);

@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--data-dir=")]
     [InlineData("--headless=yes")]
     [InlineData("--script", "--frames", "3")]
+    [InlineData("--frame-times")]
+    [InlineData("--frame-times=")]
     public void Unknown_or_malformed_options_exit_with_code_2_and_the_usage(params string[] args)
     {
         var output = new StringWriter();
@@ -45,7 +47,7 @@ public class CommandLineTests
     {
         CommandLineResult result = CommandLine.Parse([
             "--headless", "--colour", "red", "--frames", "120", "--seconds=2.5", "--screenshot", "out/shot.png", "--wide",
-            "--data-dir", "/tmp/data", "--seed", "-7", "--script", "input.jsonl", "--shade=dark",
+            "--data-dir", "/tmp/data", "--seed", "-7", "--script", "input.jsonl", "--shade=dark", "--frame-times=out/frames.tsv",
         ]);
 
         Assert.Null(result.ExitCode);
@@ -53,7 +55,7 @@ public class CommandLineTests
             new GameOptions
             {
                 Headless = true, Frames = 120, Seconds = 2.5, ScreenshotPath = "out/shot.png",
-                DataDir = "/tmp/data", Seed = -7, ScriptPath = "input.jsonl",
+                DataDir = "/tmp/data", Seed = -7, ScriptPath = "input.jsonl", FrameTimesPath = "out/frames.tsv",
             },
             result.Options);
         Assert.Equal(["--colour", "red", "--wide", "--shade=dark"], result.GameArguments);
@@ -81,7 +83,7 @@ public class CommandLineTests
 
         Assert.StartsWith("Usage: Probe [options]\n\n  --help ", usage, StringComparison.Ordinal);
         Assert.Contains("(also PROBE_DATA_DIR)", usage, StringComparison.Ordinal);
-        Assert.EndsWith("JSON lines or a JSON array).\n" + ColourHelp, usage, StringComparison.Ordinal);
+        Assert.EndsWith("draw calls (tab-separated).\n" + ColourHelp, usage, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine.Hosting;
 using Engine.Logging;
 
@@ -50,13 +53,44 @@ public class DataFolderTests
                 sink.Write(LogLevel.Error, run + " failed");
 
                 // Each line is on disk at once, so a crash loses nothing.
-                using var reader = new StreamReader(new FileStream(sink.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-                Assert.Equal(run + " run\nerror: " + run + " failed\n", reader.ReadToEnd());
+                Assert.Equal([run + " run", "error: " + run + " failed"], FileLogSink.ReadMessages(sink.Path));
             }
 
-            Assert.Equal(["third run", "error: third failed"], File.ReadAllLines(Path.Combine(folder, "Probe.log")));
-            Assert.Equal(["second run", "error: second failed"], File.ReadAllLines(Path.Combine(folder, "Probe.prev.log")));
+            Assert.Equal(["third run", "error: third failed"], FileLogSink.ReadMessages(Path.Combine(folder, "Probe.log")));
+            Assert.Equal(["second run", "error: second failed"], FileLogSink.ReadMessages(Path.Combine(folder, "Probe.prev.log")));
             Assert.Equal(2, Directory.GetFiles(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A message that itself looks bracketed, and the second line of a multi-line one, keep their text.
+    [Theory]
+    [InlineData("Random seed 3")]
+    [InlineData("[tag] s] inside")]
+    [InlineData("   at Engine.Scenes.Lifecycle.Invoke()")]
+    public void Each_log_line_starts_with_the_time_and_the_seconds_since_start_up_and_the_message_follows_unchanged(string message)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beanstead-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (FileLogSink sink = FileLogSink.Open(folder, TestGame.Identity.LogFileName, TestGame.Identity.PreviousLogFileName))
+            {
+                sink.Write(LogLevel.Warning, message);
+            }
+
+            string line = Assert.Single(File.ReadAllLines(Path.Combine(folder, "Probe.log")));
+            Match stamp = Regex.Match(line, @"^\[(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) \+(\d+\.\d{3})s\] ");
+            Assert.True(stamp.Success, line);
+            DateTime written = DateTime.ParseExact(stamp.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            Assert.InRange(written, DateTime.Now.AddMinutes(-1), DateTime.Now.AddSeconds(1));
+            double sinceStart = double.Parse(stamp.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(sinceStart, 0.0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds + 1.0);
+            Assert.Equal("warning: " + message, line[stamp.Length..]);
+            Assert.Equal("warning: " + message, FileLogSink.MessageOf(line));
+            Assert.Equal(message, FileLogSink.MessageOf(message));
         }
         finally
         {

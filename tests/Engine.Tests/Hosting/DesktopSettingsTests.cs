@@ -18,7 +18,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("\"window\"")]
     [InlineData("")]
-    public void An_unreadable_file_gives_defaults_and_one_logged_error(string content)
+    public void An_unreadable_file_is_moved_aside_and_gives_defaults_with_one_logged_error(string content)
     {
         File.WriteAllText(FilePath, content);
         using var capture = Log.Capture();
@@ -30,6 +30,30 @@ public sealed class DesktopSettingsTests : IDisposable
         string error = Assert.Single(capture.Lines).Message;
         Assert.Equal(LogLevel.Error, capture.Lines[0].Level);
         Assert.StartsWith("Can't read desktop settings " + FilePath, error);
+
+        // The next save writes defaults beside it, never over it.
+        string aside = Assert.Single(Directory.GetFiles(folder, "desktop.corrupt-*.json"));
+        Assert.Matches(@"desktop\.corrupt-\d{8}T\d{6}Z\.json$", aside);
+        Assert.Contains(aside, error, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(settings.Save());
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_gives_defaults_and_one_error_and_saves_touch_nothing()
+    {
+        Directory.CreateDirectory(FilePath);
+        using var capture = Log.Capture();
+
+        DesktopSettings settings = DesktopSettings.Load(FilePath);
+        settings.Set(WindowSettings.Section, new WindowSettings { Width = 900 });
+
+        Assert.True(settings.Save());
+        Assert.True(settings.Save());
+        Assert.StartsWith("Can't use desktop settings " + FilePath + ": it is a folder", Assert.Single(capture.Lines).Message);
+        Assert.Empty(Directory.GetFileSystemEntries(FilePath));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public class InputScriptTests
         {"time": 0.25, "keyDown": "space"}
         {"time": 0.25, "keyUp": "Space"}
         {"time": 2, "keyDown": "7"}
+        {"time": 3, "buttonDown": "dpaddown"}
+        {"time": 3, "scroll": -2}
         """;
 
     [Fact]
@@ -32,6 +34,8 @@ public class InputScriptTests
               {"time": 0.25, "keyDown": "space"},
               {"time": 0.25, "keyUp": "Space"},
               {"time": 2, "keyDown": "7"},
+              {"time": 3, "buttonDown": "dpaddown"},
+              {"time": 3, "scroll": -2},
             ]
             """);
 
@@ -43,6 +47,8 @@ public class InputScriptTests
             new(0.5, ScriptedInputKind.Move, new Vector2(700, 300), Key.None),
             new(1.0, ScriptedInputKind.Release, new Vector2(800, 100), Key.None),
             new(2.0, ScriptedInputKind.KeyDown, default, Key.Digit7),
+            new(3.0, ScriptedInputKind.ButtonDown, default, Key.None, GamepadButton.DPadDown),
+            new(3.0, ScriptedInputKind.Scroll, default, Key.None, Notches: -2f),
         ];
         Assert.Equal(expected, fromLines.Entries);
         Assert.Equal(expected, fromArray.Entries);
@@ -57,6 +63,8 @@ public class InputScriptTests
     [InlineData("{\"time\": 1, \"press\": [1, 2], \"release\": [1, 2]}", "s:1: one action per entry")]
     [InlineData("{\"time\": 1, \"keyDown\": \"Hyper\"}", "s:1: \"keyDown\" must be a key name")]
     [InlineData("{\"time\": 1, \"keyDown\": \"12\"}", "s:1: \"keyDown\" must be a key name")]
+    [InlineData("{\"time\": 1, \"buttonUp\": \"Turbo\"}", "s:1: \"buttonUp\" must be a gamepad button name")]
+    [InlineData("{\"time\": 1, \"scroll\": 0}", "s:1: \"scroll\" must be a number of wheel notches")]
     [InlineData("{\"time\": 1, ", "s:1: ")]
     [InlineData("[{\"time\": 1, \"move\": [1, 2]}, 5]", "s: entry 2: expected an object")]
     public void Malformed_scripts_name_the_place_and_the_fault(string text, string expectedStart)

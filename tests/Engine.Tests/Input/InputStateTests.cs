@@ -70,6 +70,28 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Gamepad_buttons_latch_like_keys_and_the_wheel_sums_one_frame_of_turns()
+    {
+        var input = new InputState();
+        input.QueueButton(GamepadButton.A, true);
+        input.QueueButton(GamepadButton.A, false);
+        input.QueueButton(GamepadButton.DPadDown, true);
+        input.QueueScroll(1f);
+        input.QueueScroll(2f);
+        input.BeginFrame();
+
+        Assert.True(input.WasButtonPressed(GamepadButton.A) && input.WasButtonReleased(GamepadButton.A));
+        Assert.False(input.IsButtonDown(GamepadButton.A));
+        Assert.True(input.IsButtonDown(GamepadButton.DPadDown) && input.WasButtonPressed(GamepadButton.DPadDown));
+        Assert.Equal(3f, input.ScrollDelta);
+
+        input.BeginFrame();
+        Assert.False(input.WasButtonPressed(GamepadButton.DPadDown));
+        Assert.True(input.IsButtonDown(GamepadButton.DPadDown));
+        Assert.Equal(0f, input.ScrollDelta);
+    }
+
+    [Fact]
     public void Sources_are_polled_at_the_start_of_the_input_phase_before_other_input_modules()
     {
         var runtime = new EngineRuntime();

@@ -15,24 +15,31 @@ public class FileLogSinkTests
         {
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, FileName), "last run\n");
+            const int Bound = 400;
+            const int Lines = 60;
+            string notice = $"The log reached {Bound} bytes; its earlier lines are in {PreviousFileName}";
 
-            // Lines of 25 bytes with their newline and a bound of 200: the first file takes 8, each next one the
-            // 72-byte notice and 6 more, so lines 14 to 19 are in the previous file at the end.
-            using (FileLogSink sink = FileLogSink.Open(folder, FileName, PreviousFileName, maxBytes: 200))
+            using (FileLogSink sink = FileLogSink.Open(folder, FileName, PreviousFileName, maxBytes: Bound))
             {
-                for (int i = 0; i < 23; i++)
+                for (int i = 0; i < Lines; i++)
                 {
                     sink.Write(LogLevel.Error, $"line {i:00} is broken");
-                    Assert.True(new FileInfo(sink.Path).Length < 200 + 25, $"the file holds {new FileInfo(sink.Path).Length} bytes after line {i}");
+
+                    // A stamped line is well under 100 bytes: the file never holds more than the bound and one line.
+                    Assert.True(new FileInfo(sink.Path).Length < Bound + 100, $"the file holds {new FileInfo(sink.Path).Length} bytes after line {i}");
                 }
             }
 
-            string[] current = File.ReadAllLines(Path.Combine(folder, FileName));
-            string[] previous = File.ReadAllLines(Path.Combine(folder, PreviousFileName));
-            Assert.Equal(
-                [$"The log reached 200 bytes; its earlier lines are in {PreviousFileName}", "error: line 20 is broken", "error: line 21 is broken", "error: line 22 is broken"],
-                current);
-            Assert.Equal([$"The log reached 200 bytes; its earlier lines are in {PreviousFileName}", .. Enumerable.Range(14, 6).Select(i => $"error: line {i} is broken")], previous);
+            // The previous file took over from the current one at its last turn, so between them they hold an
+            // unbroken run of the last lines, each file opening with the notice.
+            string[] current = FileLogSink.ReadMessages(Path.Combine(folder, FileName));
+            string[] previous = FileLogSink.ReadMessages(Path.Combine(folder, PreviousFileName));
+            Assert.Equal(notice, current[0]);
+            Assert.Equal(notice, previous[0]);
+            string[] kept = [.. previous.Skip(1), .. current.Skip(1)];
+            int first = Lines - kept.Length;
+            Assert.True(first > 0, "every line is still on disk: the bound did nothing");
+            Assert.Equal(Enumerable.Range(first, kept.Length).Select(i => $"error: line {i:00} is broken"), kept);
             Assert.Equal(2, Directory.GetFiles(folder).Length);
         }
         finally

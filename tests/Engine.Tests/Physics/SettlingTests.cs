@@ -235,6 +235,33 @@ public class SettlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_cash_pile_dropped_round_a_standing_hero_leaves_every_body_where_it_can_be_drawn()
+    {
+        // The day's gift lands beside the barista; some of its bills start inside the barista's capsule.
+        var scene = new PhysicsScene();
+        scene.Floor();
+        CapsuleCollider hero = scene.Body<CapsuleCollider>("Hero", new Vector3(-1.2f, 0f, 0f), c =>
+        {
+            c.Radius = 0.32f;
+            c.Height = 1.7f;
+            c.Center = new Vector3(0f, 0.85f, 0f);
+            c.Friction = 0f;
+        });
+        hero.AttachedRigidbody!.FreezeRotation = true;
+        List<Rigidbody> items = Pile(scene, 60);
+        items.Add(hero.AttachedRigidbody);
+
+        for (int step = 0; step < 150; step++)
+        {
+            scene.Step();
+            foreach (Rigidbody body in items)
+            {
+                Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Position.Y) && float.IsFinite(body.Position.Z), $"{body.SceneObject.Name} at {body.Position} after {step + 1} steps");
+            }
+        }
+    }
+
+    [Fact]
     public void The_same_scene_stepped_the_same_way_ends_bit_for_bit_the_same()
     {
         Vector3[] Run()

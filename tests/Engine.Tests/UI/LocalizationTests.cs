@@ -154,9 +154,66 @@ public class FontAndIconTests
         Assert.Equal(new UiRect(0, 0, 128, 128), sheet.Get(0)!.PixelRect);
         Assert.Equal(new UiRect(128 * 3, 128, 128, 128), sheet.Get("ArrowUp")!.PixelRect);
         Assert.Equal(11, sheet.Get("ArrowUp")!.Index);
-        Assert.Null(sheet.Get(31));
+        Assert.Null(sheet.Get(33));
         Assert.Null(sheet.Get("Nope"));
         Assert.Equal(1024, sheet.Texture.Width);
-        Assert.Equal(512, sheet.Texture.Height);
+        Assert.Equal(640, sheet.Texture.Height);
+    }
+
+    public static TheoryData<string, string, string> PathsOutside => new()
+    {
+        { "Fonts/fonts.json", """{ "languages": { "en": ["Fonts/Comfortaa-Bold.ttf"], "de": ["Fonts/Ok.ttf", "../../elsewhere.ttf"] } }""", "content/Resources/Fonts/fonts.json: field languages.de[1]: Resource path \"../../elsewhere.ttf\" has an empty or \"..\" segment" },
+        { "Fonts/fonts.json", """{ "languages": { "en": ["/usr/share/fonts/x.ttf"] } }""", "content/Resources/Fonts/fonts.json: field languages.en[0]: Resource path \"/usr/share/fonts/x.ttf\" is not a relative path" },
+        { "UI/icons.json", """{ "image": "../../../icons.png", "cellSize": 128, "columns": 8, "rows": 4, "icons": [] }""", "content/Resources/UI/icons.json: field image: Resource path \"../../icons.png\" has an empty or \"..\" segment" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathsOutside))]
+    public void FontAndIconPathsMustStayInsideTheContentFolder(string file, string json, string expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "beanstead-fonts-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(root, "content", "Resources", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+        try
+        {
+            Engine.Content.ContentException error = Assert.Throws<Engine.Content.ContentException>(() =>
+            {
+                if (file.StartsWith("Fonts", StringComparison.Ordinal))
+                {
+                    FontLibrary.Load(path);
+                }
+                else
+                {
+                    SpriteSheet.Load(path);
+                }
+            });
+            Assert.Equal(expected, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ABrokenOrMissingTableFileIsAContentErrorNamingTheFile()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beanstead-table-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "Localization.csv");
+            File.WriteAllText(path, "key,en\nk,\"open\n");
+            Engine.Content.ContentException broken = Assert.Throws<Engine.Content.ContentException>(() => LocalizationTable.Load(path, "content/Resources/Localization.csv"));
+            Assert.Equal("content/Resources/Localization.csv: line 2: a quoted field is never closed", broken.Message);
+
+            Engine.Content.ContentException missing = Assert.Throws<Engine.Content.ContentException>(() => Localization.LoadFromResources(Path.Combine(folder, "none")));
+            Assert.Equal("Localization.csv: file not found", missing.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

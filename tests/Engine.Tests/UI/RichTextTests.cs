@@ -91,12 +91,14 @@ public class RichTextTests
     [InlineData("aaaa bbbb", 200f, 1)]
     [InlineData("aaaa\nbbbb cc", 120f, 3)]
     [InlineData("aaaaaaaaaa", 100f, 2)]
-    [InlineData("กาแฟสดทำให้ทุกเช้า", 100f, 3)]
+    [InlineData("กาแฟ\u200Bสด\u200Bทุก\u200Bเช้า", 140f, 2)]
     [InlineData("新鮮なコーヒーで毎朝", 100f, 6)]
     public void LongLinesWrapAtSpacesOrAnywhereInScriptsWithoutThem(string text, float width, int lines)
     {
         // Fixed measurer: 20-unit characters at size 40, 40 for wide ones, marks take no room. The long
-        // vowel mark of the kana line may not start a line, so that line breaks earlier around it.
+        // vowel mark of the kana line may not start a line, so that line breaks earlier around it; Thai
+        // breaks only at the zero-width spaces that mark its word ends. A word wider than the line even at
+        // the smallest size is cut.
         var ui = new UiFixture();
         Label label = LabelOn(ui, new Vector2(width, 300), text, 40);
         Assert.Equal(lines, label.LineCount);

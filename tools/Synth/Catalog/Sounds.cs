@@ -31,6 +31,7 @@ public static class Sounds
         new(ClipKind.Sound, 25, "UiCards", 3, Ui, 0.6, Cards),
         new(ClipKind.Sound, 26, "UiUpgrade", 1, Ui, 0.8, Upgrade),
         new(ClipKind.Sound, 27, "UiNoVideoAvailable", 1, Ui, 0.6, NoVideo),
+        new(ClipKind.Sound, 28, "UiChestRattle", 1, Ui, 0.45, ChestRattle),
     ];
 
     private static Clip Footstep(Rng rng, int variant)
@@ -200,6 +201,23 @@ public static class Sounds
         clip.Tone(0.0, 0.0, Wave.Triangle, Dsp.Pitch.Sweep(520.0, 440.0, 0.05), Adsr.Pluck(0.07, 0.002), 0.18, new OnePoleLowPass(1500.0));
         // A small rattle of the lid settling.
         clip.NoiseBurst(0.09, 0.0, Adsr.Pluck(0.04, 0.002), 0.35, rng, BiquadKind.BandPass, Dsp.Pitch.Constant(900.0), 2.0);
+        return clip;
+    }
+
+    // The closed chest wiggling while it waits: the lid knocks softly and coins chink inside.
+    private static Clip ChestRattle(Rng rng, int variant)
+    {
+        var clip = new Clip(0.7);
+        double[] knocks = [0.0, 0.12, 0.24, 0.36];
+        for (var i = 0; i < knocks.Length; i++)
+        {
+            var gain = 0.9 - (0.15 * i);
+            clip.NoiseBurst(knocks[i], 0.0, Adsr.Pluck(0.05, 0.001), gain, rng, BiquadKind.BandPass, Dsp.Pitch.Constant(i % 2 == 0 ? 700.0 : 820.0), 3.0);
+            clip.Tone(knocks[i], 0.0, Wave.Triangle, Dsp.Pitch.Sweep(480.0, 420.0, 0.04), Adsr.Pluck(0.05, 0.002), 0.12 * gain, new OnePoleLowPass(1400.0));
+        }
+
+        Sparkle(clip, 0.05, 0.4, 5, 0.18, rng);
+        Reverb.Apply(clip, 0.3);
         return clip;
     }
 

@@ -3,7 +3,7 @@ using Beanstead.Tools.Synth.Music;
 
 namespace Beanstead.Tools.Synth.Catalog;
 
-/// <summary>Background music: two cheerful café loops, each a whole number of bars that loops seamlessly.</summary>
+/// <summary>Background music: cheerful café loops, each a whole number of bars that loops seamlessly.</summary>
 public static class Tunes
 {
     private const double MusicRms = -18.0;
@@ -12,6 +12,7 @@ public static class Tunes
     [
         new(ClipKind.Music, 0, "MorningBrew", 1, MusicRms, 0.5, (rng, _) => MorningBrew(rng)),
         new(ClipKind.Music, 0, "SunnyCounter", 1, MusicRms, 0.5, (rng, _) => SunnyCounter(rng)),
+        new(ClipKind.Music, 0, "HarbourWaltz", 1, MusicRms, 0.5, (rng, _) => HarbourWaltz(rng)),
     ];
 
     // A lazy swung tune: electric piano comping, walking bass, brushes, and the melody on flute and vibes.
@@ -157,6 +158,75 @@ public static class Tunes
 
         Reverb.ApplyLooped(clip, 0.22);
         return clip;
+    }
+
+    // The harbour café's waltz: oom-pah-pah bass and accordion chords, an accordion tune, bells in the second half.
+    private static Clip HarbourWaltz(Rng rng)
+    {
+        string[] chords =
+        [
+            "F", "F", "C", "C", "Bb", "F", "C7", "F", "F", "A7", "Dm", "Dm", "Bb", "F", "C7", "F",
+            "Dm", "Dm", "Am", "Am", "Bb", "F", "Gm", "C7", "F", "F7", "Bb", "Bbm", "F", "C7", "F", "C7",
+        ];
+        const string melody = """
+            C5:1 F5:1 A5:1 | C6:2 A5:1 | G5:1.5 F5:0.5 E5:1 | G5:2 r:1 | F5:1 D5:1 F5:1 | A5:2 F5:1 | E5:1 G5:1 Bb5:1 | A5:2 r:1
+            C5:1 F5:1 A5:1 | C#6:2 A5:1 | D6:1.5 C6:0.5 A5:1 | F5:2 r:1 | D6:1 C6:1 Bb5:1 | A5:1 G5:1 F5:1 | E5:1 G5:1 C6:1 | F5:2 r:1
+            A5:1.5 G5:0.5 F5:1 | D5:2 F5:1 | E5:1.5 D5:0.5 C5:1 | A4:2 C5:1 | D5:1 F5:1 Bb5:1 | A5:1.5 G5:0.5 F5:1 | G5:1 Bb5:1 D6:1 | C6:2 Bb5:1
+            A5:1 C6:1 F6:1 | Eb6:2 C6:1 | D6:1.5 C6:0.5 Bb5:1 | Db6:2 Bb5:1 | A5:1 G5:1 F5:1 | G5:1.5 A5:0.5 Bb5:1 | A5:1 F5:1 C5:1 | E5:1 G5:1 Bb5:1
+            """;
+
+        var song = new Song(150.0, chords.Length, rng, beatsPerBar: 3);
+        var clip = song.Clip;
+        var beat = song.BeatSeconds;
+        for (var bar = 0; bar < song.Bars; bar++)
+        {
+            var b = song.Bar(bar);
+            var root = BassRoot(chords[bar]);
+            Instruments.Bass(clip, song.Time(b) + song.Humanise(0.004), beat * 0.9, bar % 2 == 0 ? root : root + 7, 1.0);
+            foreach (var note in Notes.Voicing(chords[bar], Notes.Midi("A3")))
+            {
+                Accordion(clip, song.Time(b + 1) + song.Humanise(0.004), beat * 0.42, note, 0.5);
+                Accordion(clip, song.Time(b + 2) + song.Humanise(0.004), beat * 0.42, note, 0.45);
+            }
+
+            Instruments.Kick(clip, song.Time(b), 0.6);
+            Instruments.Brush(clip, song.Time(b + 1) + song.Humanise(), 0.55, rng);
+            Instruments.Brush(clip, song.Time(b + 2) + song.Humanise(), 0.45, rng);
+            for (var e = 0; e < 6; e++)
+            {
+                Instruments.Shaker(clip, song.Time(b + (e * 0.5)) + song.Humanise(0.004), e % 2 == 1 ? 0.5 : 0.3, rng);
+            }
+        }
+
+        foreach (var (start, note, beats) in Notes.Line(melody))
+        {
+            if (note < 0)
+            {
+                continue;
+            }
+
+            var when = song.Time(start) + song.Humanise();
+            Accordion(clip, when, (beats * beat * 0.9) - 0.02, note, rng.Range(0.85, 1.0));
+            if (start >= song.Bar(16))
+            {
+                Instruments.Bell(clip, when, note + 12, rng.Range(0.45, 0.6), Math.Min(1.0, 0.4 + (beats * 0.3)));
+            }
+        }
+
+        Reverb.ApplyLooped(clip, 0.25);
+        return clip;
+    }
+
+    // Two reeds a few cents apart (the accordion's musette shimmer) and a soft lower reed, with a slow vibrato.
+    private static void Accordion(Clip clip, double start, double seconds, int note, double velocity)
+    {
+        var f = Pitch.Midi(note);
+        var envelope = new Adsr(0.025, 0.15, 0.85, 0.08);
+        var high = Pitch.Vibrato(Pitch.Constant(f * Math.Pow(2.0, 6.0 / 1200.0)), 5.0, 5.0, 0.12);
+        var low = Pitch.Constant(f * Math.Pow(2.0, -6.0 / 1200.0));
+        clip.Tone(start, seconds, Wave.Saw, high, envelope, 0.05 * velocity, new Biquad(BiquadKind.LowPass, 2300.0));
+        clip.Tone(start, seconds, Wave.Saw, low, envelope, 0.05 * velocity, new Biquad(BiquadKind.LowPass, 2300.0));
+        clip.Tone(start, seconds, Wave.Square, Pitch.Constant(f * 0.5), envelope, 0.025 * velocity, new OnePoleLowPass(1100.0));
     }
 
     /// <summary>Chord symbols per bar (one, or two sharing the bar) as (start beat, beats, symbol).</summary>

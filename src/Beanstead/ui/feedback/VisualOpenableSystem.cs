@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 using Library.Binding;
 using Library.Ecs;
 
 namespace Beanstead.Ui;
 
-/// <summary>Objects switched on by a purchase grow from nothing, with an effect if they have one.</summary>
+/// <summary>Objects switched on by a purchase pop up from nothing, overshooting a little before they settle, with an effect if they have one.</summary>
 public sealed class VisualOpenableSystem : IEcsRunSystem
 {
     // Filled by injection.
@@ -20,7 +21,7 @@ public sealed class VisualOpenableSystem : IEcsRunSystem
         {
             VisualOpenable openable = openablePool.Get(entity);
             openable.Transform.LocalScale = Vector3.Zero;
-            runtime.Tweens.Scale(openable.Transform, 1f, openable.VisualOpenableData.OpenDuration);
+            runtime.Tweens.Scale(openable.Transform, 1f, openable.VisualOpenableData.OpenDuration).SetEase(Ease.OutBack);
             if (openable.VisualOpenableData.VFXPrefabId != 0)
             {
                 entityGameObjectFactory.Produce(openable.VisualOpenableData.VFXPrefabId, null, openable.Transform.Position, Quaternion.Identity, Vector3.One);

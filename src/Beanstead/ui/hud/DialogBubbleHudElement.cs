@@ -1,9 +1,12 @@
+using System.Numerics;
 using Beanstead.Data;
 using Beanstead.Frame;
+using Beanstead.Hero;
 using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Engine.Content;
+using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
 using Library;
@@ -22,7 +25,9 @@ public enum DialogBubbleHudElementState
 
 /// <summary>
 /// Speaks the lines of the running dialogue: types each line, a tap completes it or turns the page, and the
-/// tap after the last line ends the dialogue action and hides the bubble.
+/// tap after the last line ends the dialogue action and hides the bubble. A line with a reading time turns by
+/// itself once read, and a line with a camera focus shows the camera what it speaks of. A dialogue that does
+/// not hold its sequence is read during play: the screen is not dimmed and the drags steer the hero.
 /// </summary>
 public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
 {
@@ -31,6 +36,11 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     public const float CharacterHiddenX = -1000f;
     public const float DialogShownY = 100f;
     public const float DialogHiddenY = -500f;
+
+    /// <summary>Where the bubble rests while it is read during play: lower and smaller, to leave the room in view.</summary>
+    public const float DetachedDialogShownY = 24f;
+
+    public const float DetachedDialogScale = 0.75f;
 
     [Serialized]
     private Image? backImage = null;
@@ -52,11 +62,26 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     private Action? onTyped;
     private EcsPool<DialoguePresentationData>? dialoguePool;
     private EcsFilter<Inc<DialoguePresentationData>>? dialogues;
+    private UiNavigator? navigator;
+    private EcsPool<ChangeCameraFocusRequest>? focusRequestPool;
+    private EcsWorld? world;
+
+    // The dialogue being read does not hold its sequence: its action is already done, nothing waits for its end.
+    private bool isDetached;
+    private bool hasCameraFocus;
+    private float readTime;
+    private bool isLanguageChanged;
+    private bool isStyledForPlay;
+    private Localization? subscribedTable;
+    private Action<string>? onLanguageChanged;
 
     /// <summary>Where the lines come from; the registered localization service unless set.</summary>
     public LocalizationService? LocalizationService { get; set; }
 
     public DialogBubbleHudElementState State => state;
+
+    /// <summary>True while the lines are read during play, their dialogue having let its sequence go on.</summary>
+    public bool IsDetached => isDetached;
 
     public int CurrentLineIndex => currentLineIndex;
 
@@ -73,8 +98,11 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
     public override void Init(StaticData? staticData, RuntimeData? runtimeData, GameplaySceneData? sceneData, SaveData? saveData, EcsWorld? world, HudService hudService)
     {
         base.Init(staticData, runtimeData, sceneData, saveData, world, hudService);
+        navigator = Runtime.TryGetModule<UiNavigator>();
+        this.world = world;
         dialoguePool = world?.GetPool<DialoguePresentationData>();
         dialogues = world?.Filter<Inc<DialoguePresentationData>>();
+        focusRequestPool = world?.GetPool<ChangeCameraFocusRequest>();
         if (dialogueLabel != null)
         {
             dialogueLabel.Text = "";
@@ -83,7 +111,12 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
         dialogueAction = null;
         currentLineIndex = 0;
         isTapped = false;
+        isDetached = false;
+        hasCameraFocus = false;
+        isLanguageChanged = false;
+        isStyledForPlay = false;
         state = DialogBubbleHudElementState.WaitingForStart;
+        SubscribeToLanguage();
     }
 
     public override void Shutdown()
@@ -94,9 +127,19 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
         }
 
         typeTextTween = Tween.None;
+        if (subscribedTable != null)
+        {
+            subscribedTable.LanguageChanged -= onLanguageChanged;
+            subscribedTable = null;
+        }
+
         dialoguePool = null;
         dialogues = null;
+        focusRequestPool = null;
+        world = null;
         dialogueAction = null;
+        isDetached = false;
+        hasCameraFocus = false;
         base.Shutdown();
     }
 
@@ -107,30 +150,70 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
 
     public override void UpdateSequence(bool isShowing)
     {
+        if (isShowing)
+        {
+            Sequence = ShowSequence(isDetached || WaitingDialogue() is { HoldsSequence: false }, ShowAndClear);
+            return;
+        }
+
         DialogBubbleData timings = Timings;
-        Sequence sequence = Runtime.Tweens.Sequence().AppendCallback(isShowing ? ShowAndClear : NoAction);
+        Sequence sequence = Runtime.Tweens.Sequence().AppendCallback(NoAction);
         if (backImage != null)
         {
-            sequence.Join(Runtime.Tweens.FadeColor(backImage, isShowing ? BackAlpha : 0f, timings.ShowDuration));
+            sequence.Join(Runtime.Tweens.FadeColor(backImage, 0f, timings.ShowDuration));
         }
 
         if (characterTransform != null)
         {
-            sequence.Join(Runtime.Tweens.MoveAnchoredX(characterTransform, isShowing ? CharacterShownX : CharacterHiddenX, isShowing ? timings.ShowDuration : timings.HideDuration));
+            sequence.Join(Runtime.Tweens.MoveAnchoredX(characterTransform, CharacterHiddenX, timings.HideDuration));
         }
 
         if (dialogTransform != null)
         {
-            Tween move = Runtime.Tweens.MoveAnchoredY(dialogTransform, isShowing ? DialogShownY : DialogHiddenY, isShowing ? timings.ShowDuration : timings.HideDuration);
-            sequence.Join(isShowing ? move.SetDelay(timings.DelayShowBubble) : move);
+            sequence.Join(Runtime.Tweens.MoveAnchoredY(dialogTransform, DialogHiddenY, timings.HideDuration));
         }
 
-        if (!isShowing)
+        Sequence = sequence.AppendCallback(HideObject).SetAutoKill(false);
+    }
+
+    // Read during play the bubble is small and low, neither dims the room nor takes the drags that steer the hero,
+    // and leaves the portrait out; a press on the bubble itself still turns its page.
+    private Sequence ShowSequence(bool isDuringPlay, Action first)
+    {
+        DialogBubbleData timings = Timings;
+        isStyledForPlay = isDuringPlay;
+        if (backImage != null)
         {
-            sequence.AppendCallback(HideObject);
+            backImage.RaycastTarget = !isDuringPlay;
         }
 
-        Sequence = sequence.SetAutoKill(false);
+        if (dialogTransform != null)
+        {
+            dialogTransform.Transform.LocalScale = Vector3.One * (isDuringPlay ? DetachedDialogScale : 1f);
+            if (dialogTransform.GetComponent<Image>() is { } panel)
+            {
+                panel.RaycastTarget = isDuringPlay;
+            }
+        }
+
+        Sequence sequence = Runtime.Tweens.Sequence().AppendCallback(first);
+        if (backImage != null)
+        {
+            sequence.Join(Runtime.Tweens.FadeColor(backImage, isDuringPlay ? 0f : BackAlpha, timings.ShowDuration));
+        }
+
+        if (characterTransform != null)
+        {
+            sequence.Join(Runtime.Tweens.MoveAnchoredX(characterTransform, isDuringPlay ? CharacterHiddenX : CharacterShownX, timings.ShowDuration));
+        }
+
+        if (dialogTransform != null)
+        {
+            Tween move = Runtime.Tweens.MoveAnchoredY(dialogTransform, isDuringPlay ? DetachedDialogShownY : DialogShownY, timings.ShowDuration);
+            sequence.Join(move.SetDelay(timings.DelayShowBubble));
+        }
+
+        return sequence.SetAutoKill(false);
     }
 
     /// <summary>One step of the bubble; the object's update calls it every frame while the bubble is shown.</summary>
@@ -141,6 +224,19 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
             return;
         }
 
+        // A dialogue the story starts while one is read during play takes the bubble over.
+        if (isDetached && state != DialogBubbleHudElementState.WaitingForStart && WaitingDialogue() != null)
+        {
+            StopReading();
+        }
+
+        if (isLanguageChanged)
+        {
+            isLanguageChanged = false;
+            ReshowLine();
+        }
+
+        TapByKey();
         switch (state)
         {
             case DialogBubbleHudElementState.WaitingForStart:
@@ -155,7 +251,9 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
                 isTapped = false;
                 break;
             case DialogBubbleHudElementState.WaitingForContinue:
-                if (isTapped)
+                float lineReadTime = dialogueAction?.ReadTimeOf(currentLineIndex) ?? 0f;
+                readTime += Runtime.Time.DeltaTime;
+                if (isTapped || (lineReadTime > 0f && readTime >= lineReadTime))
                 {
                     isTapped = false;
                     NextLine();
@@ -170,26 +268,102 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
 
     protected override void Update() => Tick();
 
+    // Space, Enter or A turn the page too, unless they pressed a focused HUD button or a menu is up.
+    private void TapByKey()
+    {
+        if (navigator is { SubmitPressed: true, SubmitTaken: false } keys
+            && keys.ActiveCanvas != null && ReferenceEquals(keys.ActiveCanvas, GetComponent<RectTransform>()?.Canvas))
+        {
+            Tap();
+        }
+    }
+
     private void TryStart()
     {
+        // A dialogue read during play is taken at once, so the story may start another behind it; it is typed
+        // once the bubble is in.
+        if (WaitingDialogue() is { HoldsSequence: false } detached)
+        {
+            TakeDetached(detached);
+        }
+
         // A tap while the bubble still slides in is kept for the first line.
         if (Sequence.IsActive && !Sequence.IsComplete)
         {
             return;
         }
 
-        if (dialogues == null || dialoguePool == null)
+        if (isDetached && dialogueAction != null)
         {
-            return;
-        }
-
-        foreach (Library.Ecs.Entity entity in dialogues)
-        {
-            dialogueAction = dialoguePool.Get(entity).DialogueAction;
             currentLineIndex = 0;
             TypeLine();
             return;
         }
+
+        if (WaitingDialogue() is { } dialogue)
+        {
+            // Taking over from lines read during play, the bubble grows into its full look before it speaks.
+            if (isStyledForPlay && SceneObject.ActiveSelf)
+            {
+                Sequence = ShowSequence(false, ShowAndClear);
+                return;
+            }
+
+            dialogueAction = dialogue;
+            currentLineIndex = 0;
+            TypeLine();
+        }
+    }
+
+    // The dialogue the narrative has put up for the bubble, if any.
+    private DialogueAction? WaitingDialogue()
+    {
+        if (dialogues == null || dialoguePool == null)
+        {
+            return null;
+        }
+
+        foreach (Library.Ecs.Entity entity in dialogues)
+        {
+            return dialoguePool.Get(entity).DialogueAction;
+        }
+
+        return null;
+    }
+
+    private void TakeDetached(DialogueAction dialogue)
+    {
+        RemoveWaitingDialogue();
+        dialogueAction = dialogue;
+        isDetached = true;
+        currentLineIndex = 0;
+    }
+
+    private void RemoveWaitingDialogue()
+    {
+        if (dialogues != null && dialoguePool != null)
+        {
+            foreach (Library.Ecs.Entity entity in dialogues)
+            {
+                dialoguePool.Remove(entity);
+                break;
+            }
+        }
+    }
+
+    // Drops the lines read during play without a word to the narrative, whose action is long done.
+    private void StopReading()
+    {
+        if (typeTextTween.IsActive)
+        {
+            typeTextTween.Kill();
+        }
+
+        typeTextTween = Tween.None;
+        dialogueAction = null;
+        isDetached = false;
+        currentLineIndex = 0;
+        state = DialogBubbleHudElementState.WaitingForStart;
     }
 
     private void NextLine()
@@ -207,13 +381,10 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
 
     private void EndDialogue()
     {
-        if (dialogues != null && dialoguePool != null)
+        bool wasDetached = isDetached;
+        if (!wasDetached)
         {
-            foreach (Library.Ecs.Entity entity in dialogues)
-            {
-                dialoguePool.Remove(entity);
-                break;
-            }
+            RemoveWaitingDialogue();
         }
 
         if (typeTextTween.IsActive)
@@ -224,18 +395,37 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
         typeTextTween = Tween.None;
         dialogueAction = null;
         currentLineIndex = 0;
+        isDetached = false;
+        FocusCamera(null);
+        state = DialogBubbleHudElementState.WaitingForStart;
+
+        // Lines read during play end on their own; the story may have a dialogue waiting behind them already.
+        if (wasDetached)
+        {
+            if (WaitingDialogue() == null)
+            {
+                HudService?.HideHudElement(HudElementType.DialogBubble);
+            }
+
+            return;
+        }
+
         HudService?.HideHudElement(HudElementType.DialogBubble);
         if (SaveData != null)
         {
             SaveData.NarrativeProgress.CurrentActionState = NarrativeActionState.Completed;
         }
-
-        state = DialogBubbleHudElementState.WaitingForStart;
     }
 
     private void TypeLine()
     {
         state = DialogBubbleHudElementState.ShowingText;
+        readTime = 0f;
+        if (dialogueAction is { } action && (hasCameraFocus || action.FocusOf(currentLineIndex) != null))
+        {
+            FocusCamera(action.FocusOf(currentLineIndex));
+        }
+
         string[] lines = dialogueAction?.Lines ?? [];
         string key = currentLineIndex < lines.Length ? lines[currentLineIndex] : "";
         string text = LocalizedText(key).Replace("\\n", "\n", StringComparison.Ordinal);
@@ -257,6 +447,51 @@ public sealed class DialogBubbleHudElement : HudElement, IPointerClickHandler
         {
             isTapped = false;
             typeTextTween.Complete();
+        }
+    }
+
+    // The line on the page again, whole, in the language just picked; its reading time starts over.
+    private void ReshowLine()
+    {
+        if (dialogueAction == null || dialogueLabel == null
+            || state is not (DialogBubbleHudElementState.ShowingText or DialogBubbleHudElementState.WaitingForContinue))
+        {
+            return;
+        }
+
+        if (typeTextTween.IsActive)
+        {
+            typeTextTween.Kill();
+        }
+
+        typeTextTween = Tween.None;
+        string[] lines = dialogueAction.Lines ?? [];
+        string key = currentLineIndex < lines.Length ? lines[currentLineIndex] : "";
+        dialogueLabel.Text = LocalizedText(key).Replace("\\n", "\n", StringComparison.Ordinal);
+        dialogueLabel.VisibleCharacterCount = int.MaxValue;
+        readTime = 0f;
+        state = DialogBubbleHudElementState.WaitingForContinue;
+    }
+
+    private void FocusCamera(Transform? focus)
+    {
+        if (world == null || focusRequestPool == null || (focus == null && !hasCameraFocus))
+        {
+            return;
+        }
+
+        focusRequestPool.Get(world.NewEntity()).FocusTransform = focus;
+        hasCameraFocus = focus != null;
+    }
+
+    private void SubscribeToLanguage()
+    {
+        LocalizationService ??= Service<LocalizationService>.Get(canBeNull: true);
+        if (LocalizationService is { IsInitialised: true } localization && subscribedTable == null)
+        {
+            subscribedTable = localization.Reader;
+            onLanguageChanged ??= _ => isLanguageChanged = true;
+            subscribedTable.LanguageChanged += onLanguageChanged;
         }
     }
 

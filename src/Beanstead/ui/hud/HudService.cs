@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beanstead.Frame;
+using Beanstead.Hero;
 using Beanstead.Persistence;
 using Engine.Content;
 using Engine.Logging;
@@ -16,6 +17,9 @@ namespace Beanstead.Ui;
 /// </summary>
 public sealed class HudService : Component
 {
+    /// <summary>Canvas units kept between a bar of the HUD and what the camera frames.</summary>
+    public const float FreeAreaGap = 12f;
+
     /// <summary>A drag began, on the press itself: the pointer's screen position in pixels, y up.</summary>
     public static event Action<Vector2>? OnTouchPressStart;
 
@@ -173,6 +177,57 @@ public sealed class HudService : Component
         }
 
         visibleHudElements.Remove(type);
+    }
+
+    /// <summary>
+    /// The part of a screen of this size (pixels) that the HUD leaves to the world. An element anchored to the
+    /// middle of the top or bottom edge is a bar across the view and takes the band from that edge to its far
+    /// side, with a gap; elements in the corners hang over the room's walls, and full-screen ones are overlays,
+    /// so they take nothing. Every configured element counts, shown or not, so the view keeps still as they come
+    /// and go.
+    /// </summary>
+    public ViewArea FreeArea(Vector2 screen)
+    {
+        if (screen.X <= 0f || screen.Y <= 0f || GetComponent<Canvas>() is not { } canvas)
+        {
+            return ViewArea.Whole;
+        }
+
+        float scale = canvas.ComputeScale(screen);
+        Vector2 canvasSize = screen / scale;
+        float top = 0f;
+        float bottom = 0f;
+        foreach (HudElementData data in hudElements)
+        {
+            if (data.Element?.RectTransform is not { } rect || !ReferenceEquals(rect.SceneObject.Parent, SceneObject))
+            {
+                continue;
+            }
+
+            bool isCentred = rect.AnchorMin.X == 0.5f && rect.AnchorMax.X == 0.5f;
+            if (!isCentred || rect.AnchorMin.Y != rect.AnchorMax.Y)
+            {
+                continue;
+            }
+
+            Vector2 size = rect.SizeDelta;
+            float pivotY = (rect.AnchorMin.Y * canvasSize.Y) + rect.AnchoredPosition.Y;
+            float low = pivotY - (rect.Pivot.Y * size.Y);
+            float high = low + size.Y;
+            if (rect.AnchorMin.Y >= 1f)
+            {
+                top = MathF.Max(top, canvasSize.Y - low);
+            }
+            else if (rect.AnchorMin.Y <= 0f)
+            {
+                bottom = MathF.Max(bottom, high);
+            }
+        }
+
+        float gap = FreeAreaGap;
+        float topEdge = top > 0f ? 1f - ((top + gap) / canvasSize.Y) : 1f;
+        float bottomEdge = bottom > 0f ? (bottom + gap) / canvasSize.Y : 0f;
+        return new ViewArea(0f, Math.Clamp(bottomEdge, 0f, 1f), 1f, Math.Clamp(topEdge, 0f, 1f)).OrWhole();
     }
 
     /// <summary>Raised by the HUD's background when a drag begins.</summary>

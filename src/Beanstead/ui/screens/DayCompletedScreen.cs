@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Numerics;
 using Beanstead.Frame;
+using Beanstead.Items;
 using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Services;
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Scenes;
 using Engine.Tweening;
@@ -15,8 +18,9 @@ using Library.Ecs;
 namespace Beanstead.Ui;
 
 /// <summary>
-/// The end of a day: a chest with the active gift's rewards as cards. Taking the reward (free, or paid with a
-/// video) opens the chest and lets the cards fly out; declining closes at once. The decision goes to the
+/// The end of a day: a chest with the active gift's rewards as cards, each card naming its amount ("30 $"). While
+/// it waits the chest wiggles now and then with a soft rattle, sparkles and glows. Taking the reward (free, or paid
+/// with a video) opens the chest and lets the cards fly out; declining closes at once. The decision goes to the
 /// narrative on an entity with <see cref="Gift"/> and <see cref="ReceivedGiftClaimEvent"/>.
 /// </summary>
 public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventHandler
@@ -25,6 +29,10 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
     public const string HideOpenStateName = "HideOpen";
     public const string OpenHideClipName = "OpenHide";
     public const string GiftAdPlacement = "gift";
+    public const string WaitingStateName = "Waiting";
+    public const string WiggleEventName = "ChestWiggle";
+    public const string CashAmountKey = "ui.gift.cash_amount";
+    public const string ItemsAmountKey = "ui.gift.items_amount";
 
     public static readonly int OpenHash = StableHash.Of(OpenStateName);
     public static readonly int HideOpenHash = StableHash.Of(HideOpenStateName);
@@ -71,6 +79,10 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
 
     [Serialized]
     private SceneTemplate? giftCardPrefab;
+
+    // Played straight from the screen's own source: the wiggle draws on nothing the game's run depends on.
+    [Serialized]
+    private AudioSource? rattleSource = null;
 
     private bool isOverrideHide;
     private float overrideHideDuration;
@@ -274,6 +286,12 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
 
     void IAnimationEventHandler.OnAnimationEvent(string eventName)
     {
+        if (eventName == WiggleEventName)
+        {
+            rattleSource?.Play();
+            return;
+        }
+
         int sound = eventName switch
         {
             "ChestIntro" => SoundId.UiChestIntro,
@@ -396,7 +414,25 @@ public sealed class DayCompletedScreen : UiScreenWithAnimation, IAnimationEventH
         }
 
         Transform parent = giftCardSpawnLayoutGroup?.Transform ?? Transform;
-        giftCards.Deal(giftCardPrefab, parent, item, LabelText(item.Label));
+        giftCards.Deal(giftCardPrefab, parent, item, CardText(item));
+    }
+
+    /// <summary>What a card says: the amount of an items reward ("30 $", "×5"), else the reward's own label.</summary>
+    private string CardText(BaseGiftItemData item)
+    {
+        if (item is not ItemsGiftItemData { Count: > 0 } items)
+        {
+            return LabelText(item.Label);
+        }
+
+        bool isCash = items.ItemType == ItemType.DollarCurrency;
+        string format = LabelText(isCash ? CashAmountKey : ItemsAmountKey);
+        if (!format.Contains("{0}", StringComparison.Ordinal))
+        {
+            format = isCash ? "{0} $" : "×{0}";
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, format, items.Count);
     }
 
     private string LabelText(string key)

@@ -18,8 +18,8 @@ public sealed record PauseSettings
 }
 
 /// <summary>
-/// The pause overlay: Esc opens it while no screen is current (with a screen current, Esc presses that
-/// screen's close button). While it is open the level's system lists stand still; it runs on real time.
+/// The pause overlay: Esc (or a gamepad's Start) opens it while no screen is current (with a screen current,
+/// Esc presses that screen's close button; B goes back the same way but never pauses). While it is open the level's system lists stand still; it runs on real time.
 /// </summary>
 public sealed class PauseOverlay : Component
 {
@@ -66,9 +66,16 @@ public sealed class PauseOverlay : Component
         Connect();
     }
 
-    /// <summary>What Esc does: close the overlay, press the current screen's close button, or pause.</summary>
+    /// <summary>What Esc does: close a sponsor break or the overlay, press the current screen's close button, or pause.</summary>
     public void OnEscape()
     {
+        // A sponsor break lies over everything: going back closes it (without its reward).
+        if (Service<Beanstead.Services.RewardedAdsBridge>.Get(canBeNull: true) is { IsBreakShowing: true } ads)
+        {
+            ads.CloseBreak();
+            return;
+        }
+
         UiService? screens = Screens();
         if (isOpen && !isSettingsOpenedHere)
         {
@@ -142,8 +149,15 @@ public sealed class PauseOverlay : Component
 
     protected override void Update()
     {
-        if (input != null && input.WasKeyPressed(Key.Escape))
+        if (input != null && (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButton.Start)))
         {
+            OnEscape();
+        }
+        else if (input != null && input.WasButtonPressed(GamepadButton.B)
+            && (isOpen || (Screens()?.CurrentScreenType ?? UiScreenType.None) != UiScreenType.None
+                || Service<Beanstead.Services.RewardedAdsBridge>.Get(canBeNull: true) is { IsBreakShowing: true }))
+        {
+            // B only goes back; it never pauses.
             OnEscape();
         }
 

@@ -6,11 +6,13 @@ using Library;
 
 namespace Beanstead.Ui;
 
-/// <summary>Asks the player to rate the game.</summary>
-public sealed class RateUsScreen : PromptScreen
+/// <summary>
+/// A prompt that offers one thing: its own button takes the offer, while the close and no buttons both pass it by.
+/// </summary>
+public abstract class OfferPromptScreen : PromptScreen
 {
-    [Serialized]
-    private Button? rateUsButton;
+    private readonly string acceptEvent;
+    private readonly string skipEvent;
 
     [Serialized]
     private Button? closeButton;
@@ -18,23 +20,76 @@ public sealed class RateUsScreen : PromptScreen
     [Serialized]
     private Button? noButton;
 
-    private RateUsService? rateUsService;
-    private Action? rate;
+    private Action? accept;
     private Action? skip;
 
-    public override UiScreenType ScreenType => UiScreenType.RateUs;
+    protected OfferPromptScreen(string acceptEvent, string skipEvent)
+    {
+        this.acceptEvent = acceptEvent;
+        this.skipEvent = skipEvent;
+    }
 
     public override Button? CloseButton => closeButton;
 
+    public Button? NoButton => noButton;
+
+    protected abstract Button? AcceptButton { get; }
+
+    protected void ConfigureDecline(Button? close, Button? no)
+    {
+        closeButton = close;
+        noButton = no;
+    }
+
+    /// <summary>What taking the offer does, between its analytics event and the screen closing.</summary>
+    protected abstract void Accept();
+
+    protected override IEnumerable<(Button? Button, Action Pressed)> Buttons()
+    {
+        accept ??= OnAccept;
+        skip ??= OnSkip;
+        return [(AcceptButton, accept), (closeButton, skip), (noButton, skip)];
+    }
+
+    private void OnAccept()
+    {
+        Click();
+        SendAnalytics(acceptEvent);
+        Accept();
+        Close();
+    }
+
+    private void OnSkip()
+    {
+        Click();
+        SendAnalytics(skipEvent);
+        Close();
+    }
+}
+
+/// <summary>Asks the player to rate the game.</summary>
+public sealed class RateUsScreen : OfferPromptScreen
+{
+    [Serialized]
+    private Button? rateUsButton;
+
+    private RateUsService? rateUsService;
+
+    public RateUsScreen()
+        : base(AnalyticKeys.RateUsRate, AnalyticKeys.RateUsSkip)
+    {
+    }
+
+    public override UiScreenType ScreenType => UiScreenType.RateUs;
+
     public Button? RateUsButton => rateUsButton;
 
-    public Button? NoButton => noButton;
+    protected override Button? AcceptButton => rateUsButton;
 
     public void Configure(Button? rateUs, Button? close, Button? no, RateUsService? service)
     {
         rateUsButton = rateUs;
-        closeButton = close;
-        noButton = no;
+        ConfigureDecline(close, no);
         rateUsService = service;
     }
 
@@ -44,58 +99,32 @@ public sealed class RateUsScreen : PromptScreen
         rateUsService ??= Service<RateUsService>.Get(canBeNull: true);
     }
 
-    protected override IEnumerable<(Button? Button, Action Pressed)> Buttons()
-    {
-        rate ??= OnRate;
-        skip ??= OnSkip;
-        return [(rateUsButton, rate), (closeButton, skip), (noButton, skip)];
-    }
-
-    private void OnRate()
-    {
-        Click();
-        SendAnalytics(AnalyticKeys.RateUsRate);
-        rateUsService?.SendRateUsRequest();
-        Close();
-    }
-
-    private void OnSkip()
-    {
-        Click();
-        SendAnalytics(AnalyticKeys.RateUsSkip);
-        Close();
-    }
+    protected override void Accept() => rateUsService?.SendRateUsRequest();
 }
 
 /// <summary>Asks the player to allow notices.</summary>
-public sealed class NotificationScreen : PromptScreen
+public sealed class NotificationScreen : OfferPromptScreen
 {
     [Serialized]
     private Button? allowButton;
 
-    [Serialized]
-    private Button? closeButton;
-
-    [Serialized]
-    private Button? noButton;
-
     private NotificationService? notificationService;
-    private Action? allow;
-    private Action? skip;
+
+    public NotificationScreen()
+        : base(AnalyticKeys.NotificationAllow, AnalyticKeys.NotificationSkip)
+    {
+    }
 
     public override UiScreenType ScreenType => UiScreenType.Notifications;
 
-    public override Button? CloseButton => closeButton;
-
     public Button? AllowButton => allowButton;
 
-    public Button? NoButton => noButton;
+    protected override Button? AcceptButton => allowButton;
 
     public void Configure(Button? allowPress, Button? close, Button? no, NotificationService? notifications)
     {
         allowButton = allowPress;
-        closeButton = close;
-        noButton = no;
+        ConfigureDecline(close, no);
         notificationService = notifications;
     }
 
@@ -105,30 +134,12 @@ public sealed class NotificationScreen : PromptScreen
         notificationService ??= Service<NotificationService>.Get(canBeNull: true);
     }
 
-    protected override IEnumerable<(Button? Button, Action Pressed)> Buttons()
+    protected override void Accept()
     {
-        allow ??= OnAllow;
-        skip ??= OnSkip;
-        return [(allowButton, allow), (closeButton, skip), (noButton, skip)];
-    }
-
-    private void OnAllow()
-    {
-        Click();
-        SendAnalytics(AnalyticKeys.NotificationAllow);
         if (notificationService != null)
         {
             notificationService.AreNotificationsEnabled = true;
         }
-
-        Close();
-    }
-
-    private void OnSkip()
-    {
-        Click();
-        SendAnalytics(AnalyticKeys.NotificationSkip);
-        Close();
     }
 }
 

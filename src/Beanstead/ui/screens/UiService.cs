@@ -43,6 +43,10 @@ public sealed class UiService : Component
     [Serialized]
     private List<UiScreen> screens = [];
 
+    // The ring keys and gamepads move between controls, in the game's colours.
+    [Serialized]
+    private FocusRingStyle? focusRing = null;
+
     private AudioMixerSnapshot? normalMixerSnapshot;
     private AudioMixerSnapshot? overlappingMenuMixerSnapshot;
 
@@ -56,6 +60,9 @@ public sealed class UiService : Component
     public UiScreenType CurrentScreenType => currentScreen?.ScreenType ?? UiScreenType.None;
 
     public UiScreen? CurrentScreen => currentScreen;
+
+    /// <summary>A screen is current or still animating out: it covers the game, so steering waits.</summary>
+    public bool IsAnyScreenOpen => currentScreen != null || hidingScreens.Count > 0;
 
     public UiEventEmitter? UiEmitter => uiEmitter;
 
@@ -81,6 +88,11 @@ public sealed class UiService : Component
         showingScreens = new List<ProcessingScreenData>(screens.Count);
         hidingScreens = new List<ProcessingScreenData>(screens.Count);
         eventSystem = Runtime.TryGetModule<UiModule>();
+        if (focusRing != null && Runtime.TryGetModule<UiNavigator>() is { } navigator)
+        {
+            navigator.RingStyle = focusRing;
+        }
+
         uiEmitter?.Dispose();
         uiEmitter = new UiEventEmitter(eventSystem);
         mixer = Runtime.TryGetModule<AudioEngine>()?.Mixer;

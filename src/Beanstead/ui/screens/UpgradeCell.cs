@@ -6,6 +6,7 @@ using Engine;
 using Engine.Content;
 using Engine.Scenes;
 using Engine.UI;
+using Library;
 using Library.Ecs;
 
 namespace Beanstead.Ui;
@@ -137,8 +138,9 @@ public sealed class LockCell : Component
 }
 
 /// <summary>
-/// One upgradable object on the upgrades screen: its name, level, what the next level adds and its price, with
-/// the button that buys it. The texts are rewritten only when something they show has changed.
+/// One upgradable object on the upgrades screen: its name, level, what the next level changes (from the value
+/// now to the value after, brewing as seconds) and its price, with the button that buys it, all in the chosen
+/// language. The texts are rewritten only when something they show has changed.
 /// </summary>
 public sealed class UpgradeCell : Component
 {
@@ -148,6 +150,15 @@ public sealed class UpgradeCell : Component
     public const string MaxText = "MAX";
     public const string VelocityText = "Velocity";
     public const string CapacityText = "Capacity";
+    public const string BrewingText = "Brewing";
+    public const string SecondsFormat = "{0} s";
+    public const string ChangeFormat = "{0} → {1}";
+    public const string LevelKey = "ui.upgrades.level";
+    public const string MaxKey = "ui.upgrades.max";
+    public const string VelocityKey = "ui.upgrades.velocity";
+    public const string CapacityKey = "ui.upgrades.capacity";
+    public const string BrewingKey = "ui.upgrades.brewing";
+    public const string SecondsKey = "ui.upgrades.seconds";
 
     [Serialized]
     private Button? adsButton = null;
@@ -192,6 +203,10 @@ public sealed class UpgradeCell : Component
     private bool isConnected;
     private ViewKey shown;
     private bool hasShown;
+    private CultureInfo numbers = CultureInfo.InvariantCulture;
+
+    /// <summary>Where the texts come from; the registered localization service unless set (English without one).</summary>
+    public LocalizationService? LocalizationService { get; set; }
 
     public Entity UpgradeObjectEntity => upgradeObjectEntity;
 
@@ -222,6 +237,7 @@ public sealed class UpgradeCell : Component
         world = ecsWorld;
         upgradeObjectEntity = upgradeEntity;
         hasShown = false;
+        LocalizationService ??= Service<LocalizationService>.Get(canBeNull: true);
         UpgradeObject upgrade = ecsWorld.GetPool<UpgradeObject>().Get(upgradeEntity);
         if (upgrade.upgradeObjectData is { } data)
         {
@@ -385,29 +401,39 @@ public sealed class UpgradeCell : Component
         ItemsFactory factory = world!.GetPool<ItemsFactory>().Get(upgradeObjectEntity);
         if (productionIncrement != 0f)
         {
-            key.Effect = Effect.Velocity;
+            key.Effect = Effect.Brewing;
             key.Value = factory.ProductionTime - world.GetPool<FactoryUpgradeObject>().Get(upgradeObjectEntity).UpgradeProductionTime;
             key.Increment = productionIncrement;
             key.Sign = '-';
         }
         else if (capacityIncrement != 0)
         {
+            // A machine without a hopper (the donut box) grows the room of its output instead.
             key.Effect = Effect.Capacity;
-            key.Value = factory.ItemLimits is { Length: > 0 } limits ? limits[0].ItemsCount : 0;
+            key.Value = factory.ItemLimits is { Length: > 0 } limits ? limits[0].ItemsCount : OutputLimit(factory.OutputContainerEntity);
             key.Increment = capacityIncrement;
             key.Sign = '+';
         }
     }
 
+    private int OutputLimit(Entity output)
+    {
+        EcsPool<ItemsContainer> containers = world!.GetPool<ItemsContainer>();
+        return containers.Has(output) ? containers.Get(output).StoredItemsWallet?.Limit ?? 0 : 0;
+    }
+
     private void Show(in ViewKey key, UpgradeObjectData data)
     {
+        numbers = LocalizationService is { IsInitialised: true } localization
+            ? LocalizationService.NumberCulture(localization.ChoosingGameLanguage)
+            : CultureInfo.InvariantCulture;
         if (key.IsMax)
         {
             SetActive(adsButton, false);
             SetActive(buyButton, false);
             SetActive(notAvailableButton, false);
             SetActive(levelLabel, false);
-            SetText(descriptionLabel, GreenColorTag + MaxText);
+            SetText(descriptionLabel, GreenColorTag + Text(MaxKey, MaxText));
             SetText(descriptionLevelLabel, string.Empty);
         }
         else
@@ -418,16 +444,18 @@ public sealed class UpgradeCell : Component
             string cost = string.Format(CultureInfo.InvariantCulture, CostFormat, key.Cost);
             SetText(key.Payment == Payment.Cash ? costLabel : key.Payment == Payment.NotEnoughCash ? notAvailableCostLabel : null, cost);
             SetActive(levelLabel, true);
-            SetText(levelLabel, string.Format(CultureInfo.InvariantCulture, LevelFormat, key.Level + 1));
+            SetText(levelLabel, Format(Text(LevelKey, LevelFormat), key.Level + 1));
             if (key.Effect != Effect.None)
             {
-                string name = key.Effect == Effect.Velocity ? VelocityText : CapacityText;
-                SetText(descriptionLabel, string.Format(CultureInfo.InvariantCulture, "{0}  {1}", name, Number(key.Value)));
-                SetText(descriptionLevelLabel, string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", GreenColorTag, key.Sign, Number(key.Increment)));
+                SetText(descriptionLabel, Text(EffectKey(key.Effect), EffectText(key.Effect)));
+                SetText(descriptionLevelLabel, Change(key));
             }
         }
 
-        SetText(nameLabel, data.ShortName);
+        SetText(nameLabel, !string.IsNullOrEmpty(data.ShortNameKey) && LocalizationService is { IsInitialised: true } names
+            ? names.TextOf(data.ShortNameKey)
+            : data.ShortName);
+        UseLanguageFont(nameLabel, levelLabel, descriptionLabel, descriptionLevelLabel);
         if (data.Sprite != null && upgradeSprite != null)
         {
             upgradeSprite.Sprite = data.Sprite;
@@ -504,7 +532,77 @@ public sealed class UpgradeCell : Component
         UiRequests.PlayUiSound(world, SoundId.UiUpgrade);
     }
 
-    private static string Number(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+    // What the level changes, from now to after, the new value in green: "4.0 s → 3.7 s", "6 → 8".
+    private string Change(in ViewKey key)
+    {
+        float after = key.Sign == '-' ? key.Value - key.Increment : key.Value + key.Increment;
+        string from;
+        string to;
+        switch (key.Effect)
+        {
+            case Effect.Brewing:
+                string seconds = Text(SecondsKey, SecondsFormat);
+                from = Format(seconds, MathF.Max(0f, key.Value).ToString("0.0", numbers));
+                to = Format(seconds, MathF.Max(0f, after).ToString("0.0", numbers));
+                break;
+            case Effect.Velocity:
+                from = key.Value.ToString("0.0", numbers);
+                to = after.ToString("0.0", numbers);
+                break;
+            default:
+                from = key.Value.ToString("0", numbers);
+                to = after.ToString("0", numbers);
+                break;
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, ChangeFormat, from, GreenColorTag + to);
+    }
+
+    private static string EffectKey(Effect effect) => effect switch
+    {
+        Effect.Velocity => VelocityKey,
+        Effect.Brewing => BrewingKey,
+        _ => CapacityKey,
+    };
+
+    private static string EffectText(Effect effect) => effect switch
+    {
+        Effect.Velocity => VelocityText,
+        Effect.Brewing => BrewingText,
+        _ => CapacityText,
+    };
+
+    private string Text(string key, string english) => LocalizationService is { IsInitialised: true } localization ? localization.GetText(key) : english;
+
+    // A translation whose placeholders do not fit its arguments shows as written rather than failing the screen.
+    private string Format(string format, object argument)
+    {
+        try
+        {
+            return string.Format(numbers, format, argument);
+        }
+        catch (FormatException)
+        {
+            Engine.Logging.Log.Warning("Text {0} of the upgrades screen does not take one value", format);
+            return format;
+        }
+    }
+
+    private void UseLanguageFont(params Label?[] labels)
+    {
+        if (LocalizationService is not { IsInitialised: true, CachedFontData.FontAsset: { } font })
+        {
+            return;
+        }
+
+        foreach (Label? label in labels)
+        {
+            if (label != null && !ReferenceEquals(label.Font, font))
+            {
+                label.Font = font;
+            }
+        }
+    }
 
     private static void SetActive(Component? component, bool isActive)
     {
@@ -535,6 +633,7 @@ public sealed class UpgradeCell : Component
         None = 0,
         Velocity = 1,
         Capacity = 2,
+        Brewing = 3,
     }
 
     // Everything a cell shows, so a frame where nothing changed writes no text.

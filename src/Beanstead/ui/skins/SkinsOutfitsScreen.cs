@@ -91,6 +91,7 @@ public sealed class SkinsOutfitsScreen : UiScreenWithAnimation
         }
 
         ShowPreview();
+        FocusSelectedOutfit();
         return base.Show();
     }
 
@@ -129,6 +130,35 @@ public sealed class SkinsOutfitsScreen : UiScreenWithAnimation
             closeButton?.OnClick.RemoveListener(OnClose);
             isConnected = false;
         }
+    }
+
+    // Keys start on the outfit being worn, else on the first outfit.
+    private void FocusSelectedOutfit()
+    {
+        if (GetComponent<UiNavigationScope>() is not { } scope || tabsGroup == null || playerSettingsService == null)
+        {
+            return;
+        }
+
+        ShopItemId selected = playerSettingsService.SettingsData.SelectedSkinId;
+        Button? first = null;
+        foreach (Tab tab in tabsGroup.Tabs)
+        {
+            foreach (TabPage page in tab.TabPages)
+            {
+                foreach (TabPageCell cell in page.Cells)
+                {
+                    first ??= cell.SelectButton;
+                    if (cell.ShopItemId == selected && cell.SelectButton != null)
+                    {
+                        scope.FirstSelected = cell.SelectButton;
+                        return;
+                    }
+                }
+            }
+        }
+
+        scope.FirstSelected = first;
     }
 
     private void ShowPreview()
@@ -202,8 +232,8 @@ public sealed class TabsGroup : Component
 }
 
 /// <summary>
-/// A tab: its pages side by side, one shown at a time and turned with the arrows or the page dots, and the objects
-/// of the shown page that do not turn with it (its buttons).
+/// A tab: its pages side by side, one shown at a time and turned with the arrows, a swipe or the mouse wheel, and
+/// the objects of the shown page that do not turn with it (its buttons).
 /// </summary>
 public sealed class Tab : Component
 {
@@ -211,6 +241,9 @@ public sealed class Tab : Component
 
     [Serialized]
     private Transform? pagesParent = null;
+
+    [Serialized]
+    private PagesScroll? pagesScroll = null;
 
     [Serialized]
     private Transform? nonScrollableObjectsParent = null;
@@ -222,8 +255,12 @@ public sealed class Tab : Component
     private SkinsOutfitsScreen? screen;
     private EcsWorld? world;
     private int selectedPageIndex = -1;
+    private bool isTurning;
+    private bool isTurnHeard;
 
     public IReadOnlyList<TabPage> TabPages => tabPages;
+
+    public PagesScroll? PagesScroll => pagesScroll;
 
     public int SelectedPageIndex => selectedPageIndex;
 
@@ -245,10 +282,22 @@ public sealed class Tab : Component
             TabPage page = Runtime.Instantiate(pageData.Prefab, pagesParent ?? Transform).GetComponent<TabPage>()
                 ?? throw new InvalidOperationException($"The shop page template {pageData.Prefab.ResourcesPath} has no TabPage");
             page.Create(this, staticData, settings, pageData);
+            page.IsPaged = pagesScroll != null;
             tabPages.Add(page);
         }
 
         pagination?.Init(tabPages.Count, GoToPage);
+        if (pagesScroll != null)
+        {
+            var rects = new List<RectTransform>(tabPages.Count);
+            foreach (TabPage page in tabPages)
+            {
+                rects.Add(page.GetComponent<RectTransform>() ?? throw new InvalidOperationException(Engine.Logging.Log.Format("Shop page {0} has no RectTransform", page.SceneObject.Name)));
+            }
+
+            pagesScroll.Init(rects);
+            pagesScroll.PageChanging += OnPageChanging;
+        }
     }
 
     /// <summary>Connects the pages to a level's world (none outside a level).</summary>
@@ -303,6 +352,7 @@ public sealed class Tab : Component
 
     public void GoToPage(int index) => GoToPage(index, playSound: true);
 
+    /// <summary>Turns to a page: slides there when asked by the player (with the sound), jumps there otherwise.</summary>
     public void GoToPage(int index, bool playSound)
     {
         if (tabPages.Count == 0)
@@ -311,6 +361,30 @@ public sealed class Tab : Component
         }
 
         index = Math.Clamp(index, 0, tabPages.Count - 1);
+        if (pagesScroll != null)
+        {
+            isTurning = true;
+            isTurnHeard = playSound;
+            if (playSound)
+            {
+                pagesScroll.GoToPage(index);
+            }
+            else
+            {
+                pagesScroll.JumpToPage(index);
+            }
+
+            isTurning = false;
+        }
+
+        SelectPage(index, playSound);
+    }
+
+    // The pager decided on a page: from a swipe or the wheel (heard), or from GoToPage above (as it asked).
+    private void OnPageChanging(int from, int to) => SelectPage(to, !isTurning || isTurnHeard);
+
+    private void SelectPage(int index, bool playSound)
+    {
         if (index == selectedPageIndex)
         {
             return;

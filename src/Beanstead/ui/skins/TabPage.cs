@@ -57,6 +57,9 @@ public class TabPage : Component
 
     public bool IsShown { get; private set; }
 
+    /// <summary>Set when a pager switches the page object on and off by where it lies; hiding then leaves it on.</summary>
+    public bool IsPaged { get; set; }
+
     /// <summary>Makes the cells, once; a page with more outfits than cells fails.</summary>
     public void Create(Tab tab, StaticData staticData, PlayerSettingsService settings, ShopTabPageData data)
     {
@@ -152,7 +155,11 @@ public class TabPage : Component
     public virtual void Hide(bool animate)
     {
         IsShown = false;
-        SceneObject.SetActive(false);
+        if (!IsPaged)
+        {
+            SceneObject.SetActive(false);
+        }
+
         foreach (SceneObject nonScrollable in nonScrollableObjects)
         {
             nonScrollable.SetActive(false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Beanstead.Customers;
 using Beanstead.Data;
 using Beanstead.Frame;
+using Beanstead.Items;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
@@ -12,15 +13,12 @@ using Library.Ecs;
 namespace Beanstead.Ui;
 
 /// <summary>
-/// Shows the cash a customer paid: it grows and fades in, the tip counts on in the colour of the customer's
-/// mood, then it shrinks away and goes back to its pool.
+/// Shows the cash a customer paid, the dollar beside the sum on a pill like the HUD's counters: it grows and fades
+/// in, the tip counts on, the sum in the dark shade of the customer's mood and the pill's rim in its bright one (the
+/// order bubbles' mood colours), then it shrinks away and goes back to its pool.
 /// </summary>
 public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 {
-    public static readonly Color HappyColor = new(0f, 1f, 0f, 1f);
-    public static readonly Color NeutralColor = new(1f, 0.9216f, 0.0157f, 1f);
-    public static readonly Color UnhappyColor = new(1f, 0f, 0f, 1f);
-
     // Filled by injection.
     private readonly EngineRuntime runtime = null!;
     private readonly StaticData staticData = null!;
@@ -31,6 +29,10 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
     private readonly EcsPool<CashMiniAnnouncerCreateRequest> requestPool = null!;
     private readonly EcsPool<DestroyRequest> destroyRequestPool = null!;
 
+    // The dollar's icon before every sum, made once.
+    private string? sumPrefix;
+    private Action<object, int>? showSum;
+
     public GameRandom Random { get; set; } = new();
 
     public void Run()
@@ -40,34 +42,40 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             Create(requestPool.Get(entity));
         }
 
-        foreach (Entity entity in announcersFilter)
-        {
-            ref CashMiniAnnouncer announcer = ref announcerPool.Get(entity);
-            if (AnnouncerShow.IsOver(ref announcer.Sequence))
-            {
-                destroyRequestPool.Get(entity);
-            }
-        }
+        AnnouncerShow.ReturnFinished(announcersFilter.Filter, announcerPool, destroyRequestPool, ShowOf);
     }
 
-    public void Destroy()
+    public void Destroy() => AnnouncerShow.KillAll(announcersFilter.Filter, announcerPool, ShowOf);
+
+    private static ref Sequence ShowOf(ref CashMiniAnnouncer announcer) => ref announcer.Sequence;
+
+    private string SumPrefix => sumPrefix ??= string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +", DollarSprite());
+
+    private string Sum(int value)
     {
-        foreach (Entity entity in announcersFilter)
-        {
-            ref CashMiniAnnouncer announcer = ref announcerPool.Get(entity);
-            announcer.Sequence.Kill();
-            announcer.Sequence = Sequence.None;
-        }
+        return SumPrefix + value.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static readonly Action<object, int> ShowSum = static (label, value) => ShowSumOn((Label)label, value);
-
-    private static void ShowSumOn(Label label, int value)
+    // The count's step writes the sum in place: a tween step that made a string would allocate every frame.
+    private void ShowSumOn(object label, int value)
     {
-        Span<char> text = stackalloc char[12];
-        text[0] = '+';
-        value.TryFormat(text[1..], out int written, default, CultureInfo.InvariantCulture);
-        label.SetText(text[..(written + 1)]);
+        string prefix = SumPrefix;
+        Span<char> text = stackalloc char[prefix.Length + 12];
+        prefix.CopyTo(text);
+        value.TryFormat(text[prefix.Length..], out int written, default, CultureInfo.InvariantCulture);
+        ((Label)label).SetText(text[..(prefix.Length + written)]);
+    }
+
+    private int DollarSprite() => (staticData.ItemsData ?? throw new InvalidOperationException("Static data has no items data."))[ItemType.DollarCurrency].SpriteIndex;
+
+    private OrderMoodColorData? MoodColors(OrderMood mood)
+    {
+        if (mood == OrderMood.None || staticData.UiData.Orders.OrderMoodColorsList.Count == 0)
+        {
+            return null;
+        }
+
+        return staticData.UiData.Orders.OrderMoodColors.TryGetValue(mood, out OrderMoodColorData? colors) ? colors : null;
     }
 
     private void Create(CashMiniAnnouncerCreateRequest request)
@@ -77,21 +85,15 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         EcsEntityGameObject announcerObject = entityGameObjectFactory.Produce(UiPrefabIds.CashMiniAnnouncer, position, data.Rotation);
         ref CashMiniAnnouncer announcer = ref announcerPool.Get(announcerObject.Entity);
         Label text = announcer.Text;
-        switch (request.Mood)
+
+        // A mood without colours (or none at all) keeps the template's.
+        if (MoodColors(request.Mood) is { } colors)
         {
-            case OrderMood.Happy:
-                text.Color = HappyColor;
-                break;
-            case OrderMood.Neutral:
-                text.Color = NeutralColor;
-                break;
-            case OrderMood.Unhappy:
-            case OrderMood.Angry:
-                text.Color = UnhappyColor;
-                break;
-            default:
-                // Any other mood keeps the template's colour.
-                break;
+            text.Color = colors.BackgroundColor;
+            if (announcer.Back is { } back)
+            {
+                back.OutlineColor = colors.Color;
+            }
         }
 
         text.Alpha = 0.5f;
@@ -104,12 +106,9 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             .Join(tweens.Fade(text, 1f, data.ShowDuration));
         if (request.TipsValue != 0)
         {
-            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, text, ShowSum));
+            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, text, showSum ??= ShowSumOn));
         }
 
-        announcer.Sequence = sequence
-            .AppendInterval(data.DelayBeforeHide)
-            .Append(tweens.Scale(announcer.Transform, 0f, data.HideDuration))
-            .SetAutoKill(false);
+        announcer.Sequence = sequence.HoldAndShrink(tweens, announcer.Transform, data.DelayBeforeHide, data.HideDuration);
     }
 }

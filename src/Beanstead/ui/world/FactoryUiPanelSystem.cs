@@ -32,7 +32,11 @@ public sealed class FactoryUiPanelSystem : IEcsRunSystem, IEcsDestroySystem
     {
         foreach (Entity entity in itemsFactoryFilter)
         {
-            CreatePanel(entity);
+            // A machine without a hopper has no gauges to show.
+            if (itemsFactoryPool.Get(entity).ItemLimits is { Length: > 0 })
+            {
+                CreatePanel(entity);
+            }
         }
 
         bool isShown = saveData?.IsFactoryPanelShow ?? true;

@@ -15,11 +15,15 @@ public struct MiniAnnouncer
     public Sequence Sequence;
 }
 
-/// <summary>A paid sum floating up, its tip counting on.</summary>
+/// <summary>A paid sum floating up on a pill like the HUD's counters, its tip counting on.</summary>
 public struct CashMiniAnnouncer
 {
     public Transform Transform;
     public Label Text;
+
+    /// <summary>The pill behind the sum, whose outline takes the mood's colour; none on a bare template.</summary>
+    public Image? Back;
+
     public Sequence Sequence;
 }
 
@@ -44,19 +48,27 @@ public sealed class MiniAnnouncerProvider : EcsComponentProvider<MiniAnnouncer>
 public sealed class CashMiniAnnouncerProvider : EcsComponentProvider<CashMiniAnnouncer>
 {
     private Engine.Color templateColor = Engine.Color.White;
+    private Engine.Color templateOutline = Engine.Color.White;
 
     public override void Prepare(EcsEntityGameObject entityGameObject)
     {
         templateColor = AnnouncerText.Find(this).Color;
+        templateOutline = SceneObject.GetComponentInChildren<Image>(includeInactive: true)?.OutlineColor ?? Engine.Color.White;
         base.Prepare(entityGameObject);
     }
 
     public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
     {
-        // A pooled announcer may come back in the last customer's mood colour.
+        // A pooled announcer may come back in the last customer's mood colours.
         Label text = AnnouncerText.Find(this);
         text.Color = templateColor;
-        Component = new CashMiniAnnouncer { Transform = Transform, Text = text };
+        Image? back = SceneObject.GetComponentInChildren<Image>(includeInactive: true);
+        if (back != null)
+        {
+            back.OutlineColor = templateOutline;
+        }
+
+        Component = new CashMiniAnnouncer { Transform = Transform, Text = text, Back = back };
         base.AddComponentToEntity(entityGameObject);
     }
 }

@@ -33,25 +33,12 @@ public sealed class MiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             Create(requestPool.Get(entity));
         }
 
-        foreach (Entity entity in announcersFilter)
-        {
-            ref MiniAnnouncer announcer = ref announcerPool.Get(entity);
-            if (AnnouncerShow.IsOver(ref announcer.Sequence))
-            {
-                destroyRequestPool.Get(entity);
-            }
-        }
+        AnnouncerShow.ReturnFinished(announcersFilter.Filter, announcerPool, destroyRequestPool, ShowOf);
     }
 
-    public void Destroy()
-    {
-        foreach (Entity entity in announcersFilter)
-        {
-            ref MiniAnnouncer announcer = ref announcerPool.Get(entity);
-            announcer.Sequence.Kill();
-            announcer.Sequence = Sequence.None;
-        }
-    }
+    public void Destroy() => AnnouncerShow.KillAll(announcersFilter.Filter, announcerPool, ShowOf);
+
+    private static ref Sequence ShowOf(ref MiniAnnouncer announcer) => ref announcer.Sequence;
 
     private void Create(MiniAnnouncerCreateRequest request)
     {
@@ -65,8 +52,6 @@ public sealed class MiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
         float hold = request.CustomTime > 0.01f ? request.CustomTime : data.DelayBeforeHide;
         announcer.Sequence = tweens.Sequence()
             .Append(tweens.Scale(announcer.Transform, 1f, data.ShowDuration))
-            .AppendInterval(hold)
-            .Append(tweens.Scale(announcer.Transform, 0f, data.HideDuration))
-            .SetAutoKill(false);
+            .HoldAndShrink(tweens, announcer.Transform, hold, data.HideDuration);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Logging;
 
 namespace Engine.UI;
@@ -64,7 +65,30 @@ public sealed class LocalizationTable
         }
     }
 
-    public static LocalizationTable Load(string path) => ParseCsv(File.ReadAllText(path, System.Text.Encoding.UTF8), Path.GetFileName(path));
+    /// <summary>Reads the table; a missing or broken file is a <see cref="ContentException"/> naming it as <paramref name="displayName"/> (its file name by default).</summary>
+    public static LocalizationTable Load(string path, string? displayName = null)
+    {
+        string name = displayName ?? Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, System.Text.Encoding.UTF8);
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(name, "file not found", exception);
+        }
+
+        try
+        {
+            return ParseCsv(text, name);
+        }
+        catch (InvalidDataException exception)
+        {
+            string problem = exception.Message.StartsWith(name + " ", StringComparison.Ordinal) ? exception.Message[(name.Length + 1)..] : exception.Message;
+            throw new ContentException(name, problem, exception);
+        }
+    }
 
     public static LocalizationTable ParseCsv(string text, string sourceName = "Localization.csv")
     {
@@ -151,9 +175,12 @@ public sealed class Localization
     /// <summary>Raised with the new language key after <see cref="SetLanguage"/> changed it.</summary>
     public event Action<string>? LanguageChanged;
 
-    /// <summary>Loads "Localization.csv" from a resources folder (content/Resources).</summary>
-    public static Localization LoadFromResources(string resourcesRoot)
-        => new(LocalizationTable.Load(Path.Combine(resourcesRoot, ResourceName + ".csv")));
+    /// <summary>Loads "Localization.csv" from a resources folder (content/Resources); <paramref name="describe"/> names the file in errors.</summary>
+    public static Localization LoadFromResources(string resourcesRoot, Func<string, string>? describe = null)
+    {
+        string path = Path.Combine(resourcesRoot, ResourceName + ".csv");
+        return new(LocalizationTable.Load(path, describe?.Invoke(path)));
+    }
 
     /// <summary>Switches language; an unknown key keeps it and answers false.</summary>
     public bool SetLanguage(string language)

@@ -38,16 +38,26 @@ public sealed class FontLibrary
 
     public IEnumerable<string> Languages => chains.Keys;
 
-    /// <summary>Reads fonts.json; face paths are relative to the resources folder above it.</summary>
+    /// <summary>
+    /// Reads fonts.json; face paths are relative to the resources folder above it and may not leave it (a
+    /// <see cref="Content.ContentException"/> names the face that does).
+    /// </summary>
     public static FontLibrary Load(string fontsJsonPath)
     {
         string fontsDirectory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(fontsJsonPath))!;
         string root = System.IO.Path.GetDirectoryName(fontsDirectory)!;
+        var resources = new ResourceDirectory(root);
         using JsonDocument document = JsonDocument.Parse(File.ReadAllText(fontsJsonPath));
         var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         foreach (JsonProperty language in document.RootElement.GetProperty("languages").EnumerateObject())
         {
-            map[language.Name] = language.Value.EnumerateArray().Select(f => f.GetString() ?? "").ToArray();
+            string[] faces = language.Value.EnumerateArray().Select(f => f.GetString() ?? "").ToArray();
+            for (int i = 0; i < faces.Length; i++)
+            {
+                resources.CheckInside(faces[i], fontsJsonPath, $"languages.{language.Name}[{i}]");
+            }
+
+            map[language.Name] = faces;
         }
 
         return new FontLibrary(root, map);
@@ -152,7 +162,7 @@ public sealed class FontLibrary
         {
             if (Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used) == System.Buffers.OperationStatus.Done)
             {
-                if (rune.Value >= 0x20)
+                if (rune.Value >= 0x20 && !TextClasses.IsInvisible(rune.Value))
                 {
                     set.Add(rune.Value);
                 }

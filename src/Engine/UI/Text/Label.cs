@@ -47,8 +47,9 @@ public struct TextGlyph
 
 /// <summary>
 /// Text with mark-up (see <see cref="RichText"/>), laid out by the engine from the font's advances:
-/// wrapping at spaces (anywhere in scripts without spaces), alignment, margins, character spacing and a
-/// visible-character count for typewriters. Text is normalised to NFC once per change; layout reruns
+/// shrinking to fit its rectangle, wrapping at word boundaries (spaces, zero-width spaces, between
+/// Chinese and Japanese characters but never before closing punctuation), alignment, margins, character
+/// spacing and a visible-character count for typewriters. Text is normalised to NFC once per change; layout reruns
 /// only when something it depends on changes, so a steady frame costs nothing.
 /// </summary>
 public sealed class Label : Graphic, ITextRevealTarget
@@ -68,6 +69,7 @@ public sealed class Label : Graphic, ITextRevealTarget
     private float preferredWidth;
     private float textHeight;
     private int lineCount;
+    private TextFit fit;
     private bool richText = true;
 
     public Label() => RaycastTarget = false;
@@ -131,6 +133,13 @@ public sealed class Label : Graphic, ITextRevealTarget
 
     public bool WordWrap { get; set; } = true;
 
+    /// <summary>
+    /// How far the text may shrink to fit its rectangle, as a fraction of <see cref="FontSize"/>; 1 keeps the
+    /// size. A label with room for one line shrinks before it wraps; one with room for more wraps at word
+    /// boundaries first.
+    /// </summary>
+    public float MinFontScale { get; set; } = 0.6f;
+
     /// <summary>Insets from the rectangle: left, top, right, bottom.</summary>
     public Vector4 Margins { get; set; }
 
@@ -191,6 +200,16 @@ public sealed class Label : Graphic, ITextRevealTarget
         }
     }
 
+    /// <summary>The size the text was laid out at, whether it still overflows its rectangle, and whether a word had to be cut.</summary>
+    public TextFit Fit
+    {
+        get
+        {
+            EnsureLayout(CurrentMeasurer());
+            return fit;
+        }
+    }
+
     public int LineCount
     {
         get
@@ -217,7 +236,7 @@ public sealed class Label : Graphic, ITextRevealTarget
         UiRect rect = RectTransform?.Rect ?? PlainRect();
         UiFont? font = Font ?? CurrentModule()?.DefaultFont;
         var key = new LayoutKey(
-            textVersion, font, font?.Version ?? 0, measurer, FontSize, rect, Alignment, WordWrap, Margins, CharacterSpacing, LineSpacing);
+            textVersion, font, font?.Version ?? 0, measurer, FontSize, MinFontScale, rect, Alignment, WordWrap, Margins, CharacterSpacing, LineSpacing);
         if (hasLayout && key == laidOutFor)
         {
             return false;
@@ -225,7 +244,7 @@ public sealed class Label : Graphic, ITextRevealTarget
 
         laidOutFor = key;
         hasLayout = true;
-        TextLayout.Layout(atoms, glyphs, measurer, font, this, rect, out preferredWidth, out textHeight, out lineCount);
+        TextLayout.Layout(atoms, glyphs, measurer, font, this, rect, out preferredWidth, out textHeight, out lineCount, out fit);
         return true;
     }
 
@@ -280,6 +299,7 @@ public sealed class Label : Graphic, ITextRevealTarget
         int FontVersion,
         ITextMeasurer Measurer,
         float Size,
+        float MinScale,
         UiRect Rect,
         UiAlignment Alignment,
         bool Wrap,
