@@ -35,6 +35,17 @@ public struct ItemsGroup
     public List<Entity> ItemsEntitiesInGroup;
 }
 
+/// <summary>
+/// On a pile: a box holding every place its items have been seen at since it was measured. Only bodies that are
+/// awake move, so it grows with them and never has to look at the resting ones again.
+/// </summary>
+public struct ItemsGroupBounds
+{
+    public Vector3 Min;
+    public Vector3 Max;
+    public bool IsMeasured;
+}
+
 /// <summary>The loose item belongs to a pile.</summary>
 public struct ItemInGroup
 {

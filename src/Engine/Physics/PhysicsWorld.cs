@@ -102,6 +102,9 @@ public sealed class PhysicsWorld : IFrameModule
         }
     }
 
+    /// <summary>Bodies taking part in the steps now; those among them that are <see cref="Rigidbody.Simulated"/> can move.</summary>
+    public IReadOnlyList<Rigidbody> ActiveBodies => active;
+
     /// <summary>Contact pairs kept now, resting ones included.</summary>
     public int ContactPairCount => contacts.Count;
 
