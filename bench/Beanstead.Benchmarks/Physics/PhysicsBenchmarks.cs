@@ -125,3 +125,67 @@ public class WalkingAgentsBenchmark
         }
     }
 }
+
+/// <summary>
+/// One second of physics (50 steps) in a café-sized room while a walker circles it, with 100 or 1,000
+/// banknote bundles lying asleep in heaps: resting cash should cost nothing, so both run alike.
+/// </summary>
+[MemoryDiagnoser]
+public class RestingBundlesBenchmark
+{
+    private EngineRuntime runtime = null!;
+    private Rigidbody walker = null!;
+    private float angle;
+
+    [Params(100, 1_000)]
+    public int Bundles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new EngineRuntime();
+        Scene scene = runtime.Scenes.CreateScene("Bench");
+        PhysicsWorld.Install(runtime).DefaultMaxAngularSpeed = 20f;
+        SceneObject floor = scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 30f);
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject counter = scene.CreateObject("Counter");
+            counter.Transform.Position = new Vector3(-9f + (1.6f * i), 0.5f, 6f);
+            counter.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1f, 0.8f);
+        }
+
+        // Heaps of bundles as a long idle session leaves them: stacks of ten, side by side, asleep.
+        for (int i = 0; i < Bundles; i++)
+        {
+            int stack = i / 10, level = i % 10;
+            var at = new Vector3(-7.5f + (0.5f * (stack % 30)), 0.015f + (0.03f * level), -6f + (0.25f * (stack / 30)));
+            SceneObject cash = scene.CreateObject("Cash");
+            cash.Transform.Position = at;
+            Rigidbody body = cash.AddComponent<Rigidbody>();
+            body.Mass = 0.2f;
+            cash.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.03f, 0.14f);
+            body.Sleep();
+        }
+
+        SceneObject hero = scene.CreateObject("Walker");
+        walker = hero.AddComponent<Rigidbody>();
+        walker.IsKinematic = true;
+        hero.AddComponent<CapsuleCollider>();
+
+        // The first steps find the resting pairs; the lists grow to their working size.
+        Second();
+    }
+
+    [Benchmark]
+    public void Second()
+    {
+        for (int step = 0; step < 50; step++)
+        {
+            angle += 0.02f;
+            walker.Transform.Position = new Vector3(4f * MathF.Cos(angle), 1f, 2f + (2f * MathF.Sin(angle)));
+            runtime.Step(0.02f);
+        }
+    }
+}

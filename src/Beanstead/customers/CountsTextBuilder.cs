@@ -4,8 +4,8 @@ using Beanstead.Items;
 namespace Beanstead.Customers;
 
 /// <summary>
-/// Writes a bubble's "&lt;sprite index=[n]&gt;count" lines into a reused buffer, and hands the label a new string
-/// only when the text has changed, so a steady bubble allocates nothing.
+/// Writes a bubble's "&lt;sprite index=[n]&gt;count" lines into a reused buffer, which the label copies into its
+/// own, so bubbles allocate nothing however their counts change.
 /// </summary>
 public sealed class CountsTextBuilder
 {
@@ -50,13 +50,7 @@ public sealed class CountsTextBuilder
         return 0;
     }
 
-    public void ApplyTo(Engine.UI.Label label)
-    {
-        if (!Current.SequenceEqual(label.Text))
-        {
-            label.Text = new string(Current);
-        }
-    }
+    public void ApplyTo(Engine.UI.Label label) => label.SetText(Current);
 
     private void Append(char c)
     {

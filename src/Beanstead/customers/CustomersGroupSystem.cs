@@ -1,4 +1,5 @@
 using Library.Ecs;
+using Library.Pools;
 
 namespace Beanstead.Customers;
 
@@ -31,7 +32,9 @@ public sealed class CustomersGroupSystem : IEcsRunSystem
 
             if (!anyAlive)
             {
+                List<Entity> members = groupPool.Get(group).CustomersInGroupEntities;
                 group.Destroy();
+                ListPool<Entity>.Return(members);
             }
             else if (!anyWalking)
             {

@@ -252,8 +252,7 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
             atTablePool.Replace(member, new CustomerAtTable { State = CustomerAtTableState.StartBuying, CurrentTableEntity = table, TableSlotIndex = -1 });
             if (containerPool.Has(member))
             {
-                ref ItemsContainer container = ref containerPool.Get(member);
-                container.ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, []);
+                containerPool.Get(member).ItemsFilter.Reset(ItemsFilterCondition.IncludeOnly);
             }
 
             walkingAroundPool.Remove(member);
@@ -266,17 +265,16 @@ public sealed class CustomersOrdersSystem : IEcsInitSystem, IEcsRunSystem
     {
         inQueuePool.Replace(customer, new CustomerInQueue { State = CustomerInQueueState.StartBuying, CoffeeBarQueueSlotIndex = -1 });
         ref ItemsContainer container = ref containerPool.Get(customer);
-        var types = new List<ItemType>(lines.Count);
+        container.ItemsFilter.Reset(ItemsFilterCondition.IncludeOnly);
         container.ItemsFillTarget.Clear();
         int total = 0;
         foreach (OrderItemData line in lines)
         {
-            types.Add(line.ItemType);
+            container.ItemsFilter.ItemTypes!.Add(line.ItemType);
             container.ItemsFillTarget[line.ItemType] = line.ItemsCount;
             total += line.ItemsCount;
         }
 
-        container.ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, types);
         container.StoredItemsWallet.SetLimit(total);
         walkingAroundPool.Remove(customer);
     }

@@ -4,6 +4,7 @@ using Beanstead.Persistence;
 using Engine;
 using Engine.Logging;
 using Library.Ecs;
+using Library.Pools;
 
 namespace Beanstead.Customers;
 
@@ -129,7 +130,7 @@ public sealed class CustomersSpawnSystem : IEcsInitSystem, IEcsRunSystem
     private Entity NewGroup(int size)
     {
         Entity group = world.NewEntity();
-        groupPool.Replace(group, new CustomersGroup { CustomersInGroupEntities = new List<Entity>(size) });
+        groupPool.Replace(group, new CustomersGroup { CustomersInGroupEntities = ListPool<Entity>.Rent(size) });
         walkingAroundPool.Get(group);
         return group;
     }

@@ -349,7 +349,7 @@ public sealed class TablesSystem : IEcsInitSystem, IEcsRunSystem
     }
 
     private static void CloseFilter(ref ItemsContainer container)
-        => container.ItemsFilter = new ItemsFilter(ItemsFilterCondition.IncludeOnly, []);
+        => container.ItemsFilter.Reset(ItemsFilterCondition.IncludeOnly);
 
     private static void Allow(ref ItemsContainer container, ItemType itemType)
     {

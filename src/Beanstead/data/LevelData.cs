@@ -144,7 +144,8 @@ public sealed class SequenceOrderData
     public OrderItemData[] OrderItems { get; set; } = [];
 }
 
-public sealed class OrderItemData
+/// <summary>A line of an order; a value, so making an order for a customer allocates nothing.</summary>
+public struct OrderItemData
 {
     public ItemType ItemType { get; set; }
 

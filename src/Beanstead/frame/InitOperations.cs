@@ -76,10 +76,11 @@ public sealed class InitData(EngineRuntime runtime, StaticData? staticData) : II
 }
 
 /// <summary>Makes room for the tweens and sequences a level uses, so they never allocate while it plays.</summary>
+/// <remarks>A busy café peaks at about 300 tweens at once, while the hero takes up a large pile.</remarks>
 public sealed class InitTweening(EngineRuntime runtime) : IInitOperation
 {
-    public const int TweensCapacity = 200;
-    public const int SequencesCapacity = 80;
+    public const int TweensCapacity = 512;
+    public const int SequencesCapacity = 128;
 
     public bool IsFinished => true;
 

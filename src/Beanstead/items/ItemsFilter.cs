@@ -24,6 +24,20 @@ public struct ItemsFilter
         _ => throw new InvalidOperationException($"Unknown items filter condition: {Condition}"),
     };
 
+    /// <summary>Sets the condition and empties the list of kinds, keeping the list (made here the first time).</summary>
+    public void Reset(ItemsFilterCondition condition)
+    {
+        Condition = condition;
+        if (ItemTypes is null)
+        {
+            ItemTypes = [];
+        }
+        else
+        {
+            ItemTypes.Clear();
+        }
+    }
+
     public readonly bool IsEmpty() => Condition == ItemsFilterCondition.None && (ItemTypes is null || ItemTypes.Count == 0);
 
     public readonly void CheckFilterState(ItemType itemType)

@@ -23,8 +23,10 @@ public sealed class ItemsStorageProvider : EcsComponentProvider<ItemsStorage>
 
     public override void AddComponentToEntity(EcsEntityGameObject entityGameObject)
     {
-        // A negative authored limit must not stop the binding; the storage then simply holds nothing.
-        Component.LinkedEntities = new List<Entity>(Math.Max(0, Component.ItemsLimit));
+        // A negative authored limit must not stop the binding; the storage then simply holds nothing. The list
+        // is made once and emptied at every binding, so a pooled carrier allocates nothing when it comes back.
+        Component.LinkedEntities ??= new List<Entity>(Math.Max(0, Component.ItemsLimit));
+        Component.LinkedEntities.Clear();
         Component.FreeSlotCoords = Int3.One;
         base.AddComponentToEntity(entityGameObject);
     }

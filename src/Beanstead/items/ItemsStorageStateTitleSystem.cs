@@ -219,7 +219,9 @@ public sealed class ItemsStorageStateTitleSystem : IEcsInitSystem, IEcsRunSystem
         }
 
         written[text] = (data.SpriteIndex, count, total);
-        text.Text = string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> {1}/{2}", data.SpriteIndex, count, total);
+        Span<char> buffer = stackalloc char[64];
+        buffer.TryWrite(CultureInfo.InvariantCulture, $"<sprite index=[{data.SpriteIndex}]> {count}/{total}", out int length);
+        text.SetText(buffer[..length]);
     }
 
     private bool AnyLeft(Entity target)

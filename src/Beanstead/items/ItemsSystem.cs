@@ -119,6 +119,9 @@ public sealed class ItemsSystem : IEcsInitSystem, IEcsRunSystem
         }
     }
 
+    // Cached, so a flight's hand-over to its target makes no closure.
+    private static readonly Action<object, object> Reparent = static (item, target) => ((Transform)item).SetParent((Transform)target, keepWorldPose: true);
+
     /// <summary>Builds the flight of its shape; none for <see cref="ItemMovementType.None"/>, which lands at once.</summary>
     public Sequence CreateMoveSequence(in Item item, in ItemInMovement itemInMovement)
     {
@@ -137,7 +140,7 @@ public sealed class ItemsSystem : IEcsInitSystem, IEcsRunSystem
             case ItemMovementType.SimpleWithScaleDownAndDelay:
                 sequence = tweens.Sequence()
                     .Append(tweens.MoveLocal(transform, start + new Vector3(0f, 2f, 0f), 0.25f))
-                    .AppendCallback(() => transform.SetParent(target, keepWorldPose: true))
+                    .AppendCallback(transform, target, Reparent)
                     .Append(tweens.MoveLocal(transform, targetPosition, 0.25f))
                     .Join(tweens.RotateLocal(transform, Quaternion.Identity, 0.25f));
                 if (itemInMovement.ItemMovementType == ItemMovementType.SimpleWithScaleDown)
@@ -155,7 +158,7 @@ public sealed class ItemsSystem : IEcsInitSystem, IEcsRunSystem
                 sequence = tweens.Sequence()
                     .Append(tweens.MoveLocal(transform, new Vector3(start.X + (0.5f * r.X), 4f, start.Z + (0.5f * r.Z)), 0.5f).SetEase(Ease.OutBack))
                     .Join(tweens.RotateLocalBy(transform, new Vector3(0f, 36f, 0f), 0.05f).SetLoops(10, LoopType.Incremental))
-                    .AppendCallback(() => transform.SetParent(target, keepWorldPose: true))
+                    .AppendCallback(transform, target, Reparent)
                     .Append(tweens.MoveLocal(transform, targetPosition, 0.5f).SetEase(Ease.InBack))
                     .Join(tweens.RotateLocal(transform, Quaternion.Identity, 0.2f));
                 break;
@@ -169,7 +172,7 @@ public sealed class ItemsSystem : IEcsInitSystem, IEcsRunSystem
                 sequence = tweens.Sequence()
                     .Append(tweens.MoveLocal(transform, start + new Vector3(0f, 2f, 0f), 0.4f))
                     .Join(tweens.Scale(transform, Vector3.One, 0.4f))
-                    .AppendCallback(() => transform.SetParent(target, keepWorldPose: true))
+                    .AppendCallback(transform, target, Reparent)
                     .Append(tweens.MoveLocal(transform, targetPosition, 0.4f))
                     .Join(tweens.RotateLocal(transform, Quaternion.Identity, 0.4f));
                 break;

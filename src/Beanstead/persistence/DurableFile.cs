@@ -12,7 +12,7 @@ internal interface IFileOperations
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
-    void WriteDurably(string path, byte[] bytes);
+    void WriteDurably(string path, ReadOnlySpan<byte> bytes);
 
     /// <summary>Copies over any existing destination and flushes the copy to the disk.</summary>
     void CopyDurably(string source, string destination);
@@ -34,7 +34,7 @@ internal sealed class FileOperations : IFileOperations
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
@@ -109,7 +109,7 @@ internal sealed class DurableFile
     }
 
     /// <summary>Replaces the file with the bytes; throws on failure, leaving the previous file in place.</summary>
-    public void Write(byte[] bytes)
+    public void Write(ReadOnlySpan<byte> bytes)
     {
         try
         {

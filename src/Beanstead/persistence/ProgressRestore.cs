@@ -384,7 +384,7 @@ public sealed class ProgressRestore
             blocked = 0f;
         }
 
-        return new CreateItemsGroupRequest { ItemPrefabId = record.ItemPrefabId, ItemsCount = count, CenterPosition = center, ColumnHeight = height, BlockedTime = blocked };
+        return new CreateItemsGroupRequest { ItemPrefabId = record.ItemPrefabId, ItemsCount = count, CenterPosition = center, ColumnHeight = height, BlockedTime = blocked, AtRest = true };
     }
 
     private static bool IsItemPrefab(PrefabsLookup lookup, int prefabId)

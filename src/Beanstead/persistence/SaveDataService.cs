@@ -24,6 +24,12 @@ public sealed class SaveDataService
     private readonly long startTimestamp;
     private JsonSerializerOptions? jsonSettings;
 
+    // Reused by every save: the data, then the signed document around it.
+    private readonly ArrayBufferWriter<byte> dataBuffer = new(32 * 1024);
+    private readonly ArrayBufferWriter<byte> documentBuffer = new(32 * 1024);
+    private Utf8JsonWriter? dataWriter;
+    private Utf8JsonWriter? documentWriter;
+
     // Set when no save can be put in place without losing a file, or at all: this run then writes none.
     private bool isBlocked;
 
@@ -122,25 +128,48 @@ public sealed class SaveDataService
         }
     }
 
-    /// <summary>The whole document: the data and its signature with a fresh key.</summary>
-    internal byte[] SerializeDocument(SaveData saveData)
+    /// <summary>
+    /// The whole document: the data and its signature with a fresh key, written into buffers the service
+    /// keeps, so a save allocates little beyond the signature. Valid until the next call.
+    /// </summary>
+    internal ReadOnlySpan<byte> SerializeDocument(SaveData saveData)
     {
         ArgumentNullException.ThrowIfNull(saveData);
         JsonSerializerOptions settings = JsonSettings;
-        byte[] data = JsonSerializer.SerializeToUtf8Bytes(saveData, settings);
-        string key = Convert.ToHexStringLower(HMACSHA256.HashData(keySource(), data));
-
-        var buffer = new ArrayBufferWriter<byte>(data.Length + 96);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = settings.Encoder }))
+        var writerOptions = new JsonWriterOptions { Encoder = settings.Encoder, Indented = settings.WriteIndented };
+        dataBuffer.ResetWrittenCount();
+        if (dataWriter == null)
         {
-            writer.WriteStartObject();
-            writer.WriteString(nameof(SaveSignedData.Key), key);
-            writer.WritePropertyName(nameof(SaveSignedData.Data));
-            writer.WriteRawValue(data, skipInputValidation: true);
-            writer.WriteEndObject();
+            dataWriter = new Utf8JsonWriter(dataBuffer, writerOptions);
+        }
+        else
+        {
+            dataWriter.Reset(dataBuffer);
         }
 
-        return buffer.WrittenSpan.ToArray();
+        JsonSerializer.Serialize(dataWriter, saveData, settings);
+        dataWriter.Flush();
+        ReadOnlySpan<byte> data = dataBuffer.WrittenSpan;
+        Span<byte> signature = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(keySource(), data, signature);
+
+        documentBuffer.ResetWrittenCount();
+        if (documentWriter == null)
+        {
+            documentWriter = new Utf8JsonWriter(documentBuffer, writerOptions);
+        }
+        else
+        {
+            documentWriter.Reset(documentBuffer);
+        }
+
+        documentWriter.WriteStartObject();
+        documentWriter.WriteString(nameof(SaveSignedData.Key), Convert.ToHexStringLower(signature));
+        documentWriter.WritePropertyName(nameof(SaveSignedData.Data));
+        documentWriter.WriteRawValue(data, skipInputValidation: true);
+        documentWriter.WriteEndObject();
+        documentWriter.Flush();
+        return documentBuffer.WrittenSpan;
     }
 
     private double RealTimeSinceStartup() => time.GetElapsedTime(startTimestamp).TotalSeconds;

@@ -252,8 +252,7 @@ internal sealed class PoseBinding
         {
             foreach (Range range in slot.Path.AsSpan().Split('/'))
             {
-                string name = slot.Path[range];
-                transform = transform.FindChild(name);
+                transform = transform.FindChild(slot.Path.AsSpan()[range]);
                 if (transform == null)
                 {
                     Log.Warning("Animation of {0} binds \"{1}\", which is not below it", root.Path, slot.Path);

@@ -122,6 +122,9 @@ public sealed class Figure : Component
             parts[path] = part;
         }
 
+        // Carried stacks come and go on the anchor: its list of children is made once, with room for a stack.
+        parts[FigureParts.CarryAnchor].ReserveChildren(16);
+
         FigureLook chosen = look ?? (string.IsNullOrEmpty(lookPath) ? null : Load(lookPath)) ?? new FigureLook();
         ApplyLook(chosen);
 
@@ -177,65 +180,64 @@ public sealed class Figure : Component
         float thigh = legLength * 0.5f;
         float shin = legLength - thigh - shoe;
         float overlap = legWidth * 0.5f;
-        foreach ((string leg, string knee, float side) in new[] { (FigureParts.LegL, FigureParts.KneeL, -1f), (FigureParts.LegR, FigureParts.KneeR, 1f) })
+        foreach (Leg leg in Legs)
         {
-            Pivot(leg, new Vector3(side * torsoWidth * 0.24f, 0f, 0f));
-            Shape(leg + "/Leg", FigureShape.Box, new Vector3(0f, -(thigh + overlap) / 2f, 0f), new Vector3(legWidth, thigh + overlap, legWidth * 1.05f), l.TrousersColor);
-            Pivot(knee, new Vector3(0f, -thigh, 0f));
-            Shape(knee + "/Shin", FigureShape.Box, new Vector3(0f, (overlap - shin) / 2f, 0f), new Vector3(legWidth * 0.98f, shin + overlap, legWidth), l.TrousersColor);
-            Shape(knee + "/Shoe", FigureShape.Box, new Vector3(0f, -(legLength - thigh) + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
+            Pivot(leg.Pivot, new Vector3(leg.Side * torsoWidth * 0.24f, 0f, 0f));
+            Shape(leg.Thigh, FigureShape.Box, new Vector3(0f, -(thigh + overlap) / 2f, 0f), new Vector3(legWidth, thigh + overlap, legWidth * 1.05f), l.TrousersColor);
+            Pivot(leg.Knee, new Vector3(0f, -thigh, 0f));
+            Shape(leg.Shin, FigureShape.Box, new Vector3(0f, (overlap - shin) / 2f, 0f), new Vector3(legWidth * 0.98f, shin + overlap, legWidth), l.TrousersColor);
+            Shape(leg.Shoe, FigureShape.Box, new Vector3(0f, -(legLength - thigh) + (shoe / 2f), legWidth * 0.3f), new Vector3(legWidth * 1.1f, shoe, legWidth * 1.7f), l.ShoesColor);
         }
 
         Pivot(FigureParts.Torso, Vector3.Zero);
-        Shape(FigureParts.Torso + "/Body", FigureShape.Box, new Vector3(0f, torsoHeight / 2f, 0f), new Vector3(torsoWidth, torsoHeight, torsoDepth), l.ShirtColor);
+        Shape(TorsoBody, FigureShape.Box, new Vector3(0f, torsoHeight / 2f, 0f), new Vector3(torsoWidth, torsoHeight, torsoDepth), l.ShirtColor);
         float apronTop = torsoHeight * 0.72f;
         float apronBottom = legLength * 0.22f;
-        Shape(FigureParts.Torso + "/Apron", FigureShape.Box, new Vector3(0f, (apronTop - apronBottom) / 2f, (torsoDepth / 2f) + (0.011f * s)), new Vector3(torsoWidth * 0.84f, apronTop + apronBottom, 0.02f * s), l.ApronColor, l.Apron);
-        foreach ((string arm, float side) in new[] { (FigureParts.ArmL, -1f), (FigureParts.ArmR, 1f) })
+        Shape(TorsoApron, FigureShape.Box, new Vector3(0f, (apronTop - apronBottom) / 2f, (torsoDepth / 2f) + (0.011f * s)), new Vector3(torsoWidth * 0.84f, apronTop + apronBottom, 0.02f * s), l.ApronColor, l.Apron);
+        foreach (Limb arm in Arms)
         {
-            Pivot(arm, new Vector3(side * ((torsoWidth / 2f) + (armWidth / 2f)), torsoHeight - (armWidth * 0.55f), 0f));
-            Shape(arm + "/Sleeve", FigureShape.Box, new Vector3(0f, -armLength / 2f, 0f), new Vector3(armWidth, armLength, armWidth), l.ShirtColor);
-            Shape(arm + "/Hand", FigureShape.Sphere, new Vector3(0f, -armLength - (hand * 0.3f), 0f), new Vector3(hand), l.SkinColor);
+            Pivot(arm.Pivot, new Vector3(arm.Side * ((torsoWidth / 2f) + (armWidth / 2f)), torsoHeight - (armWidth * 0.55f), 0f));
+            Shape(arm.Upper, FigureShape.Box, new Vector3(0f, -armLength / 2f, 0f), new Vector3(armWidth, armLength, armWidth), l.ShirtColor);
+            Shape(arm.Lower, FigureShape.Sphere, new Vector3(0f, -armLength - (hand * 0.3f), 0f), new Vector3(hand), l.SkinColor);
         }
 
-        string h = FigureParts.Head;
-        Pivot(h, new Vector3(0f, torsoHeight, 0f));
-        Shape(h + "/Face", FigureShape.Sphere, new Vector3(0f, headCentre, 0f), new Vector3(head, head * 1.02f, head), l.SkinColor);
+        Pivot(FigureParts.Head, new Vector3(0f, torsoHeight, 0f));
+        Shape(HeadFace, FigureShape.Sphere, new Vector3(0f, headCentre, 0f), new Vector3(head, head * 1.02f, head), l.SkinColor);
         Vector3 eye = new(head * 0.1f, head * 0.12f, head * 0.06f);
-        Shape(h + "/EyeL", FigureShape.Sphere, new Vector3(-head * 0.17f, headCentre + (head * 0.05f), head * 0.47f), eye, l.EyeColor);
-        Shape(h + "/EyeR", FigureShape.Sphere, new Vector3(head * 0.17f, headCentre + (head * 0.05f), head * 0.47f), eye, l.EyeColor);
+        Shape(HeadEyeL, FigureShape.Sphere, new Vector3(-head * 0.17f, headCentre + (head * 0.05f), head * 0.47f), eye, l.EyeColor);
+        Shape(HeadEyeR, FigureShape.Sphere, new Vector3(head * 0.17f, headCentre + (head * 0.05f), head * 0.47f), eye, l.EyeColor);
 
         bool hair = l.HairStyle != HairStyle.None;
         if (l.HairStyle == HairStyle.Curly)
         {
             // Pushed back and up so the curls frame the face instead of covering the eyes.
-            Shape(h + "/Hair", FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.22f), -head * 0.12f), new Vector3(head * 1.25f, head * 0.85f, head * 1.1f), l.HairColor);
+            Shape(HeadHair, FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.22f), -head * 0.12f), new Vector3(head * 1.25f, head * 0.85f, head * 1.1f), l.HairColor);
         }
         else
         {
-            Shape(h + "/Hair", FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.2f), -head * 0.03f), new Vector3(head * 1.06f, head * 0.62f, head * 1.06f), l.HairColor, hair);
+            Shape(HeadHair, FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.2f), -head * 0.03f), new Vector3(head * 1.06f, head * 0.62f, head * 1.06f), l.HairColor, hair);
         }
 
-        Shape(h + "/HairBack", FigureShape.Box, new Vector3(0f, headCentre - (head * 0.12f), -head * 0.36f), new Vector3(head * 0.96f, head * 0.95f, head * 0.34f), l.HairColor, l.HairStyle == HairStyle.Long);
-        Shape(h + "/HairBun", FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.5f), -head * 0.3f), new Vector3(head * 0.4f), l.HairColor, l.HairStyle == HairStyle.Bun);
+        Shape(HeadHairBack, FigureShape.Box, new Vector3(0f, headCentre - (head * 0.12f), -head * 0.36f), new Vector3(head * 0.96f, head * 0.95f, head * 0.34f), l.HairColor, l.HairStyle == HairStyle.Long);
+        Shape(HeadHairBun, FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.5f), -head * 0.3f), new Vector3(head * 0.4f), l.HairColor, l.HairStyle == HairStyle.Bun);
 
         switch (l.HatStyle)
         {
             case HatStyle.Cap:
-                Shape(h + "/HatCrown", FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.3f), 0f), new Vector3(head * 1.1f, head * 0.5f, head * 1.1f), l.HatColor);
-                Shape(h + "/HatBrim", FigureShape.Box, new Vector3(0f, headCentre + (head * 0.2f), head * 0.55f), new Vector3(head * 0.78f, head * 0.05f, head * 0.48f), l.HatColor);
+                Shape(HeadHatCrown, FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.3f), 0f), new Vector3(head * 1.1f, head * 0.5f, head * 1.1f), l.HatColor);
+                Shape(HeadHatBrim, FigureShape.Box, new Vector3(0f, headCentre + (head * 0.2f), head * 0.55f), new Vector3(head * 0.78f, head * 0.05f, head * 0.48f), l.HatColor);
                 break;
             case HatStyle.Beanie:
-                Shape(h + "/HatCrown", FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.3f), -head * 0.01f), new Vector3(head * 1.12f, head * 0.7f, head * 1.12f), l.HatColor);
-                Shape(h + "/HatBrim", FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.12f), 0f), new Vector3(head * 1.1f, head * 0.14f, head * 1.1f), l.HatColor);
+                Shape(HeadHatCrown, FigureShape.Sphere, new Vector3(0f, headCentre + (head * 0.3f), -head * 0.01f), new Vector3(head * 1.12f, head * 0.7f, head * 1.12f), l.HatColor);
+                Shape(HeadHatBrim, FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.12f), 0f), new Vector3(head * 1.1f, head * 0.14f, head * 1.1f), l.HatColor);
                 break;
             case HatStyle.Bowler:
-                Shape(h + "/HatCrown", FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.62f), 0f), new Vector3(head * 0.72f, head * 0.42f, head * 0.72f), l.HatColor);
-                Shape(h + "/HatBrim", FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.42f), 0f), new Vector3(head * 1.25f, head * 0.04f, head * 1.25f), l.HatColor);
+                Shape(HeadHatCrown, FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.62f), 0f), new Vector3(head * 0.72f, head * 0.42f, head * 0.72f), l.HatColor);
+                Shape(HeadHatBrim, FigureShape.Cylinder, new Vector3(0f, headCentre + (head * 0.42f), 0f), new Vector3(head * 1.25f, head * 0.04f, head * 1.25f), l.HatColor);
                 break;
             default:
-                Shape(h + "/HatCrown", FigureShape.Sphere, Vector3.Zero, Vector3.One, l.HatColor, false);
-                Shape(h + "/HatBrim", FigureShape.Box, Vector3.Zero, Vector3.One, l.HatColor, false);
+                Shape(HeadHatCrown, FigureShape.Sphere, Vector3.Zero, Vector3.One, l.HatColor, false);
+                Shape(HeadHatBrim, FigureShape.Box, Vector3.Zero, Vector3.One, l.HatColor, false);
                 break;
         }
 
@@ -246,6 +248,30 @@ public sealed class Figure : Component
         GetComponent<Animator>()?.Rebind();
         LookChanged?.Invoke(this);
     }
+
+    // The parts' paths, joined once: putting a look on a pooled customer builds no strings.
+    private const string TorsoBody = FigureParts.Torso + "/Body";
+    private const string TorsoApron = FigureParts.Torso + "/Apron";
+    private const string HeadFace = FigureParts.Head + "/Face";
+    private const string HeadEyeL = FigureParts.Head + "/EyeL";
+    private const string HeadEyeR = FigureParts.Head + "/EyeR";
+    private const string HeadHair = FigureParts.Head + "/Hair";
+    private const string HeadHairBack = FigureParts.Head + "/HairBack";
+    private const string HeadHairBun = FigureParts.Head + "/HairBun";
+    private const string HeadHatCrown = FigureParts.Head + "/HatCrown";
+    private const string HeadHatBrim = FigureParts.Head + "/HatBrim";
+
+    private static readonly Leg[] Legs =
+    [
+        new(FigureParts.LegL, FigureParts.LegL + "/Leg", FigureParts.KneeL, FigureParts.KneeL + "/Shin", FigureParts.KneeL + "/Shoe", -1f),
+        new(FigureParts.LegR, FigureParts.LegR + "/Leg", FigureParts.KneeR, FigureParts.KneeR + "/Shin", FigureParts.KneeR + "/Shoe", 1f),
+    ];
+
+    private static readonly Limb[] Arms =
+    [
+        new(FigureParts.ArmL, FigureParts.ArmL + "/Sleeve", FigureParts.ArmL + "/Hand", -1f),
+        new(FigureParts.ArmR, FigureParts.ArmR + "/Sleeve", FigureParts.ArmR + "/Hand", 1f),
+    ];
 
     private void Pivot(string path, Vector3 position)
     {
@@ -265,4 +291,8 @@ public sealed class Figure : Component
         part.Color = color;
         t.SceneObject.SetActive(visible);
     }
+
+    private readonly record struct Limb(string Pivot, string Upper, string Lower, float Side);
+
+    private readonly record struct Leg(string Pivot, string Thigh, string Knee, string Shin, string Shoe, float Side);
 }

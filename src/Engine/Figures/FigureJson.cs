@@ -59,10 +59,18 @@ public sealed class FigureLibrary
     private readonly IResourceFiles files;
     private readonly Dictionary<string, FigureLook> looks = [];
 
+    // By the path as asked, so dressing a figure again in a known look makes no string.
+    private readonly Dictionary<string, FigureLook> asked = [];
+
     public FigureLibrary(IResourceFiles files) => this.files = files;
 
     public FigureLook LoadLook(string path)
     {
+        if (asked.TryGetValue(path, out FigureLook? known))
+        {
+            return known;
+        }
+
         string key = ResourcePath.StripExtensions(path, FigureJson.Extension);
         if (!looks.TryGetValue(key, out FigureLook? look))
         {
@@ -73,6 +81,7 @@ public sealed class FigureLibrary
             looks[key] = look;
         }
 
+        asked[path] = look;
         return look;
     }
 }

@@ -7,10 +7,10 @@ namespace Engine.Physics;
 internal static class BodyMotion
 {
     /// <summary>
-    /// Takes in a transform moved from outside as a teleport and a pending rotation move, gives a kinematic
-    /// body the velocity of its move, and an awake dynamic body its gravity and drag.
+    /// Takes in a transform moved from outside as a teleport and a pending rotation move, and gives a
+    /// kinematic body the velocity of its move.
     /// </summary>
-    public static void Prepare(Rigidbody body, float dt, Vector3 gravity)
+    public static void Prepare(Rigidbody body, float dt)
     {
         if (body.massDirty)
         {
@@ -57,12 +57,18 @@ internal static class BodyMotion
             Vector3 delta = body.CenterOfMass - oldCenter;
             body.linearVelocity = delta.LengthSquared() < 1f ? delta / dt : Vector3.Zero;
             body.angularVelocity = AngularVelocityBetween(oldRotation, body.rotation, dt);
-            return;
         }
+    }
 
-        if (body.sleeping)
+    /// <summary>
+    /// Gravity and drag of an awake dynamic body; after contact finding, so a body woken there is not
+    /// pushed up by the impulses that held it before it had its weight.
+    /// </summary>
+    public static void ApplyForces(Rigidbody body, float dt, Vector3 gravity)
+    {
+        if (body.massDirty)
         {
-            return;
+            MassProperties.Compute(body);
         }
 
         if (body.UseGravity)

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// A solid or trigger volume. Without a <see cref="Rigidbody"/> on its object or an ancestor it is static
 /// level geometry; otherwise it moves with that body. Sizes scale with the object's world scale.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformObserver
 {
     private bool isTrigger;
     private Vector3 center;
@@ -69,7 +69,8 @@ public abstract class Collider : Component
 
     internal int TransformVersion = int.MinValue;
 
-    internal bool Active;
+    /// <summary>The step its shape was last placed anew (it moved or changed); its pairs are evaluated that step.</summary>
+    internal int ActiveStamp;
 
     internal float Speculative;
 
@@ -77,6 +78,27 @@ public abstract class Collider : Component
 
     /// <summary>Its body went away; until the next step finds it a new one it counts as neither static nor moving.</summary>
     internal bool Orphaned;
+
+    /// <summary>The step it last appeared, changed, or was moved from outside: what it touches then must wake.</summary>
+    internal int DisturbStamp;
+
+    /// <summary>First of its contact pairs (a slot of the contact finder), the rest linked through the pairs; -1 for none.</summary>
+    internal int FirstPair = -1;
+
+    /// <summary>The step its shape was last placed; a collider is placed at most once a step.</summary>
+    internal int UpdateStamp;
+
+    internal bool Queued;
+
+    /// <summary>A body appeared on its object or above it: the next step looks for its owner again.</summary>
+    internal bool NeedsOwner;
+
+    // Bookkeeping of the broad phase; only it reads or writes these.
+    internal int ProxyId = -1;
+    internal int MovedRound = -1;
+
+    private bool observing;
+    private ITransformObserver? nextObserver;
 
     /// <summary>Whether the point lies inside the shape or on its surface.</summary>
     public bool Contains(Vector3 point) => CurrentShape().Contains(point);
@@ -116,7 +138,26 @@ public abstract class Collider : Component
         World?.ShapeChanged(this);
     }
 
-    internal void Attach(PhysicsWorld? world) => World = world;
+    internal void Attach(PhysicsWorld? world)
+    {
+        World = world;
+        if (world != null && !observing)
+        {
+            observing = true;
+            nextObserver = Transform.Observer;
+            Transform.Observer = this;
+        }
+    }
+
+    void ITransformObserver.TransformChanged()
+    {
+        nextObserver?.TransformChanged();
+        if (!Queued && Registered && World is { } world)
+        {
+            Queued = true;
+            world.ColliderTransformChanged(this);
+        }
+    }
 
     protected static Vector3 Offset(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 localCenter)
         => position + Vector3.Transform(localCenter * scale, rotation);

@@ -7,13 +7,14 @@ namespace Engine.Physics;
 /// <summary>
 /// Enter, stay and exit calls for trigger and solid contacts. After each step the pairs' touching state is
 /// turned into events, and each event goes to the listeners of both sides: the collider's object, and its
-/// body's object when that is another one. Pairs that end outside a step (a collider switched off, say)
+/// body's object when that is another one. Pairs whose sides both rest (asleep, or static) report nothing. Pairs that end outside a step (a collider switched off, say)
 /// queue their exit for the next delivery. A listener that throws is logged and the rest still hear.
 /// </summary>
 internal sealed class ContactEvents
 {
-    private readonly List<PhysicsEvent> pending = [];
-    private readonly List<PhysicsEvent> delivering = [];
+    // Sized for a pile taken or scattered at once, so its exits do not grow the lists in play.
+    private readonly List<PhysicsEvent> pending = new(256);
+    private readonly List<PhysicsEvent> delivering = new(512);
     private bool dispatching;
 
     private enum EventKind
@@ -29,15 +30,18 @@ internal sealed class ContactEvents
     /// <summary>The pair stops touching now, before the step that would have seen it go.</summary>
     public void QueueExit(ref ContactPair pair) => pending.Add(MakeEvent(ref pair, exit: true));
 
-    /// <summary>Events of this step: the queued exits, then one per pair touching now or last step, in pair order.</summary>
-    public void Gather(Span<ContactPair> pairs)
+    /// <summary>
+    /// Events of this step: the queued exits, then one per pair of the step touching now or last step, in
+    /// the step's order. Pairs of resting sides are not in the step, so they report no stay.
+    /// </summary>
+    public void Gather(ContactPair[] pairs, List<int> working)
     {
         delivering.Clear();
         delivering.AddRange(pending);
         pending.Clear();
-        for (int i = 0; i < pairs.Length; i++)
+        for (int w = 0; w < working.Count; w++)
         {
-            ref ContactPair pair = ref pairs[i];
+            ref ContactPair pair = ref pairs[working[w]];
             if (pair.Alive && pair.Touching)
             {
                 delivering.Add(MakeEvent(ref pair, exit: false));

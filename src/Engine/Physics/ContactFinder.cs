@@ -1,28 +1,48 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Engine.Scenes;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Contact finding: keeps every collider's shape and fat bounds current, asks the broad phase which
-/// colliders may touch, and keeps a pair for each with the contacts the narrow phase finds, matched to
-/// the last step's points so the solver can start from their impulses. A solid pair lives while its
-/// shapes are within reach of each other, a trigger pair while they overlap; each pair is evaluated
-/// again only when one of its sides moved or changed. Wakes resting bodies whose contacts change.
+/// Contact finding: places the shapes of what moves, asks the broad phase which colliders may touch, and
+/// keeps a pair for each with the contacts the narrow phase finds, matched to the last step's points so
+/// the solver can start from their impulses. A solid pair lives while its shapes are within reach of each
+/// other, a trigger pair while they overlap; a pair is evaluated again only when one of its sides moved
+/// or changed, and a pair of resting sides is not looked at at all. Pairs keep stable slots, and each
+/// collider's pairs are linked through them, so a step's work follows what moves, not what exists.
 /// </summary>
 internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events)
 {
     private const float WarmStartMatch = 0.05f;
 
-    private readonly List<ContactPair> pairs = [];
-    private readonly Dictionary<long, int> pairIndex = [];
-    private readonly List<ColliderPair> candidates = [];
-    private bool pairsDirty;
-    private int stamp;
+    // A contact whose normal is within about 60 degrees of vertical holds only its upper side.
+    private const float HeldSlope = 0.5f;
 
-    /// <summary>The pairs in the order they were first found; valid until the next change of the set.</summary>
-    public Span<ContactPair> Pairs => CollectionsMarshal.AsSpan(pairs);
+    private readonly Dictionary<long, int> pairIndex = new(1024);
+    private readonly List<ColliderPair> candidates = new(1024);
+    private readonly List<Collider> moved = new(512);
+    private readonly List<int> touched = new(1024);
+    private readonly List<int> working = new(1024);
+    private readonly List<int> triggers = [];
+    private ContactPair[] pairs = new ContactPair[1024];
+    private int pairEnd;
+    private int[] freeSlots = new int[1024];
+    private int freeCount;
+    private int stamp;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private float heavierToWake = 2f;
+
+    /// <summary>Every pair slot; live ones have <see cref="ContactPair.Alive"/>.</summary>
+    public ContactPair[] Slots => pairs;
+
+    /// <summary>The pairs of this step: those evaluated, then those of every body stepped, each once.</summary>
+    public List<int> Working => working;
+
+    public int Stamp => stamp;
+
+    /// <summary>How many pairs are alive.</summary>
+    public int Count => pairIndex.Count;
 
     public void Add(Collider collider) => broadPhase.Add(collider);
 
@@ -32,29 +52,59 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
         broadPhase.Remove(collider);
     }
 
-    public void BeginStep()
+    public void BeginStep(Vector3 gravity, float heavierToWake)
     {
-        stamp++;
-        if (pairsDirty)
+        this.heavierToWake = heavierToWake;
+        if (gravity != Vector3.Zero)
         {
-            CompactPairs();
+            this.gravity = gravity;
         }
+
+        stamp++;
+        moved.Clear();
+        touched.Clear();
     }
 
-    /// <summary>Places the collider's shape for this step; true when static level geometry moved or changed shape.</summary>
-    public bool UpdateShape(Collider collider, float dt, float contactOffset)
+    /// <summary>
+    /// Places the collider's shape for this step, once a step; true when static level geometry moved or
+    /// changed shape. <paramref name="moving"/> is its body's own motion (awake, or moved as kinematic).
+    /// </summary>
+    public bool UpdateShape(Collider collider, float dt, float contactOffset, bool moving)
     {
+        if (collider.UpdateStamp == stamp)
+        {
+            return false;
+        }
+
+        collider.UpdateStamp = stamp;
         Rigidbody? body = collider.Body;
         Transform t = collider.Transform;
-        bool moving = body != null && (body.movedThisStep || (body.IsDynamic && !body.sleeping));
-        bool moved = t.Version != collider.TransformVersion;
+        bool transformMoved = t.Version != collider.TransformVersion;
+        bool rebuilt = collider.Changed || transformMoved || moving;
         bool staticMoved = false;
-        if (collider.Changed || moved || moving)
+        if (rebuilt)
         {
             WorldShape before = collider.Shape;
             collider.Build(t.Position, t.Rotation, t.LossyScale, ref collider.Shape);
             collider.TransformVersion = t.Version;
             staticMoved = collider.IsStaticSolid && !before.SamePlace(collider.Shape);
+        }
+
+        // A body's own write-back moves its transform too: only an outside change disturbs what it touches.
+        if (collider.Changed || (body == null ? transformMoved : body.movedThisStep))
+        {
+            collider.DisturbStamp = stamp;
+        }
+
+        collider.Changed = false;
+        if (rebuilt)
+        {
+            collider.ActiveStamp = stamp;
+        }
+
+        if (!rebuilt)
+        {
+            return staticMoved;
         }
 
         Bounds bounds = collider.Shape.ComputeBounds();
@@ -66,75 +116,144 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
 
         collider.Speculative = speculative;
         collider.FatBounds = bounds.Expanded(speculative);
-        // A body's own write-back moves its transform too; only outside changes count for sleeping bodies.
-        collider.Active = collider.Changed || moving || (body == null && moved);
-        collider.Changed = false;
+        broadPhase.Moved(collider);
+        moved.Add(collider);
         return staticMoved;
     }
 
-    /// <summary>Evaluates every pair the broad phase reports and ends the pairs it no longer does.</summary>
+    /// <summary>Evaluates every pair the broad phase reports and ends the pairs of moved colliders it no longer does.</summary>
     public void Find()
     {
         candidates.Clear();
         broadPhase.FindPairs(candidates);
-        foreach (ColliderPair candidate in CollectionsMarshal.AsSpan(candidates))
+        for (int i = 0; i < candidates.Count; i++)
         {
+            ColliderPair candidate = candidates[i];
             Consider(candidate.First, candidate.Second);
         }
 
-        EndUnseenPairs();
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Collider collider = moved[i];
+            int slot = collider.FirstPair;
+            while (slot >= 0)
+            {
+                ref ContactPair pair = ref pairs[slot];
+                int next = pair.A == collider ? pair.NextA : pair.NextB;
+                if (pair.Seen != stamp)
+                {
+                    End(slot);
+                }
+
+                slot = next;
+            }
+        }
     }
 
-    /// <summary>Forgets the pairs that ended this step.</summary>
-    public void EndStep()
+    /// <summary>
+    /// Gathers the step's pairs: the evaluated ones, every pair of the stepped bodies' colliders, and the
+    /// trigger overlaps of bodies that are not asleep (a kinematic body standing in a zone keeps staying).
+    /// </summary>
+    public void BuildWorkingSet(List<Rigidbody> bodies)
     {
-        if (pairsDirty)
+        working.Clear();
+        for (int i = 0; i < touched.Count; i++)
         {
-            CompactPairs();
+            Take(touched[i]);
+        }
+
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            ref ContactPair pair = ref pairs[triggers[i]];
+            if (pair.A.Body is not { sleeping: true } && pair.B.Body is not { sleeping: true })
+            {
+                Take(triggers[i]);
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            List<Collider> colliders = bodies[i].colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                Collider collider = colliders[c];
+                for (int slot = collider.FirstPair; slot >= 0; slot = pairs[slot].A == collider ? pairs[slot].NextA : pairs[slot].NextB)
+                {
+                    Take(slot);
+                }
+            }
         }
     }
 
     /// <summary>Ends every pair of the collider now, with an exit event for those that touched.</summary>
     public void RemovePairsOf(Collider collider)
     {
-        Span<ContactPair> span = CollectionsMarshal.AsSpan(pairs);
-        for (int i = 0; i < span.Length; i++)
+        int slot = collider.FirstPair;
+        while (slot >= 0)
         {
-            ref ContactPair pair = ref span[i];
-            if (!pair.Alive || (pair.A != collider && pair.B != collider))
-            {
-                continue;
-            }
-
-            if (pair.WasTouching)
-            {
-                events.QueueExit(ref pair);
-            }
-
-            if (!pair.IsTrigger)
-            {
-                WakeSleeping(pair.A.Body);
-                WakeSleeping(pair.B.Body);
-            }
-
-            pair.Alive = false;
-            pair.Touching = false;
-            pair.WasTouching = false;
-            pairIndex.Remove(pair.Key);
-            pairsDirty = true;
+            ref ContactPair pair = ref pairs[slot];
+            int next = pair.A == collider ? pair.NextA : pair.NextB;
+            End(slot);
+            slot = next;
         }
     }
 
     /// <summary>Wakes the bodies resting on the collider, which is about to go.</summary>
     public void WakePartners(Collider collider)
     {
-        foreach (ContactPair pair in CollectionsMarshal.AsSpan(pairs))
+        for (int slot = collider.FirstPair; slot >= 0;)
         {
-            if (pair.Alive && !pair.IsTrigger && (pair.A == collider || pair.B == collider))
+            ref ContactPair pair = ref pairs[slot];
+            if (!pair.IsTrigger && Supports(pair))
             {
-                WakeSleeping(pair.A.Body);
-                WakeSleeping(pair.B.Body);
+                WakeHeld(pair);
             }
+
+            slot = pair.A == collider ? pair.NextA : pair.NextB;
+        }
+    }
+
+    /// <summary>True when the pair pressed its sides together: losing it may drop what rests on it.</summary>
+    public static bool Supports(in ContactPair pair)
+    {
+        if (pair.Touching)
+        {
+            return true;
+        }
+
+        for (int k = 0; k < pair.Count; k++)
+        {
+            if (pair.Contacts[k].NormalImpulse > 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A contact that goes wakes the side it held up: the upper one of a contact that faces up or down,
+    /// both of one that leans. What lay under an item that goes stays asleep.
+    /// </summary>
+    private void WakeHeld(in ContactPair pair)
+    {
+        Vector3 normal = Vector3.Zero;
+        for (int k = 0; k < pair.Count; k++)
+        {
+            normal += pair.Contacts[k].Normal;
+        }
+
+        // The normal points from A to B: up means A held B.
+        float up = pair.Count > 0 ? Vector3.Dot(Vector3.Normalize(normal), -Vector3.Normalize(gravity)) : 0f;
+        if (up > -HeldSlope)
+        {
+            WakeSleeping(pair.B.Body);
+        }
+
+        if (up < HeldSlope)
+        {
+            WakeSleeping(pair.A.Body);
         }
     }
 
@@ -143,6 +262,17 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
         if (body is { sleeping: true })
         {
             body.WakeUp();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Take(int slot)
+    {
+        ref ContactPair pair = ref pairs[slot];
+        if (pair.Alive && pair.WorkStamp != stamp)
+        {
+            pair.WorkStamp = stamp;
+            working.Add(slot);
         }
     }
 
@@ -164,14 +294,23 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
         Collider a = first.Id < second.Id ? first : second;
         Collider b = first.Id < second.Id ? second : first;
         long key = ((long)a.Id << 32) | (uint)b.Id;
-        if (pairIndex.TryGetValue(key, out int index))
+        if (pairIndex.TryGetValue(key, out int slot))
         {
-            ref ContactPair pair = ref CollectionsMarshal.AsSpan(pairs)[index];
+            ref ContactPair pair = ref pairs[slot];
             if (pair.IsTrigger != trigger)
             {
                 if (pair.WasTouching)
                 {
                     events.QueueExit(ref pair);
+                }
+
+                if (trigger)
+                {
+                    AddTrigger(slot);
+                }
+                else
+                {
+                    RemoveTrigger(slot);
                 }
 
                 pair.IsTrigger = trigger;
@@ -181,12 +320,12 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
             }
 
             pair.Seen = stamp;
-            if (a.Active || b.Active)
+            if (a.ActiveStamp == stamp || b.ActiveStamp == stamp)
             {
-                Evaluate(ref pair);
-                if (!pair.Alive)
+                touched.Add(slot);
+                if (!Evaluate(ref pair))
                 {
-                    pairsDirty = true;
+                    End(slot);
                 }
             }
 
@@ -202,16 +341,27 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
             Alive = true,
             Seen = stamp,
             Friction = MathF.Sqrt(a.Friction * b.Friction),
+            TriggerIndex = -1,
         };
-        Evaluate(ref fresh);
-        if (fresh.Alive)
+        if (!Evaluate(ref fresh))
         {
-            pairIndex[key] = pairs.Count;
-            pairs.Add(fresh);
+            return;
         }
+
+        slot = NewSlot();
+        pairs[slot] = fresh;
+        Link(slot);
+        if (trigger)
+        {
+            AddTrigger(slot);
+        }
+
+        pairIndex.Add(key, slot);
+        touched.Add(slot);
     }
 
-    private static void Evaluate(ref ContactPair pair)
+    /// <summary>Finds the pair's contacts anew; false when it has ended.</summary>
+    private bool Evaluate(ref ContactPair pair)
     {
         Collider a = pair.A, b = pair.B;
         if (pair.IsTrigger)
@@ -219,20 +369,14 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
             bool overlap = Narrowphase.Overlap(a.Shape, b.Shape);
             pair.Count = overlap ? 1 : 0;
             pair.Touching = overlap;
-            pair.Alive = overlap;
-            return;
+            return overlap;
         }
 
         Span<ContactPoint> found = stackalloc ContactPoint[Narrowphase.MaxContacts];
         int count = Narrowphase.Collide(a.Shape, b.Shape, a.Speculative + b.Speculative, found);
         if (count == 0)
         {
-            pair.Count = 0;
-            pair.Touching = false;
-            pair.Alive = false;
-            WakeSleeping(a.Body);
-            WakeSleeping(b.Body);
-            return;
+            return false;
         }
 
         Rigidbody? bodyA = a.Body, bodyB = b.Body;
@@ -267,59 +411,165 @@ internal sealed class ContactFinder(IBroadPhase broadPhase, ContactEvents events
         }
 
         pair.Count = count;
-        pair.Alive = true;
         pair.Touching = deepest <= PhysicsWorld.LinearSlop;
 
-        // Something that moved or appeared against a resting body wakes it.
-        if (bodyA is { sleeping: true } && b.Active)
+        // A body moving by itself wakes what it meets only when it hits it hard enough (see PhysicsWorld),
+        // so an awake pile settling beside a sleeping one leaves it asleep.
+        // Something that appeared or was moved from outside wakes a resting body it reaches when it can
+        // push it (see Stirs), and always when it appeared inside it, so the two can part. Things that
+        // appear together (a level and the piles laid on its floor) leave each other asleep.
+        bool inside = deepest < -PhysicsWorld.LinearSlop;
+        if (bodyA is { sleeping: true } && b.DisturbStamp == stamp && a.DisturbStamp != stamp && (inside || Stirs(b.Body, bodyA)))
         {
             bodyA.WakeUp();
         }
 
-        if (bodyB is { sleeping: true } && a.Active)
+        if (bodyB is { sleeping: true } && a.DisturbStamp == stamp && b.DisturbStamp != stamp && (inside || Stirs(a.Body, bodyB)))
         {
             bodyB.WakeUp();
         }
+
+        return true;
     }
 
-    private void EndUnseenPairs()
+    /// <summary>
+    /// Whether a collider that appeared or was moved from outside wakes a sleeping body it reaches: level
+    /// geometry and kinematic bodies do, a dynamic body only when clearly heavier, so an item made inside
+    /// a sleeping heap is pushed out of it instead of stirring it.
+    /// </summary>
+    private bool Stirs(Rigidbody? mover, Rigidbody sleeper)
+        => mover == null || (!mover.sleeping && (!mover.IsDynamic || mover.Mass >= heavierToWake * sleeper.Mass));
+
+    /// <summary>Ends a pair: its exit event, the resting bodies it held up woken, its slot freed.</summary>
+    private void End(int slot)
     {
-        Span<ContactPair> span = CollectionsMarshal.AsSpan(pairs);
-        for (int i = 0; i < span.Length; i++)
+        ref ContactPair pair = ref pairs[slot];
+        if (pair.WasTouching)
         {
-            ref ContactPair pair = ref span[i];
-            if (pair.Alive && pair.Seen != stamp)
-            {
-                pair.Alive = false;
-                pair.Touching = false;
-                pairsDirty = true;
-                if (!pair.IsTrigger)
-                {
-                    WakeSleeping(pair.A.Body);
-                    WakeSleeping(pair.B.Body);
-                }
-            }
+            events.QueueExit(ref pair);
+        }
+
+        if (!pair.IsTrigger && Supports(pair))
+        {
+            WakeHeld(pair);
+        }
+
+        Unlink(slot);
+        RemoveTrigger(slot);
+        pairIndex.Remove(pair.Key);
+        pair = default;
+        if (freeCount == freeSlots.Length)
+        {
+            Array.Resize(ref freeSlots, freeSlots.Length * 2);
+        }
+
+        freeSlots[freeCount++] = slot;
+    }
+
+    private void AddTrigger(int slot)
+    {
+        pairs[slot].TriggerIndex = triggers.Count;
+        triggers.Add(slot);
+    }
+
+    private void RemoveTrigger(int slot)
+    {
+        int index = pairs[slot].TriggerIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        int last = triggers[^1];
+        triggers[index] = last;
+        pairs[last].TriggerIndex = index;
+        triggers.RemoveAt(triggers.Count - 1);
+        pairs[slot].TriggerIndex = -1;
+    }
+
+    private int NewSlot()
+    {
+        if (freeCount > 0)
+        {
+            return freeSlots[--freeCount];
+        }
+
+        if (pairEnd == pairs.Length)
+        {
+            Array.Resize(ref pairs, pairs.Length * 2);
+        }
+
+        return pairEnd++;
+    }
+
+    private void Link(int slot)
+    {
+        ref ContactPair pair = ref pairs[slot];
+        pair.PrevA = -1;
+        pair.NextA = pair.A.FirstPair;
+        if (pair.NextA >= 0)
+        {
+            SetPrev(pair.NextA, pair.A, slot);
+        }
+
+        pair.A.FirstPair = slot;
+        pair.PrevB = -1;
+        pair.NextB = pair.B.FirstPair;
+        if (pair.NextB >= 0)
+        {
+            SetPrev(pair.NextB, pair.B, slot);
+        }
+
+        pair.B.FirstPair = slot;
+    }
+
+    private void Unlink(int slot)
+    {
+        ref ContactPair pair = ref pairs[slot];
+        Unlink(pair.A, pair.PrevA, pair.NextA);
+        Unlink(pair.B, pair.PrevB, pair.NextB);
+    }
+
+    private void Unlink(Collider collider, int prev, int next)
+    {
+        if (prev >= 0)
+        {
+            SetNext(prev, collider, next);
+        }
+        else
+        {
+            collider.FirstPair = next;
+        }
+
+        if (next >= 0)
+        {
+            SetPrev(next, collider, prev);
         }
     }
 
-    private void CompactPairs()
+    private void SetPrev(int slot, Collider side, int value)
     {
-        pairsDirty = false;
-        Span<ContactPair> span = CollectionsMarshal.AsSpan(pairs);
-        int kept = 0;
-        for (int i = 0; i < span.Length; i++)
+        ref ContactPair pair = ref pairs[slot];
+        if (pair.A == side)
         {
-            if (span[i].Alive)
-            {
-                span[kept++] = span[i];
-            }
+            pair.PrevA = value;
         }
-
-        pairs.RemoveRange(kept, pairs.Count - kept);
-        pairIndex.Clear();
-        for (int i = 0; i < kept; i++)
+        else
         {
-            pairIndex[span[i].Key] = i;
+            pair.PrevB = value;
+        }
+    }
+
+    private void SetNext(int slot, Collider side, int value)
+    {
+        ref ContactPair pair = ref pairs[slot];
+        if (pair.A == side)
+        {
+            pair.NextA = value;
+        }
+        else
+        {
+            pair.NextB = value;
         }
     }
 }

@@ -6,8 +6,9 @@ namespace Engine.Physics;
 /// <summary>
 /// Sequential impulses over the solid pairs that touch an awake body: normal impulses warm-started from
 /// the last step, friction once per pair (two directions along the surface and a twist about the normal),
-/// then integration and a few rounds of pushing apart what still overlaps. Works on a copy of the bodies'
-/// state, indexed by <see cref="Rigidbody.solverIndex"/> (0 is the fixed world), and writes it back after.
+/// then integration and a few rounds of pushing apart what still overlaps. Works on a copy of the step's
+/// bodies, indexed by <see cref="Rigidbody.solverIndex"/> (0 is the fixed world), and writes it back after;
+/// a resting body the step's pairs reach takes part as an immovable one.
 /// </summary>
 internal sealed class ContactSolver
 {
@@ -19,11 +20,11 @@ internal sealed class ContactSolver
 
     // The phases are kept out of line: inlined here they used up the JIT's budget for the small maths
     // helpers inside their loops, and a step got a few per cent slower.
-    public void Solve(List<Rigidbody> bodies, Span<ContactPair> pairs, float dt, int velocityIterations, int positionIterations)
+    public void Solve(List<Rigidbody> bodies, ContactPair[] pairs, List<int> working, float dt, int velocityIterations, int positionIterations)
     {
         EnsureCapacity(bodies.Count + 1);
         FillSolverBodies(bodies);
-        SolveVelocities(pairs, dt, velocityIterations);
+        SolveVelocities(pairs, working, dt, velocityIterations);
         IntegratePositions(bodies, dt);
         SolvePositions(pairs, positionIterations);
     }
@@ -95,11 +96,12 @@ internal sealed class ContactSolver
         => b.V + Vector3.Cross(b.W, rb) - a.V - Vector3.Cross(a.W, ra);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void SolveVelocities(Span<ContactPair> span, float dt, int iterations)
+    private void SolveVelocities(ContactPair[] span, List<int> working, float dt, int iterations)
     {
         solvedPairs.Clear();
-        for (int i = 0; i < span.Length; i++)
+        for (int w = 0; w < working.Count; w++)
         {
+            int i = working[w];
             ref ContactPair pair = ref span[i];
             if (!pair.Alive || pair.IsTrigger || pair.Count == 0 || (pair.A.Body is not { Simulated: true } && pair.B.Body is not { Simulated: true }))
             {
@@ -111,14 +113,23 @@ internal sealed class ContactSolver
             ref SolverBody b = ref solverBodies[pair.B.Body?.solverIndex ?? 0];
             pair.RelativeVelocity = a.V - b.V;
             Vector3 middle = Vector3.Zero, normal = Vector3.Zero;
+            float approach = 0f;
+            for (int k = 0; k < pair.Count; k++)
+            {
+                ref ContactPoint c = ref pair.Contacts[k];
+                Vector3 point = (c.PointA + c.PointB) * 0.5f;
+                c.RA = point - a.Com;
+                c.RB = point - b.Com;
+                approach = MathF.Max(approach, -Vector3.Dot(RelativeVelocity(a, b, c.RA, c.RB), c.Normal));
+            }
+
+            pair.Approach = approach;
             for (int k = 0; k < pair.Count; k++)
             {
                 ref ContactPoint c = ref pair.Contacts[k];
                 Vector3 point = (c.PointA + c.PointB) * 0.5f;
                 middle += point;
                 normal += c.Normal;
-                c.RA = point - a.Com;
-                c.RB = point - b.Com;
                 c.NormalMass = EffectiveMass(a, b, c.RA, c.RB, c.Normal);
 
                 // A gap may close within the step, no more: approaching shapes meet without overshoot.
@@ -273,7 +284,7 @@ internal sealed class ContactSolver
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void SolvePositions(Span<ContactPair> span, int iterations)
+    private void SolvePositions(ContactPair[] span, int iterations)
     {
         for (int iteration = 0; iteration < iterations; iteration++)
         {

@@ -6,7 +6,8 @@ namespace Engine.Physics;
 /// <summary>
 /// Implemented by components that want trigger contacts of colliders on their object (or, for a body
 /// with colliders on child objects, of any of them). Calls come after each physics step; stay is
-/// called every step while the overlap lasts.
+/// called every step while the overlap lasts and one side is awake or moving (a sleeping body resting
+/// in a trigger reports no stay until it wakes).
 /// </summary>
 public interface ITriggerListener
 {

@@ -5,11 +5,13 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Rigid bodies, colliders and their contacts for one runtime. Runs once per fixed step, after the
-/// fixed-step components, and then calls the contact listeners. Everything happens in registration
-/// order, so the same scene stepped the same way gives the same result, bit for bit. The world keeps
-/// the bodies and colliders and which collider moves with which body; a step hands the work to
-/// <see cref="ContactFinder"/> (broad and narrow phase), <see cref="SleepIslands"/>,
-/// <see cref="ContactSolver"/> and <see cref="ContactEvents"/>.
+/// fixed-step components, and then calls the contact listeners. Everything happens in an order that
+/// follows only the calls made, so the same scene stepped the same way gives the same result, bit for
+/// bit. The world keeps the bodies and colliders and which collider moves with which body; a step
+/// looks only at what moves: awake and moving bodies, colliders changed or moved from outside (their
+/// transforms tell it), and the pairs they reach. Sleeping bodies and static geometry cost nothing
+/// until something reaches them. A step hands the work to <see cref="ContactFinder"/> (broad and
+/// narrow phase), <see cref="SleepIslands"/>, <see cref="ContactSolver"/> and <see cref="ContactEvents"/>.
 /// </summary>
 public sealed class PhysicsWorld : IFrameModule
 {
@@ -25,13 +27,21 @@ public sealed class PhysicsWorld : IFrameModule
     private readonly ContactFinder contacts;
     private readonly ContactSolver solver = new();
     private readonly SleepIslands islands = new();
+
+    // Bodies the step looks at: awake ones, kinematic ones that move, and any told of an outside move.
+    private readonly List<Rigidbody> active = [];
+
+    // The step's bodies for the solver: the active ones, then resting ones their pairs reach.
+    private readonly List<Rigidbody> stepBodies = [];
+    private readonly List<Rigidbody> changedBodies = [];
+    private readonly List<Collider> changedColliders = [];
+    private readonly List<Collider> placing = [];
     private int nextColliderId = 1;
-    private bool attachmentsDirty;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
         Runtime = runtime;
-        contacts = new ContactFinder(new SweepBroadPhase(), events);
+        contacts = new ContactFinder(new GridBroadPhase(), events);
     }
 
     public EngineRuntime Runtime { get; }
@@ -48,12 +58,22 @@ public sealed class PhysicsWorld : IFrameModule
     /// <summary>Shapes closer than this get contacts before they touch, so they meet without bouncing.</summary>
     public float ContactOffset { get; set; } = 0.02f;
 
-    /// <summary>Bodies slower than these for <see cref="TimeToSleep"/> seconds, with all they touch, stop being simulated.</summary>
-    public float SleepLinearSpeed { get; set; } = 0.05f;
+    /// <summary>Bodies slower than these for <see cref="TimeToSleep"/> seconds, with the awake ones they touch, stop being simulated.</summary>
+    public float SleepLinearSpeed { get; set; } = 0.08f;
 
-    public float SleepAngularSpeed { get; set; } = 0.1f;
+    public float SleepAngularSpeed { get; set; } = 0.5f;
 
     public float TimeToSleep { get; set; } = 0.5f;
+
+    /// <summary>
+    /// A heavier awake body closing on a sleeping one faster than this (metres per second) wakes it; slower,
+    /// the sleeping one holds like the floor. Well above what gravity adds in a step, so resting on a
+    /// sleeping heap does not wake it.
+    /// </summary>
+    public float WakeSpeed { get; set; } = 0.5f;
+
+    /// <summary>A dynamic body wakes a sleeping one it hits, or appears against, only when this many times heavier.</summary>
+    public float HeavierToWake { get; set; } = 2f;
 
     /// <summary>Changes whenever a static solid collider appears, goes, moves or changes shape.</summary>
     public int StaticGeometryVersion { get; private set; }
@@ -63,6 +83,30 @@ public sealed class PhysicsWorld : IFrameModule
     public IReadOnlyList<Rigidbody> Bodies => bodies;
 
     public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>Dynamic bodies being simulated now: neither asleep nor kinematic.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (Rigidbody body in active)
+            {
+                if (body.Simulated)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Bodies taking part in the steps now; those among them that are <see cref="Rigidbody.Simulated"/> can move.</summary>
+    public IReadOnlyList<Rigidbody> ActiveBodies => active;
+
+    /// <summary>Contact pairs kept now, resting ones included.</summary>
+    public int ContactPairCount => contacts.Count;
 
     /// <summary>The runtime's physics, set up on first use and registered to run in <see cref="FramePhase.FixedStep"/>.</summary>
     public static PhysicsWorld Install(EngineRuntime runtime)
@@ -77,9 +121,10 @@ public sealed class PhysicsWorld : IFrameModule
     }
 
     /// <summary>
-    /// One step: read moved transforms, apply gravity, find contacts, wake or put to sleep whole islands,
-    /// solve velocities (sequential impulses with friction), move, push apart what still overlaps, write
-    /// poses back, then call the listeners.
+    /// One step: take in what moved from outside, place the shapes of what moves, find contacts, give the
+    /// awake bodies their gravity, solve velocities (sequential impulses with friction), move, push apart
+    /// what still overlaps, wake what fast bodies reach, put resting islands to sleep, write poses back,
+    /// then call the listeners.
     /// </summary>
     internal void Step(float dt)
     {
@@ -89,42 +134,59 @@ public sealed class PhysicsWorld : IFrameModule
         }
 
         StepCount++;
-        contacts.BeginStep();
-        for (int i = 0; i < colliders.Count; i++)
+        contacts.BeginStep(Gravity, HeavierToWake);
+        int stamp = contacts.Stamp;
+        TakeOutsideChanges();
+
+        for (int i = 0; i < active.Count; i++)
         {
-            if (colliders[i].Transform.Parent != colliders[i].CachedParent)
+            BodyMotion.Prepare(active[i], dt);
+        }
+
+        for (int i = 0; i < active.Count; i++)
+        {
+            Rigidbody body = active[i];
+            bool moving = body.movedThisStep || body.Simulated;
+            List<Collider> own = body.colliders;
+            for (int c = 0; c < own.Count; c++)
             {
-                attachmentsDirty = true;
+                Place(own[c], dt, moving);
             }
         }
 
-        if (attachmentsDirty)
+        for (int i = 0; i < placing.Count; i++)
         {
-            ResolveAttachments();
-        }
-
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            bodies[i].solverIndex = i + 1;
-            BodyMotion.Prepare(bodies[i], dt, Gravity);
-        }
-
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            if (contacts.UpdateShape(colliders[i], dt, ContactOffset))
+            Collider collider = placing[i];
+            if (collider.Registered)
             {
-                StaticGeometryVersion++;
+                Place(collider, dt, collider.Body is { } body && (body.movedThisStep || body.Simulated));
             }
         }
 
+        placing.Clear();
         contacts.Find();
-        islands.Build(bodies, contacts.Pairs);
-        solver.Solve(bodies, contacts.Pairs, dt, VelocityIterations, PositionIterations);
-        solver.StoreBodies(bodies);
-        islands.MeasureRest(bodies, dt, SleepLinearSpeed, SleepAngularSpeed);
-        for (int i = 0; i < bodies.Count; i++)
+
+        // After contact finding, which may have woken bodies: each awake body gets its weight this step.
+        for (int i = 0; i < active.Count; i++)
         {
-            Rigidbody body = bodies[i];
+            Rigidbody body = active[i];
+            if (body.Simulated)
+            {
+                BodyMotion.ApplyForces(body, dt, Gravity);
+            }
+        }
+
+        contacts.BuildWorkingSet(active);
+        ContactPair[] pairs = contacts.Slots;
+        List<int> working = contacts.Working;
+        GatherStepBodies(stamp, pairs, working);
+        islands.Build(stepBodies.Count, pairs, working);
+        solver.Solve(stepBodies, pairs, working, dt, VelocityIterations, PositionIterations);
+        solver.StoreBodies(stepBodies);
+        islands.MeasureRest(stepBodies, dt, SleepLinearSpeed, SleepAngularSpeed);
+        for (int i = 0; i < stepBodies.Count; i++)
+        {
+            Rigidbody body = stepBodies[i];
             if (!body.Simulated)
             {
                 continue;
@@ -137,10 +199,25 @@ public sealed class PhysicsWorld : IFrameModule
             }
         }
 
-        events.Gather(contacts.Pairs);
-        contacts.EndStep();
+        WakeWhatIsHit(pairs, working);
+        Retire();
+        events.Gather(pairs, working);
         events.Dispatch();
     }
+
+    /// <summary>Puts the body among those the steps look at (awake, moving, or to be checked).</summary>
+    internal void Activate(Rigidbody body)
+    {
+        if (body.activeIndex < 0 && body.World == this)
+        {
+            body.activeIndex = active.Count;
+            active.Add(body);
+        }
+    }
+
+    internal void BodyTransformChanged(Rigidbody body) => changedBodies.Add(body);
+
+    internal void ColliderTransformChanged(Collider collider) => changedColliders.Add(collider);
 
     /// <summary>Appends every enabled static solid collider (no body, not a trigger).</summary>
     public void GetStaticColliders(List<Collider> results)
@@ -167,12 +244,13 @@ public sealed class PhysicsWorld : IFrameModule
         collider.Changed = true;
         collider.TransformVersion = int.MinValue;
         colliders.Add(collider);
-        contacts.Add(collider);
         SetBody(collider, FindBody(collider));
         collider.CachedParent = collider.Transform.Parent;
         collider.Shape = collider.CurrentShape();
         collider.FatBounds = collider.Shape.ComputeBounds();
         collider.Orphaned = false;
+        contacts.Add(collider);
+        Queue(collider);
         if (collider.IsStaticSolid)
         {
             StaticGeometryVersion++;
@@ -214,7 +292,9 @@ public sealed class PhysicsWorld : IFrameModule
         body.massDirty = true;
         body.transformVersion = int.MinValue;
         body.WakeUp();
-        attachmentsDirty = true;
+
+        // Colliders already registered on its object or below it may belong to it now.
+        QueueCollidersBelow(body.Transform);
     }
 
     internal void Unregister(Rigidbody body)
@@ -230,8 +310,8 @@ public sealed class PhysicsWorld : IFrameModule
         }
 
         bodies.Remove(body);
+        Deactivate(body);
         body.Attach(null);
-        attachmentsDirty = true;
 
         // Its colliders wait for the next step to find them a new owner; most go with their object anyway.
         for (int i = body.colliders.Count - 1; i >= 0; i--)
@@ -240,6 +320,7 @@ public sealed class PhysicsWorld : IFrameModule
             collider.Body = null;
             collider.Orphaned = true;
             collider.Changed = true;
+            Queue(collider);
         }
 
         body.colliders.Clear();
@@ -247,10 +328,14 @@ public sealed class PhysicsWorld : IFrameModule
 
     internal void ShapeChanged(Collider collider)
     {
-        if (collider.Registered && collider.Body == null && !collider.Orphaned)
+        if (collider.Registered)
         {
-            collider.Shape = collider.CurrentShape();
-            StaticGeometryVersion++;
+            Queue(collider);
+            if (collider.Body == null && !collider.Orphaned)
+            {
+                collider.Shape = collider.CurrentShape();
+                StaticGeometryVersion++;
+            }
         }
     }
 
@@ -268,6 +353,186 @@ public sealed class PhysicsWorld : IFrameModule
             for (int i = 0; i < body.colliders.Count; i++)
             {
                 body.colliders[i].Changed = true;
+                Queue(body.colliders[i]);
+            }
+        }
+    }
+
+    private void Queue(Collider collider)
+    {
+        if (!collider.Queued)
+        {
+            collider.Queued = true;
+            changedColliders.Add(collider);
+        }
+    }
+
+    private void QueueCollidersBelow(Transform transform)
+    {
+        IReadOnlyList<Component> components = transform.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Registered: true } collider && collider.World == this)
+            {
+                collider.NeedsOwner = true;
+                Queue(collider);
+            }
+        }
+
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            QueueCollidersBelow(transform.GetChild(i));
+        }
+    }
+
+    private void Deactivate(Rigidbody body)
+    {
+        int index = body.activeIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        int last = active.Count - 1;
+        Rigidbody moved = active[last];
+        active[index] = moved;
+        moved.activeIndex = index;
+        active.RemoveAt(last);
+        body.activeIndex = -1;
+    }
+
+    /// <summary>
+    /// Bodies and colliders whose transforms moved since the last step: a body is looked at (a teleport
+    /// wakes it), a collider is placed again and finds its owner if its parent changed.
+    /// </summary>
+    private void TakeOutsideChanges()
+    {
+        for (int i = 0; i < changedBodies.Count; i++)
+        {
+            Rigidbody body = changedBodies[i];
+            body.queued = false;
+            Activate(body);
+        }
+
+        changedBodies.Clear();
+        for (int i = 0; i < changedColliders.Count; i++)
+        {
+            Collider collider = changedColliders[i];
+            collider.Queued = false;
+            if (!collider.Registered || collider.World != this)
+            {
+                continue;
+            }
+
+            if (collider.NeedsOwner || collider.Orphaned || collider.Transform.Parent != collider.CachedParent)
+            {
+                collider.NeedsOwner = false;
+                collider.CachedParent = collider.Transform.Parent;
+                bool wasStatic = collider.IsStaticSolid;
+                collider.Orphaned = false;
+                SetBody(collider, FindBody(collider));
+                if (wasStatic != collider.IsStaticSolid)
+                {
+                    StaticGeometryVersion++;
+                }
+            }
+
+            placing.Add(collider);
+        }
+
+        changedColliders.Clear();
+    }
+
+    private void Place(Collider collider, float dt, bool moving)
+    {
+        if (contacts.UpdateShape(collider, dt, ContactOffset, moving))
+        {
+            StaticGeometryVersion++;
+        }
+    }
+
+    /// <summary>The step's bodies: the active ones first, then the resting ones the step's pairs reach.</summary>
+    private void GatherStepBodies(int stamp, ContactPair[] pairs, List<int> working)
+    {
+        stepBodies.Clear();
+        for (int i = 0; i < active.Count; i++)
+        {
+            Enter(active[i], stamp);
+        }
+
+        for (int w = 0; w < working.Count; w++)
+        {
+            ref ContactPair pair = ref pairs[working[w]];
+            if (pair.A.Body is { } a)
+            {
+                Enter(a, stamp);
+            }
+
+            if (pair.B.Body is { } b)
+            {
+                Enter(b, stamp);
+            }
+        }
+    }
+
+    private void Enter(Rigidbody body, int stamp)
+    {
+        if (body.solverStamp != stamp)
+        {
+            body.solverStamp = stamp;
+            stepBodies.Add(body);
+            body.solverIndex = stepBodies.Count;
+            if (body.massDirty)
+            {
+                MassProperties.Compute(body);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body pushing into a sleeping one, or a clearly heavier body hitting it, wakes it; it joins
+    /// the next step. Items of like weight landing on a sleeping heap rest on it as on the floor without
+    /// stirring it, so a heap wakes only where something pushes it or it loses what held it, and a drop onto
+    /// a heap of hundreds costs what the dropped items cost.
+    /// </summary>
+    private void WakeWhatIsHit(ContactPair[] pairs, List<int> working)
+    {
+        for (int w = 0; w < working.Count; w++)
+        {
+            ref ContactPair pair = ref pairs[working[w]];
+            if (!pair.Alive || pair.IsTrigger || pair.Count == 0)
+            {
+                continue;
+            }
+
+            Rigidbody? a = pair.A.Body, b = pair.B.Body;
+            if (b is { sleeping: true } && Hits(a, b, pair.Approach))
+            {
+                b.WakeUp();
+            }
+            else if (a is { sleeping: true } && Hits(b, a, pair.Approach))
+            {
+                a.WakeUp();
+            }
+        }
+    }
+
+    private bool Hits(Rigidbody? body, Rigidbody sleeper, float approach)
+        => body is { sleeping: false }
+            && (body.IsDynamic ? approach > WakeSpeed && body.Mass >= HeavierToWake * sleeper.Mass : approach > 1e-3f);
+
+    /// <summary>Takes out of the active list what no longer moves: sleeping bodies and kinematic ones at rest.</summary>
+    private void Retire()
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            Rigidbody body = active[i];
+            bool idle = body.IsDynamic
+                ? body.sleeping
+                : !body.movedThisStep && !body.hasPendingRotation && body.linearVelocity == Vector3.Zero && body.angularVelocity == Vector3.Zero;
+            if (idle)
+            {
+                Deactivate(body);
             }
         }
     }
@@ -317,28 +582,12 @@ public sealed class PhysicsWorld : IFrameModule
 
         collider.Body = body;
         collider.Changed = true;
+        Queue(collider);
         if (body != null)
         {
             body.colliders.Add(collider);
             body.massDirty = true;
-        }
-    }
-
-    private void ResolveAttachments()
-    {
-        attachmentsDirty = false;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider collider = colliders[i];
-            collider.CachedParent = collider.Transform.Parent;
-            Rigidbody? body = FindBody(collider);
-            bool wasStatic = collider.IsStaticSolid;
-            collider.Orphaned = false;
-            SetBody(collider, body);
-            if (wasStatic != collider.IsStaticSolid)
-            {
-                StaticGeometryVersion++;
-            }
+            body.WakeUp();
         }
     }
 }

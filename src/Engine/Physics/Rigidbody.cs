@@ -9,7 +9,7 @@ namespace Engine.Physics;
 /// and push dynamic bodies without being pushed back. The physics step writes the body's pose to its
 /// transform; moving the transform by hand teleports the body.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, ITransformObserver
 {
     private float mass = 1f;
     private float maxAngularSpeed = -1f;
@@ -33,7 +33,14 @@ public sealed class Rigidbody : Component
     internal Quaternion pendingRotation;
     internal bool movedThisStep;
     internal int solverIndex;
+    internal int solverStamp;
     internal readonly List<Collider> colliders = [];
+
+    // Position in the world's list of bodies it steps (awake, moving, or to be looked at); -1 when out.
+    internal int activeIndex = -1;
+    internal bool queued;
+    private bool observing;
+    private ITransformObserver? nextObserver;
 
     public float Mass
     {
@@ -207,8 +214,10 @@ public sealed class Rigidbody : Component
     {
         sleeping = false;
         sleepTime = 0f;
+        World?.Activate(this);
     }
 
+    /// <summary>Stops simulating the body until something touches it, moves it or sets its velocity.</summary>
     public void Sleep()
     {
         if (isKinematic)
@@ -217,13 +226,34 @@ public sealed class Rigidbody : Component
         }
 
         sleeping = true;
+        sleepTime = 0f;
         linearVelocity = Vector3.Zero;
         angularVelocity = Vector3.Zero;
     }
 
     internal void MarkMassDirty() => massDirty = true;
 
-    internal void Attach(PhysicsWorld? world) => World = world;
+    internal void Attach(PhysicsWorld? world)
+    {
+        World = world;
+        if (world != null && !observing)
+        {
+            // Stays in the transform's chain for good, so being shown again from a pool costs nothing.
+            observing = true;
+            nextObserver = Transform.Observer;
+            Transform.Observer = this;
+        }
+    }
+
+    void ITransformObserver.TransformChanged()
+    {
+        nextObserver?.TransformChanged();
+        if (!queued && World is { } world)
+        {
+            queued = true;
+            world.BodyTransformChanged(this);
+        }
+    }
 
     /// <summary>Remembers the transform as written by physics, so only outside moves count as teleports.</summary>
     internal void SyncedTransform()

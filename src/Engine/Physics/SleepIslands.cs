@@ -1,54 +1,36 @@
 namespace Engine.Physics;
 
 /// <summary>
-/// Bodies touching each other, directly or through others, sleep and wake together, so a heap never
-/// rests on a falling item. Islands are made of dynamic bodies only: static geometry and kinematic
-/// bodies join nothing. Indices are <see cref="Rigidbody.solverIndex"/>.
+/// Awake bodies touching each other, directly or through others, fall asleep together, so a heap never
+/// rests on a falling item. Islands are made of the awake dynamic bodies of the step: static geometry,
+/// kinematic bodies and sleeping bodies join nothing, so a pile settling on a sleeping heap sleeps on
+/// its own and leaves the heap asleep. Indices are <see cref="Rigidbody.solverIndex"/>.
 /// </summary>
 internal sealed class SleepIslands
 {
     private int[] parent = new int[16];
     private float[] restTime = new float[16];
-    private bool[] awake = new bool[16];
 
-    /// <summary>Joins the bodies of the solid pairs into islands and wakes every island with an awake body.</summary>
-    public void Build(List<Rigidbody> bodies, Span<ContactPair> pairs)
+    /// <summary>Joins the awake bodies of the step's solid pairs into islands.</summary>
+    public void Build(int bodyCount, ContactPair[] pairs, List<int> working)
     {
-        int n = bodies.Count + 1;
+        int n = bodyCount + 1;
         EnsureCapacity(n);
         for (int i = 0; i < n; i++)
         {
             parent[i] = i;
-            awake[i] = false;
         }
 
-        foreach (ref ContactPair pair in pairs)
+        for (int w = 0; w < working.Count; w++)
         {
-            if (pair.Alive && !pair.IsTrigger && pair.A.Body is { IsDynamic: true } a && pair.B.Body is { IsDynamic: true } b)
+            ref ContactPair pair = ref pairs[working[w]];
+            if (pair.Alive && !pair.IsTrigger && pair.A.Body is { Simulated: true } a && pair.B.Body is { Simulated: true } b)
             {
                 int ra = Root(a.solverIndex), rb = Root(b.solverIndex);
                 if (ra != rb)
                 {
                     parent[Math.Max(ra, rb)] = Math.Min(ra, rb);
                 }
-            }
-        }
-
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            Rigidbody body = bodies[i];
-            if (body.IsDynamic && !body.sleeping)
-            {
-                awake[Root(i + 1)] = true;
-            }
-        }
-
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            Rigidbody body = bodies[i];
-            if (body.IsDynamic && body.sleeping && awake[Root(i + 1)])
-            {
-                body.WakeUp();
             }
         }
     }
@@ -94,7 +76,6 @@ internal sealed class SleepIslands
             int size = Math.Max(count, parent.Length * 2);
             parent = new int[size];
             restTime = new float[size];
-            awake = new bool[size];
         }
     }
 

@@ -4,15 +4,27 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Sort and sweep along x: colliders sorted by the low end of their bounds, each tested against those
-/// that start before it ends. Every collider is looked at every step, moving or not.
+/// that start before it ends. Every collider is looked at every step, moving or not, so its cost grows
+/// with all colliders; kept as the plain reference the grid is measured against.
 /// </summary>
 internal sealed class SweepBroadPhase : IBroadPhase
 {
     private readonly List<Collider> proxies = [];
+    private int round;
 
-    public void Add(Collider collider) => proxies.Add(collider);
+    public void Add(Collider collider)
+    {
+        proxies.Add(collider);
+        collider.MovedRound = round;
+    }
 
-    public void Remove(Collider collider) => proxies.Remove(collider);
+    public void Remove(Collider collider)
+    {
+        proxies.Remove(collider);
+        collider.MovedRound = -1;
+    }
+
+    public void Moved(Collider collider) => collider.MovedRound = round;
 
     public void FindPairs(List<ColliderPair> pairs)
     {
@@ -39,6 +51,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
                 continue;
             }
 
+            bool movedA = a.MovedRound == round;
             Vector3 minA = a.FatBounds.Min, maxA = a.FatBounds.Max;
             for (int j = i + 1; j < proxies.Count; j++)
             {
@@ -49,7 +62,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
                     break;
                 }
 
-                if (!b.TakesPart)
+                if (!b.TakesPart || (!movedA && b.MovedRound != round))
                 {
                     continue;
                 }
@@ -61,5 +74,7 @@ internal sealed class SweepBroadPhase : IBroadPhase
                 }
             }
         }
+
+        round++;
     }
 }

@@ -143,9 +143,11 @@ public sealed class SceneObject : ITweenTarget
             return own;
         }
 
-        foreach (Transform child in Transform.Children)
+        // By index: enumerating the read-only view of the children would box its enumerator.
+        Transform transform = Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            T? found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -164,9 +166,10 @@ public sealed class SceneObject : ITweenTarget
         }
 
         GetComponents(results);
-        foreach (Transform child in Transform.Children)
+        Transform transform = Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+            transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 

@@ -141,13 +141,22 @@ public sealed class Transform : ITransformTarget
     /// <summary>Incremented whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told whenever this transform or an ancestor moves, so physics looks only at what moved. A transform
+    /// that is already dirty does not tell its children again; they told when they became dirty.
+    /// </summary>
+    internal ITransformObserver? Observer { get; set; }
+
     public Transform GetChild(int index) => children[index];
 
-    public Transform? FindChild(string name)
+    public Transform? FindChild(string name) => FindChild(name.AsSpan());
+
+    /// <summary>The first child of that name; takes a piece of a path without making a string of it.</summary>
+    public Transform? FindChild(ReadOnlySpan<char> name)
     {
         foreach (Transform child in children)
         {
-            if (child.SceneObject.Name == name)
+            if (name.SequenceEqual(child.SceneObject.Name))
             {
                 return child;
             }
@@ -255,6 +264,9 @@ public sealed class Transform : ITransformTarget
 
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 
+    /// <summary>Makes room for children up front, for a transform that will take and give back many (a carry anchor).</summary>
+    internal void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     // Renormalising a rotation that is already unit would still nudge its last bits, so a value set
     // and read back would not compare equal.
     private static Quaternion Normalized(Quaternion q)
@@ -262,6 +274,7 @@ public sealed class Transform : ITransformTarget
 
     private void MarkDirty()
     {
+        Observer?.TransformChanged();
         if (dirty)
         {
             Version++;
@@ -299,4 +312,10 @@ public sealed class Transform : ITransformTarget
 
         dirty = false;
     }
+}
+
+/// <summary>Hears of every move of one transform (see <see cref="Transform.Observer"/>).</summary>
+internal interface ITransformObserver
+{
+    void TransformChanged();
 }

@@ -93,6 +93,20 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    /// <summary>
+    /// Calls callback with <paramref name="state"/> and <paramref name="argument"/> when the timeline reaches its
+    /// current end: with a cached callback (a static lambda) adding it allocates nothing.
+    /// </summary>
+    public Sequence AppendCallback(object state, object argument, Action<object, object> callback)
+    {
+        if (Node is { } seq)
+        {
+            Engine.AddCallback(seq, state, argument, callback, seq.Duration);
+        }
+
+        return this;
+    }
+
     /// <summary>Calls callback when the timeline reaches atTime seconds.</summary>
     public Sequence InsertCallback(float atTime, Action callback)
     {

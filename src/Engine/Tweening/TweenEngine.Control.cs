@@ -176,6 +176,23 @@ public sealed partial class TweenEngine
         Place(seq, node, Math.Max(at, 0d), moveInsertPoint: true);
     }
 
+    internal void AddCallback(TweenNode seq, object state, object argument, Action<object, object> callback, double at)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(argument);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (RefuseSequenceChange(seq))
+        {
+            return;
+        }
+
+        TweenNode node = Spawn(TweenKind.Callback, topLevel: false);
+        node.State = state;
+        node.Argument = argument;
+        node.PairCallback = callback;
+        Place(seq, node, Math.Max(at, 0d), moveInsertPoint: true);
+    }
+
     internal void AppendInterval(TweenNode seq, float interval)
     {
         if (!RefuseSequenceChange(seq))

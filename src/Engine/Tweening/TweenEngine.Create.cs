@@ -98,6 +98,23 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>
+    /// As <see cref="Count(int, int, float, Action{int})"/>, handing each value with <paramref name="state"/> to a
+    /// callback that needs no closure (a static lambda), so starting a count allocates nothing.
+    /// </summary>
+    public Tween Count(int from, int to, float duration, object state, Action<object, int> onStep)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(onStep);
+        TweenNode n = Spawn(TweenKind.Count, topLevel: true);
+        n.Duration = SanitizeTime(duration);
+        n.CountFrom = from;
+        n.CountTo = to;
+        n.State = state;
+        n.IntStateSetter = onStep;
+        return new Tween(this, n);
+    }
+
+    /// <summary>
     /// Reveals the target's revealable characters from none to all (the count read when the tween starts),
     /// at an even pace unless given another ease; completing it reveals everything the text has then.
     /// </summary>
@@ -126,6 +143,19 @@ public sealed partial class TweenEngine
         n.End.X = to;
         n.FloatGetter = getter;
         n.FloatSetter = setter;
+        return new Tween(this, n);
+    }
+
+    /// <summary>As <see cref="DelayedCall(float, Action, bool)"/>, calling back with <paramref name="state"/>: a cached callback allocates nothing.</summary>
+    public Tween DelayedCall(float delay, object state, Action<object> callback, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(callback);
+        TweenNode n = Spawn(TweenKind.Callback, topLevel: true);
+        n.Duration = SanitizeTime(delay);
+        n.State = state;
+        n.StateCallback = callback;
+        n.IgnoreTimeScale = ignoreTimeScale;
         return new Tween(this, n);
     }
 

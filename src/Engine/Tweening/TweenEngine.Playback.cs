@@ -255,9 +255,21 @@ public sealed partial class TweenEngine
 
     private StepResult FireComplete(TweenNode root, int epoch, TweenNode n)
     {
-        if (n.Kind == TweenKind.Callback && n.Callback != null)
+        if (n.Kind == TweenKind.Callback && (n.Callback != null || n.StateCallback != null || n.PairCallback != null))
         {
-            Invoke(n.Callback);
+            if (n.PairCallback != null)
+            {
+                Invoke(n.PairCallback, n.State!, n.Argument!);
+            }
+            else if (n.StateCallback != null)
+            {
+                Invoke(n.StateCallback, n.State!);
+            }
+            else
+            {
+                Invoke(n.Callback!);
+            }
+
             if (Interrupted(root, epoch))
             {
                 return StepResult.Interrupted;
@@ -472,7 +484,14 @@ public sealed partial class TweenEngine
                     {
                         n.LastCount = value;
                         n.HasLastCount = true;
-                        n.IntSetter!(value);
+                        if (n.IntStateSetter != null)
+                        {
+                            n.IntStateSetter(n.State!, value);
+                        }
+                        else
+                        {
+                            n.IntSetter!(value);
+                        }
                     }
 
                     break;

@@ -354,6 +354,30 @@ public sealed partial class TweenEngine
         }
     }
 
+    private static void Invoke(Action<object, object> callback, object state, object argument)
+    {
+        try
+        {
+            callback(state, argument);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "A tween callback failed");
+        }
+    }
+
+    private static void Invoke(Action<object> callback, object state)
+    {
+        try
+        {
+            callback(state);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "A tween callback failed");
+        }
+    }
+
     private static void Invoke(Action callback)
     {
         try

@@ -85,7 +85,14 @@ internal sealed class TweenNode
     public Action<float>? FloatSetter;
     public Func<float>? FloatGetter;
     public Action<int>? IntSetter;
+    public Action<object, int>? IntStateSetter;
     public Action? Callback;
+    public Action<object>? StateCallback;
+    public Action<object, object>? PairCallback;
+    public object? Argument;
+
+    /// <summary>Handed to the state callbacks, so a cached callback serves every tween without a closure.</summary>
+    public object? State;
     public Action? UpdateCallback;
     public Action? KillCallback;
     public List<Action>? CompleteCallbacks;
@@ -168,7 +175,12 @@ internal sealed class TweenNode
         FloatSetter = null;
         FloatGetter = null;
         IntSetter = null;
+        IntStateSetter = null;
         Callback = null;
+        StateCallback = null;
+        PairCallback = null;
+        State = null;
+        Argument = null;
         UpdateCallback = null;
         KillCallback = null;
         CompleteCallbacks?.Clear();

@@ -123,7 +123,7 @@ public class ItemProvidersTests
     }
 
     [Fact]
-    public void Storage_provider_gives_a_new_empty_list_and_the_first_slot_at_every_binding()
+    public void Storage_provider_gives_an_empty_list_and_the_first_slot_at_every_binding()
     {
         var provider = Provider<ItemsStorageProvider>("Stack");
         provider.Component.ItemsLimit = 6;
@@ -141,9 +141,10 @@ public class ItemProvidersTests
         Entity second = world.NewEntity();
         Bind(provider, second);
 
+        // The list is the provider's own, emptied: an object back from its pool allocates nothing.
         ref ItemsStorage storage = ref second.Get<ItemsStorage>();
         Assert.Empty(storage.LinkedEntities);
-        Assert.NotSame(firstList, storage.LinkedEntities);
+        Assert.Same(firstList, storage.LinkedEntities);
         Assert.Equal(6, storage.LinkedEntities.Capacity);
         Assert.Equal(Int3.One, storage.FreeSlotCoords);
         Assert.Equal(new Int3(1, 6, 1), storage.MaxLayoutSize);

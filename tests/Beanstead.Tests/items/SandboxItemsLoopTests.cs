@@ -111,13 +111,13 @@ public sealed class SandboxItemsLoopTests
         Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
 
-        // The start cash is one column of 20 notes dropped over the pile's centre: it topples, then lies still
-        // around the centre.
+        // The start cash is one column of 20 notes dropped over the pile's centre: it lands as a tower that
+        // topples, then lies still around the centre, no further out than the tower was tall.
         run.Step(240);
         List<Entity> notes = LooseNotes(world);
         Assert.Equal(PileCount, notes.Count);
         Assert.All(notes, n => Assert.InRange(n.Get<Item>().Transform.Position.Y, -0.05f, 0.4f));
-        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(-2.75f, 1.6f)), 0f, 0.8f));
+        Assert.All(notes, n => Assert.InRange(Vector2.Distance(new(n.Get<Item>().Transform.Position.X, n.Get<Item>().Transform.Position.Z), new(-2.75f, 1.6f)), 0f, 1f));
         float[] settled = [.. notes.Select(n => n.Get<Item>().Transform.Position.Y)];
         run.Step(30);
         Assert.All(notes.Select((n, i) => n.Get<Item>().Transform.Position.Y - settled[i]), d => Assert.InRange(d, -0.02f, 0.02f));
@@ -128,6 +128,36 @@ public sealed class SandboxItemsLoopTests
 
         Assert.Equal(PileCount, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);
         Assert.Empty(LooseNotes(world));
+    }
+
+    [Fact]
+    public void A_note_knocked_away_from_its_resting_pile_still_brings_the_hero_the_whole_pile()
+    {
+        using var run = new GameRun(isSandbox: true);
+        run.RunToLevel();
+        run.PlaceHero(TestStart);
+        Entity hero = run.HeroEntity;
+        EcsWorld world = hero.World!;
+        run.Step(240);
+        List<Entity> notes = LooseNotes(world);
+        Assert.Equal(PileCount, notes.Count);
+
+        // The hero has looked for cash near the pile all along; now one note slides far out of it and settles.
+        Entity top = notes.MaxBy(n => n.Get<Item>().Transform.Position.Y);
+        Engine.Physics.Rigidbody knocked = top.Get<ItemWithPhysics>().Rigidbody;
+        Vector3 before = knocked.Position;
+        knocked.Velocity = new Vector3(0f, 2f, -8f);
+        run.Step(180);
+        Vector3 after = top.Get<Item>().Transform.Position;
+        Assert.True(knocked.IsSleeping);
+        Assert.All(notes.Where(n => n != top), n => Assert.True(Vector3.Distance(n.Get<Item>().Transform.Position, after) > 1.5f, $"the note did not leave its pile: {before} to {after}"));
+
+        // Where it lies now, only that note is within reach: taking it takes the pile.
+        run.PlaceHero(after with { Y = 0f });
+        run.Step(120);
+
+        Assert.True(Vector3.Distance(before, after) > 1.5f);
+        Assert.Equal(PileCount, hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ internal sealed class CrashingFileOperations(int crashAtOperation, bool halfDone
 
     public byte[] ReadAllBytes(string path) => Alive() ? real.ReadAllBytes(path) : [];
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         if (Step("write " + System.IO.Path.GetFileName(path)))
         {
@@ -232,7 +232,7 @@ internal sealed class InMemoryFileOperations : IFileOperations
     public byte[] ReadAllBytes(string path)
         => Files.TryGetValue(path, out byte[]? bytes) ? [.. bytes] : throw new FileNotFoundException(path);
 
-    public void WriteDurably(string path, byte[] bytes) => Files[path] = [.. bytes];
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => Files[path] = [.. bytes];
 
     public void CopyDurably(string source, string destination) => Files[destination] = ReadAllBytes(source);
 

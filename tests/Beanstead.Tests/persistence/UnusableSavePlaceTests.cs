@@ -17,7 +17,7 @@ public sealed class UnusableSavePlaceTests
 
         public byte[] ReadAllBytes(string path) => real.ReadAllBytes(path);
 
-        public void WriteDurably(string path, byte[] bytes) => real.WriteDurably(path, bytes);
+        public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => real.WriteDurably(path, bytes);
 
         public void CopyDurably(string source, string destination) => real.CopyDurably(source, destination);
 

@@ -154,6 +154,86 @@ public class SettlingTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Steps until every body rests, at most ten seconds; false when some never did.</summary>
+    private static bool SettleAll(PhysicsScene scene, List<Rigidbody> bodies, Action? eachStep = null)
+    {
+        for (int step = 0; step < 500; step++)
+        {
+            if (bodies.TrueForAll(b => b.IsSleeping))
+            {
+                return true;
+            }
+
+            scene.Step();
+            eachStep?.Invoke();
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void A_pile_dropped_on_a_sleeping_heap_settles_on_it_and_leaves_the_heap_asleep_and_where_it_was()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        List<Rigidbody> heap = Pile(scene, 35);
+        Assert.True(SettleAll(scene, heap));
+        Vector3[] rested = heap.ConvertAll(b => b.Position).ToArray();
+
+        // Cash of the same kind landing on it rests on it as on the floor.
+        List<Rigidbody> dropped = Pile(scene, 14);
+        bool heapWoke = false;
+        Assert.True(SettleAll(scene, dropped, () => heapWoke |= heap.Exists(b => !b.IsSleeping)));
+
+        Assert.False(heapWoke);
+        Assert.Equal(rested, heap.ConvertAll(b => b.Position).ToArray());
+        Assert.Contains(dropped, b => b.Position.Y > 0.15f);
+        Assert.Equal(0, scene.World.AwakeBodyCount);
+    }
+
+    [Fact]
+    public void A_heavy_body_landing_on_a_sleeping_pile_wakes_what_it_hits()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        List<Rigidbody> heap = Pile(scene, 21);
+        Assert.True(SettleAll(scene, heap));
+
+        Rigidbody crate = scene.Body<BoxCollider>("Crate", new Vector3(0f, 1.5f, 0f), b => b.Size = new Vector3(0.6f, 0.6f, 0.6f)).AttachedRigidbody!;
+        crate.Mass = 20f;
+        bool woke = false;
+        for (int i = 0; i < 100 && !woke; i++)
+        {
+            scene.Step();
+            woke = heap.Exists(b => !b.IsSleeping);
+        }
+
+        Assert.True(woke);
+    }
+
+    [Fact]
+    public void Taking_an_item_away_wakes_what_lay_on_it_but_not_what_it_lay_on()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        var tower = new List<BoxCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            tower.Add(scene.Body<BoxCollider>("Box" + i, new Vector3(0f, 0.25f + (0.5f * i), 0f), b => b.Size = new Vector3(0.5f, 0.5f, 0.5f)));
+        }
+
+        List<Rigidbody> bodies = tower.ConvertAll(b => b.AttachedRigidbody!);
+        Assert.True(SettleAll(scene, bodies));
+
+        tower[1].SceneObject.SetActive(false);
+        scene.Step();
+
+        Assert.False(bodies[2].IsSleeping);
+        Assert.True(bodies[0].IsSleeping);
+        scene.Seconds(1.5f);
+        Assert.InRange(tower[2].Transform.Position.Y, 0.7f, 0.76f);
+    }
+
     [Fact]
     public void A_cash_pile_dropped_round_a_standing_hero_leaves_every_body_where_it_can_be_drawn()
     {

@@ -5,6 +5,7 @@ using Beanstead.Items;
 using Engine.Content;
 using Engine.Scenes;
 using Engine.Tweening;
+using Engine.UI;
 using Library.Ecs;
 
 namespace Beanstead.Ui;
@@ -15,6 +16,8 @@ namespace Beanstead.Ui;
 /// </summary>
 public sealed class ItemsHudElement : HudElement
 {
+    private readonly Dictionary<ItemHudCounter, Action> splashes = [];
+
     public const float BounceUpScale = 1.3f;
     public const float BounceUpSeconds = 0.085f;
     public const float BounceDownSeconds = 0.075f;
@@ -125,7 +128,9 @@ public sealed class ItemsHudElement : HudElement
 
         if ((kindChanged || count != counter.PreviousCount) && counter.TextMesh != null)
         {
-            counter.TextMesh.Text = count.ToString(CultureInfo.InvariantCulture);
+            Span<char> digits = stackalloc char[12];
+            count.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+            counter.TextMesh.SetText(digits[..written]);
         }
 
         counter.CurrentItemType = type;
@@ -161,9 +166,20 @@ public sealed class ItemsHudElement : HudElement
             .Append(Runtime.Tweens.Scale(text, 1f, BounceDownSeconds).SetEase(Ease.OutExpo));
     }
 
-    // Apart, so the callback is only made for a splash: a lambda in the caller would be made every frame.
+    // One callback per counter, made at its first splash and kept: a splash at every pick-up makes none.
     private void ScheduleSplash(ItemHudCounter counter)
-        => Runtime.Tweens.DelayedCall(SplashDelaySeconds, () => Splash(counter), ignoreTimeScale: true);
+    {
+        if (!splashes.TryGetValue(counter, out Action? splash))
+        {
+            splash = SplashOf(counter);
+            splashes.Add(counter, splash);
+        }
+
+        Runtime.Tweens.DelayedCall(SplashDelaySeconds, splash, ignoreTimeScale: true);
+    }
+
+    // Apart: a lambda's captured counter would be boxed on entry to any method that holds it.
+    private Action SplashOf(ItemHudCounter counter) => () => Splash(counter);
 
     private void Splash(ItemHudCounter counter)
     {

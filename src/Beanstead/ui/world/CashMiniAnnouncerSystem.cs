@@ -31,6 +31,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 
     // The dollar's icon before every sum, made once.
     private string? sumPrefix;
+    private Action<object, int>? showSum;
 
     public GameRandom Random { get; set; } = new();
 
@@ -48,10 +49,21 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 
     private static ref Sequence ShowOf(ref CashMiniAnnouncer announcer) => ref announcer.Sequence;
 
+    private string SumPrefix => sumPrefix ??= string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +", DollarSprite());
+
     private string Sum(int value)
     {
-        sumPrefix ??= string.Format(CultureInfo.InvariantCulture, "<sprite index=[{0}]> +", DollarSprite());
-        return sumPrefix + value.ToString(CultureInfo.InvariantCulture);
+        return SumPrefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The count's step writes the sum in place: a tween step that made a string would allocate every frame.
+    private void ShowSumOn(object label, int value)
+    {
+        string prefix = SumPrefix;
+        Span<char> text = stackalloc char[prefix.Length + 12];
+        prefix.CopyTo(text);
+        value.TryFormat(text[prefix.Length..], out int written, default, CultureInfo.InvariantCulture);
+        ((Label)label).SetText(text[..(prefix.Length + written)]);
     }
 
     private int DollarSprite() => (staticData.ItemsData ?? throw new InvalidOperationException("Static data has no items data."))[ItemType.DollarCurrency].SpriteIndex;
@@ -86,7 +98,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
 
         text.Alpha = 0.5f;
         announcer.Transform.LocalScale = new Vector3(0.5f);
-        text.Text = Sum(request.StartValue);
+        ShowSumOn(text, request.StartValue);
 
         TweenEngine tweens = runtime.Tweens;
         Sequence sequence = tweens.Sequence()
@@ -94,7 +106,7 @@ public sealed class CashMiniAnnouncerSystem : IEcsRunSystem, IEcsDestroySystem
             .Join(tweens.Fade(text, 1f, data.ShowDuration));
         if (request.TipsValue != 0)
         {
-            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, value => text.Text = Sum(value)));
+            sequence.Append(tweens.Count(request.StartValue, request.StartValue + request.TipsValue, data.CurrencyDuration, text, showSum ??= ShowSumOn));
         }
 
         announcer.Sequence = sequence.HoldAndShrink(tweens, announcer.Transform, data.DelayBeforeHide, data.HideDuration);

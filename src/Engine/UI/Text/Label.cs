@@ -57,6 +57,10 @@ public sealed class Label : Graphic, ITextRevealTarget
     private readonly List<RichAtom> atoms = [];
     private readonly List<TextGlyph> glyphs = [];
     private string text = "";
+    private char[] written = new char[16];
+    private int writtenLength;
+    private bool textIsWritten;
+    private int textVersion;
     private string normalized = "";
     private bool parseDirty = true;
     private int revealable;
@@ -72,18 +76,52 @@ public sealed class Label : Graphic, ITextRevealTarget
 
     public string Text
     {
-        get => text;
+        get
+        {
+            if (textIsWritten)
+            {
+                // Made only when read: a label written from a buffer every change allocates nothing otherwise.
+                text = new string(written, 0, writtenLength);
+                textIsWritten = false;
+            }
+
+            return text;
+        }
+
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, text) || value == text)
+            if (textIsWritten ? value.AsSpan().SequenceEqual(written.AsSpan(0, writtenLength)) : ReferenceEquals(value, text) || value == text)
             {
                 return;
             }
 
             text = value;
-            parseDirty = true;
+            textIsWritten = false;
+            Changed();
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters built in a buffer (a count, "+12"), copied into the label's own: no string
+    /// is made unless someone reads <see cref="Text"/>, so a value that changes every frame allocates nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(textIsWritten ? written.AsSpan(0, writtenLength) : text.AsSpan()))
+        {
+            return;
+        }
+
+        if (written.Length < value.Length)
+        {
+            written = new char[Math.Max(value.Length, 2 * written.Length)];
+        }
+
+        value.CopyTo(written);
+        writtenLength = value.Length;
+        textIsWritten = true;
+        Changed();
     }
 
     /// <summary>The font; null uses the UI module's default font.</summary>
@@ -198,7 +236,7 @@ public sealed class Label : Graphic, ITextRevealTarget
         UiRect rect = RectTransform?.Rect ?? PlainRect();
         UiFont? font = Font ?? CurrentModule()?.DefaultFont;
         var key = new LayoutKey(
-            normalized, font, font?.Version ?? 0, measurer, FontSize, MinFontScale, rect, Alignment, WordWrap, Margins, CharacterSpacing, LineSpacing);
+            textVersion, font, font?.Version ?? 0, measurer, FontSize, MinFontScale, rect, Alignment, WordWrap, Margins, CharacterSpacing, LineSpacing);
         if (hasLayout && key == laidOutFor)
         {
             return false;
@@ -234,13 +272,29 @@ public sealed class Label : Graphic, ITextRevealTarget
         }
 
         parseDirty = false;
-        normalized = text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC);
-        revealable = Engine.UI.RichText.Parse(normalized, richText, atoms);
+        if (textIsWritten && System.Text.Ascii.IsValid(written.AsSpan(0, writtenLength)))
+        {
+            // Plain ASCII is already in normal form: parse the buffer itself.
+            revealable = Engine.UI.RichText.Parse(written.AsSpan(0, writtenLength), richText, atoms);
+        }
+        else
+        {
+            string current = Text;
+            normalized = current.IsNormalized(NormalizationForm.FormC) ? current : current.Normalize(NormalizationForm.FormC);
+            revealable = Engine.UI.RichText.Parse(normalized, richText, atoms);
+        }
+
         hasLayout = false;
     }
 
+    private void Changed()
+    {
+        textVersion++;
+        parseDirty = true;
+    }
+
     private readonly record struct LayoutKey(
-        string Text,
+        int TextVersion,
         UiFont? Font,
         int FontVersion,
         ITextMeasurer Measurer,
