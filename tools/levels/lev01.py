@@ -32,7 +32,7 @@ TABLE_SECOND = (-5.5, -0.2)
 RUNNER_CRATES = (-8.3, 1.2)      # the runner's bean crates by the left wall
 OPEN_BOARD = (4.7, -6.55)        # the board by the door that says the café is open
 LAMPS_X = [-7.6, -5.6, 0.6, 2.9, 5.2, 7.6]
-LAMP_Y = 2.55
+LAMP_Y = 2.15
 LAMP_Z = 6.92
 
 # --- Prices (cash) and the start -------------------------------------------------------------------------------
@@ -178,9 +178,9 @@ def lights():
     lamps = []
     for i, x in enumerate(LAMPS_X):
         lamps.append(obj(f"Lamp{i}", pos=(x, LAMP_Y, LAMP_Z), children=[
-            part("Bracket", "Box", (0, 0.22, 0.05), (0.06, 0.3, 0.06), BRASS, static=False),
-            part("Shade", "Cylinder", (0, 0.02, -0.06), (0.36, 0.18, 0.36), WOOD, static=False),
-            part("Globe", "Sphere", (0, -0.12, -0.06), (0.26, 0.26, 0.26), WARM, shadows=False, static=False),
+            part("Bracket", "Box", (0, 0.25, 0.05), (0.07, 0.36, 0.07), BRASS, static=False),
+            part("Shade", "Cylinder", (0, 0.05, -0.1), (0.5, 0.2, 0.5), WOOD, static=False),
+            part("Globe", "Sphere", (0, -0.12, -0.1), (0.38, 0.38, 0.38), WARM, shadows=False, static=False),
         ]))
     board = obj("OpenBoard", pos=(OPEN_BOARD[0], 0, OPEN_BOARD[1]), rot=(0, 180, 0), children=[
         part("LegL", "Box", (-0.38, 0.5, 0), (0.07, 1.0, 0.07), WOOD, static=False),
@@ -430,7 +430,8 @@ def build(scene):
     first = buy_place_like(source, "buyTable5", "buyTable4", "BuyTable4", TABLE_FIRST, PRICE_TABLES["buyTable4"], "NEW TABLE", "sign.new_table",
                            GREEN, True, 3305, ["table4", "buyTable3"])
     first["components"].append(comp("LockedByNarrativeProvider", Component={"Visual": ref("buyTable4Lock")}))
-    first["children"].append(padlock("buyTable4Lock", (0, 1.2, 0.3)))
+    # Over the price tag, where the camera sees it.
+    first["children"].append(padlock("buyTable4Lock", (0, 2.4, -0.3)))
     second = buy_place_like(source, "buyTable5", "buyTable3", "BuyTable3", TABLE_SECOND, PRICE_TABLES["buyTable3"], "NEW TABLE", "sign.new_table",
                             GREEN, False, 3306, ["table3", "buyTable5"])
     table_places["children"] = [first, second] + table_places["children"]
