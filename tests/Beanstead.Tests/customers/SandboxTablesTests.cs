@@ -17,7 +17,7 @@ namespace Beanstead.Tests.Customers;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxTablesTests
 {
-    // Each café with the tables that are open at its start.
+    // Each café with its first tables: open at its start, or (in the first café) once its first days open them.
     public static TheoryData<int, string[]> OpenTables => new()
     {
         { 1, ["Table3", "Table4"] },
@@ -31,6 +31,10 @@ public sealed class SandboxTablesTests
         using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
+        foreach (string name in openTables.Where(n => !run.Place(n).SceneObject.ActiveInHierarchy))
+        {
+            run.Open(name);
+        }
 
         // No order from the street takes the table before the test's group does.
         run.Data.SaveData.IsCustomersLock = true;

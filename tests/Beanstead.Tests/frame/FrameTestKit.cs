@@ -57,6 +57,7 @@ public sealed class GameRun : IDisposable
     private readonly HeadlessHost host;
     private DialogBubbleHudElement? dialogBubble;
     private bool quit;
+    private readonly bool isSandbox;
 
     /// <param name="launch">Where the run starts, as the command line would ask.</param>
     /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
@@ -72,6 +73,7 @@ public sealed class GameRun : IDisposable
 
         // The first frame starts the game controller, which registers itself and the services.
         host.Step(host.FrameDelta);
+        this.isSandbox = isSandbox;
         if (isSandbox)
         {
             // Before the level loads: the flag is read when the level's world starts. Without its script
@@ -120,8 +122,23 @@ public sealed class GameRun : IDisposable
         GameplayEcsController? controller = null;
         RunUntil(() => GameController.GameState == GameState.Gameplay
             && (controller = Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) is { IsInitied: true });
+        if (isSandbox && LoadedLevelScene()?.Name == "Lev01")
+        {
+            // The first café starts closed and its first purchases open the counter; the mechanics are tested
+            // on the café as those purchases leave it.
+            foreach (string place in FirstCafeOpening)
+            {
+                if (!Place(place).SceneObject.ActiveInHierarchy)
+                {
+                    Open(place);
+                }
+            }
+        }
+
         return controller!;
     }
+
+    private static readonly string[] FirstCafeOpening = ["ServingPlace", "CoffeeMachinePlace", "EspressoTrayPlace"];
 
     /// <summary>Puts the hero at <paramref name="position"/>, its body too so physics keeps it there, at rest.</summary>
     public void PlaceHero(Vector3 position)
