@@ -288,7 +288,7 @@ def narrative(tray_hints):
     day1 = obj("Day1", comps=[t("NarrativePeriod", Id="Level1")], children=[
         seq("Welcome", "FirstOpen", [t("GameStartedTrigger")],
             [t("SwitchOrderPlaceAction", IsOpen=False)] + day_title(1.0) + [
-                say(["lev01.d1.welcome"], "buyCafe"), t("QuestSelectionAction", IsShow=True)]),
+                say(["lev01.d1.welcome", "lev01.d1.closed", "lev01.d1.open_it"], ["cafeView", "counterView", "buyCafe"]), t("QuestSelectionAction", IsShow=True)]),
         quest("OpenCafe", "OpenOpenableQuest", "BuyCafe", "lev01.d1.quest_cafe", t("SequenceCompletedTrigger", SequenceId="FirstOpen"),
               OpenableEntityGameObject=ego("cafeLights"), IsOpen=True),
         quest("OpenCounter", "OpenOpenableQuest", "BuyCashRegister", "lev01.d1.quest_register", t("SequenceCompletedTrigger", SequenceId="BuyCafe"),
@@ -384,7 +384,9 @@ def narrative(tray_hints):
             [say(["lev01.d5.farewell"], "finishPlace")]),
     ])
 
-    return obj("Narrative", comps=[comp("NarrativeData")], children=[tray_hints, day1, day2, day3, day4, day5])
+    # What the welcome shows the camera: the room, then the bare counter.
+    views = [obj("CafeView", id="cafeView", pos=(0, 0, 0.5)), obj("CounterView", id="counterView", pos=(-2.5, 0, 3.6))]
+    return obj("Narrative", comps=[comp("NarrativeData")], children=[tray_hints] + views + [day1, day2, day3, day4, day5])
 
 
 # --- Putting it together -----------------------------------------------------------------------------------------

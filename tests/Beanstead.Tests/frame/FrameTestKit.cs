@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Hero;
+using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Ui;
 using Engine;
@@ -139,6 +140,29 @@ public sealed class GameRun : IDisposable
     }
 
     private static readonly string[] FirstCafeOpening = ["ServingPlace", "CoffeeMachinePlace", "EspressoTrayPlace"];
+
+    /// <summary>
+    /// Plays the first café's opening purchases: the café, its register and its first machine, each paid from the
+    /// start cash by standing on its buy place once the line that brings it in has been read (a hero on the move
+    /// hurries a line on).
+    /// </summary>
+    public void BuyFirstCafeOpening(Action? eachFrame = null)
+    {
+        (string Place, SequenceId After)[] steps =
+            [("BuyCafePlace", SequenceId.FirstOpen), ("BuyRegisterPlace", SequenceId.BuyCafe), ("BuyFirstMachinePlace", SequenceId.BuyCashRegister)];
+        foreach ((string name, SequenceId after) in steps)
+        {
+            InteractionPlaceProvider place = Place(name);
+            RunUntil(() => place.SceneObject.ActiveInHierarchy && Data.SaveData.NarrativeProgress.CompletedSequencesIds.Contains(after), 900, eachFrame);
+            int frames = 0;
+            RunUntil(
+                () => ++frames > 30 && DialogBubble.State is not (DialogBubbleHudElementState.ShowingText or DialogBubbleHudElementState.WaitingForContinue),
+                1200,
+                eachFrame);
+            PlaceHero(place.Transform.Position);
+            RunUntil(() => !place.SceneObject.ActiveInHierarchy, 900, eachFrame);
+        }
+    }
 
     /// <summary>Puts the hero at <paramref name="position"/>, its body too so physics keeps it there, at rest.</summary>
     public void PlaceHero(Vector3 position)
