@@ -85,7 +85,7 @@ public sealed class WorldSignsTests
         run.Step(2);
 
         WorldLabel shop = run.Runtime.Scenes.FindObjectsOfType<WorldLabel>(includeInactive: true).Single(l => l.SceneObject.Parent?.Name == "Sign");
-        Label tag = run.Runtime.Scenes.FindObjectsOfType<Label>(includeInactive: true).First(l => l.SceneObject.Name == "Info" && l.GetComponent<LocalizedWorldLabel>()?.LocalizationKey == "sign.new_table");
+        Label tag = run.Runtime.Scenes.FindObjectsOfType<Label>(includeInactive: true).First(l => l.SceneObject.Name == "Info" && l.SceneObject.ActiveInHierarchy && l.GetComponent<LocalizedWorldLabel>()?.LocalizationKey == "sign.new_table");
         Assert.Equal(("ビーンステッド", "新しいテーブル"), (shop.Text, tag.Text));
 
         int version = shop.Version;
