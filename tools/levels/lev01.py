@@ -279,7 +279,8 @@ def trash_can_help():
         tutorial("TrashTutorial", "InteractionTutorial", "TrashCan", "lev01.hint_trash", "trashPlace",
                  [t("SequenceCompletedTrigger", SequenceId="BuyDelivery"), t("HeroFullStoredItemsWalletTrigger"), t("CantCompleteOrderTrigger")],
                  offset=(0, 1.6, 0), InteractionPlaceEntityGameObject=ego("trashPlace")),
-        seq("TrashCan", "CompleteOrder", [t("TutorialCompletedTrigger", TutorialId="TrashCan")],
+        # Its own id in the day: a sequence that shares one with the day's closing would stand in for it.
+        seq("TrashCan", "AfterLoadCoffeeMachine", [t("TutorialCompletedTrigger", TutorialId="TrashCan")],
             [say(["lev01.d3.trash"]), t("MarkHelpWithTrashCanAsShownAction")]),
     ]
 
