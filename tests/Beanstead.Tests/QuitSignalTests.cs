@@ -17,8 +17,8 @@ public sealed class QuitSignalTests
         using var game = new GameProcess();
         using RunningGame running = game.Start(["--headless", "--seed", "7", "--seconds", "600", "--script", Script]);
 
-        // Past the intro, whose sequence holds saving back, into plain play.
-        Assert.True(running.WaitFor("Gameplay state changed to MainGameplay", times: 2), running.Output);
+        // Past the opening and its first purchases, whose sequences hold saving back, into plain play.
+        Assert.True(running.WaitFor("Gameplay state changed to MainGameplay", times: 4), running.Output);
         running.Signal(signal);
         int exitCode = running.WaitForExit();
 

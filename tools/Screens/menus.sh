@@ -21,9 +21,26 @@ hold() { # key from to
   printf '{"time": %s, "keyDown": "%s"}\n{"time": %s, "keyUp": "%s"}\n' "$2" "$1" "$3" "$1"
 }
 
-# A data folder past the first day's opening lines, so the screens open over a quiet café.
-for t in $(seq 3 0.3 18); do taps Space "$t"; done > "$work/intro.jsonl"
-dotnet "$game" --headless --data-dir "$work/base" --seconds 20 --script "$work/intro.jsonl" > /dev/null
+# A data folder past the first café's opening purchases (the recorded run's first seconds buy the café, the
+# register and the machine), with the upgrades spot that comes later in the story already out, so the screens
+# open over a quiet café and the spot is there to walk to.
+python3 - "$repo/tests/Beanstead.Tests/frame/fixtures/recorded-run/first-cafe-five-minutes.jsonl" > "$work/intro.jsonl" <<'PY'
+import json, sys
+for line in open(sys.argv[1]):
+    if json.loads(line)["time"] < 24:
+        sys.stdout.write(line)
+PY
+dotnet "$game" --headless --data-dir "$work/base" --seconds 26 --script "$work/intro.jsonl" > /dev/null
+python3 - "$work/base/Progress.json" <<'PY'
+import json, sys
+path = sys.argv[1]
+document = json.load(open(path))
+for openable in document["Data"]["Openables"]:
+    if openable["Id"] == 3104:  # the upgrades spot
+        openable["IsOpened"] = True
+json.dump(document, open(path, "w"))
+PY
+rm -f "$work/base/Progress.json.bak"
 
 # The gear by Tab, the window row's arrow by Right.
 taps Tab 3.0 Enter 3.4 Right 4.2 > "$work/settings.jsonl"

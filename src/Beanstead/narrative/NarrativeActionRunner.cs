@@ -30,6 +30,7 @@ internal sealed class NarrativeActionRunner
     private readonly EcsPool<LockedByNarrative> lockPool;
     private readonly EcsPool<StartCraftRecipeRequest> craftRequestPool;
     private readonly EcsPool<FollowingTargetCamera> cameraPool;
+    private readonly EcsPool<Sellable> sellablePool;
     private bool isDialogueFallbackReported;
 
     public NarrativeActionRunner(NarrativeContext context, PeriodChanger periods)
@@ -48,6 +49,7 @@ internal sealed class NarrativeActionRunner
         lockPool = world.GetPool<LockedByNarrative>();
         craftRequestPool = world.GetPool<StartCraftRecipeRequest>();
         cameraPool = world.GetPool<FollowingTargetCamera>();
+        sellablePool = world.GetPool<Sellable>();
     }
 
     private Entity NarrativeEntity => context.NarrativeEntity;
@@ -168,7 +170,8 @@ internal sealed class NarrativeActionRunner
             {
                 foreach (NarrativeAction action in sequence.Actions)
                 {
-                    if (action is SwitchObjectActivityAction switchActivity)
+                    // A buy place the story brings in stays gone once it has been paid for.
+                    if (action is SwitchObjectActivityAction switchActivity && !(switchActivity.IsActive && IsBought(NarrativeContext.EntityOf(switchActivity.EntityGameObject))))
                     {
                         SwitchActivity(switchActivity);
                     }
@@ -326,6 +329,8 @@ internal sealed class NarrativeActionRunner
         Log.Warning("There is no screen of type {0}; the narrative goes on without it", type);
         return false;
     }
+
+    private bool IsBought(Entity entity) => entity.IsAlive && sellablePool.Has(entity) && sellablePool.Get(entity).State == SellableState.Bought;
 
     private void SwitchActivity(SwitchObjectActivityAction action)
     {

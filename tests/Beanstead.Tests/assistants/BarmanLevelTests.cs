@@ -2,6 +2,7 @@ using System.Numerics;
 using Beanstead.Assistants;
 using Beanstead.Frame;
 using Beanstead.Items;
+using Beanstead.Progression;
 using Beanstead.Tests.Frame;
 using Library.Ecs;
 
@@ -22,15 +23,14 @@ public sealed class BarmanLevelTests
         Entity barman = run.EntityOf<AssistantProvider>("Barman");
 
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
-        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 90);
-        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 90);
         run.Open("HireAssistantPlace");
+        run.Open("HireBarmanPlace");
+        int prices = run.PlaceEntity("HireAssistantPlace").Get<Sellable>().Price[ItemType.DollarCurrency]
+            + run.PlaceEntity("HireBarmanPlace").Get<Sellable>().Price[ItemType.DollarCurrency];
+        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, prices);
+        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, prices);
         run.PlaceHero(new Vector3(-7.8f, 0, -4.6f));
         run.RunUntil(() => runner.Has<Active>(), maxFrames: 900);
-
-        // Hiring the bean runner opens the barman's place.
-        run.Step(2);
-        Assert.True(run.Place("HireBarmanPlace").SceneObject.ActiveInHierarchy);
         run.PlaceHero(new Vector3(2.1f, 0, 3.1f));
         run.RunUntil(() => barman.Has<Active>(), maxFrames: 900);
         Assert.True(barman.Has<Bought>());

@@ -17,6 +17,9 @@ public sealed class SandboxAssistantTests
 {
     private static readonly Vector3 HirePlace = new(-7.8f, 0, -4.6f);
 
+    // What the hero keeps after paying for the hire.
+    private const int Change = 70;
+
     [Fact]
     public void A_hired_bean_runner_fills_the_coffee_machine_from_the_sack_while_the_hero_stays_away()
     {
@@ -66,9 +69,10 @@ public sealed class SandboxAssistantTests
             first.RunToLevel();
             first.Open("HireAssistantPlace");
             Entity hero = first.HeroEntity;
+            int price = first.PlaceEntity("HireAssistantPlace").Get<Sellable>().Price[ItemType.DollarCurrency];
             ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
-            wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 100);
-            wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 100);
+            wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, price + Change);
+            wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, price + Change);
             first.PlaceHero(HirePlace);
             first.RunUntil(() => Entity<AssistantProvider>(first).Has<Active>(), maxFrames: 900);
             first.Step(10);
@@ -86,7 +90,7 @@ public sealed class SandboxAssistantTests
             second.Step();
             Assert.NotEqual(ItemsAssistantState.WaitingForBuy, assistant.Get<ItemsAssistant>().State);
             Assert.False(second.Place("HireAssistantPlace").SceneObject.ActiveInHierarchy);
-            Assert.Equal(100 - 30, second.HeroEntity.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
+            Assert.Equal(Change, second.HeroEntity.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
         }
     }
 
@@ -99,9 +103,10 @@ public sealed class SandboxAssistantTests
         Entity assistant = Entity<AssistantProvider>(run);
         Transform body = run.Runtime.Scenes.FindObjectOfType<AssistantProvider>()!.Transform;
         Entity hero = run.HeroEntity;
+        int price = run.PlaceEntity("HireAssistantPlace").Get<Sellable>().Price[ItemType.DollarCurrency];
         ref ItemsContainer wallet = ref hero.Get<ItemsContainer>();
-        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, 30);
-        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, 30);
+        wallet.CurrentItemsWallet.Increment(ItemType.DollarCurrency, price);
+        wallet.ApprovedItemsWallet.Increment(ItemType.DollarCurrency, price);
         run.PlaceHero(HirePlace);
         run.RunUntil(() => assistant.Has<Active>(), maxFrames: 900);
         run.PlaceHero(new Vector3(4f, 0, -2f));

@@ -17,7 +17,7 @@ namespace Beanstead.Tests.Customers;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxTablesTests
 {
-    // Each café with the tables that are open at its start, or opened by the test where its tables come later.
+    // Each café with its first tables: open at its start, or opened by the test where they come later.
     public static TheoryData<int, string[]> OpenTables => new()
     {
         { 1, ["Table3", "Table4"] },
@@ -31,10 +31,9 @@ public sealed class SandboxTablesTests
         using var run = new GameRun(new LaunchOptions { Level = level }, isSandbox: true);
         GameplayEcsController controller = run.RunToLevel();
         EcsWorld world = controller.World!;
-
-        foreach (string open in openTables.Where(t => !run.Place(t).SceneObject.ActiveInHierarchy))
+        foreach (string name in openTables.Where(n => !run.Place(n).SceneObject.ActiveInHierarchy))
         {
-            run.Open(open);
+            run.Open(name);
         }
 
         // No order from the street takes the table before the test's group does.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beanstead.Frame;
 using Beanstead.Hero;
+using Beanstead.Narrative;
 using Beanstead.Persistence;
 using Beanstead.Ui;
 using Engine;
@@ -57,6 +58,7 @@ public sealed class GameRun : IDisposable
     private readonly HeadlessHost host;
     private DialogBubbleHudElement? dialogBubble;
     private bool quit;
+    private readonly bool isSandbox;
 
     /// <param name="launch">Where the run starts, as the command line would ask.</param>
     /// <param name="dataDir">The data folder of an earlier run to start from; a fresh one by default (both are deleted at the end).</param>
@@ -72,6 +74,7 @@ public sealed class GameRun : IDisposable
 
         // The first frame starts the game controller, which registers itself and the services.
         host.Step(host.FrameDelta);
+        this.isSandbox = isSandbox;
         if (isSandbox)
         {
             // Before the level loads: the flag is read when the level's world starts. Without its script
@@ -120,7 +123,45 @@ public sealed class GameRun : IDisposable
         GameplayEcsController? controller = null;
         RunUntil(() => GameController.GameState == GameState.Gameplay
             && (controller = Runtime.Scenes.FindObjectOfType<GameplayEcsController>()) is { IsInitied: true });
+        if (isSandbox && LoadedLevelScene()?.Name == "Lev01")
+        {
+            // The first café starts closed and its first purchases open the counter; the mechanics are tested
+            // on the café as those purchases leave it.
+            foreach (string place in FirstCafeOpening)
+            {
+                if (!Place(place).SceneObject.ActiveInHierarchy)
+                {
+                    Open(place);
+                }
+            }
+        }
+
         return controller!;
+    }
+
+    private static readonly string[] FirstCafeOpening = ["ServingPlace", "CoffeeMachinePlace", "EspressoTrayPlace"];
+
+    /// <summary>
+    /// Plays the first café's opening purchases: the café, its register and its first machine, each paid from the
+    /// start cash by standing on its buy place once the line that brings it in has been read (a hero on the move
+    /// hurries a line on).
+    /// </summary>
+    public void BuyFirstCafeOpening(Action? eachFrame = null)
+    {
+        (string Place, SequenceId After)[] steps =
+            [("BuyCafePlace", SequenceId.FirstOpen), ("BuyRegisterPlace", SequenceId.BuyCafe), ("BuyFirstMachinePlace", SequenceId.BuyCashRegister)];
+        foreach ((string name, SequenceId after) in steps)
+        {
+            InteractionPlaceProvider place = Place(name);
+            RunUntil(() => place.SceneObject.ActiveInHierarchy && Data.SaveData.NarrativeProgress.CompletedSequencesIds.Contains(after), 900, eachFrame);
+            int frames = 0;
+            RunUntil(
+                () => ++frames > 30 && DialogBubble.State is not (DialogBubbleHudElementState.ShowingText or DialogBubbleHudElementState.WaitingForContinue),
+                1200,
+                eachFrame);
+            PlaceHero(place.Transform.Position);
+            RunUntil(() => !place.SceneObject.ActiveInHierarchy, 900, eachFrame);
+        }
     }
 
     /// <summary>Puts the hero at <paramref name="position"/>, its body too so physics keeps it there, at rest.</summary>

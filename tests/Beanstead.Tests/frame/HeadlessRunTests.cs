@@ -22,7 +22,7 @@ public sealed class HeadlessRunTests
             "Game state changed to Init",
             "Changing game state from Init to Gameplay...",
             "Pools Inited",
-            "Entities Registered. Total: 55",
+            "Entities Registered. Total: 62",
             "Gameplay world of Lev01 is ready",
             "Save file written successfully",
             "Gameplay state changed to MainGameplay",

@@ -48,11 +48,12 @@ public sealed class CameraStartViewTests
     [MemberData(nameof(Windows))]
     public void The_starting_view_shows_the_counter_and_its_labels_below_the_bars_and_the_room_across_the_screen(int width, int height)
     {
-        using var run = new GameRun();
+        // The café as its opening purchases leave it, the camera back at the hero after showing them.
+        using var run = new GameRun(isSandbox: true);
         run.Application.Device.ScreenWidth = width;
         run.Application.Device.ScreenHeight = height;
         run.RunToLevel();
-        run.Step(5);
+        run.Step(240);
         var screen = new Vector2(width, height);
         ViewArea free = Service<HudService>.Get().FreeArea(screen);
         Camera lens = run.Data.RuntimeData.MainCamera!;

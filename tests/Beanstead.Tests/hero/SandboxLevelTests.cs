@@ -50,6 +50,7 @@ public sealed class SandboxLevelTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+        run.Open("Table4");
         run.PlaceHero(TestStart);
         SceneObject hero = run.Hero.SceneObject;
 

@@ -16,7 +16,7 @@ public sealed class SandboxItemsLoopTests
 {
     private const int HeroLimit = 6;
     private const int HopperLimit = 6;
-    private const int PileCount = 20;
+    private const int PileCount = 30;
 
     // The walks below start between the counter and the tables, not at the level's start by the front rail.
     private static readonly Vector3 TestStart = new(0, 0, 1.8f);
@@ -111,8 +111,8 @@ public sealed class SandboxItemsLoopTests
         Entity hero = run.HeroEntity;
         EcsWorld world = hero.World!;
 
-        // The start cash is one column of 20 notes dropped over the pile's centre: it lands as a tower that
-        // topples, then lies still around the centre, no further out than the tower was tall.
+        // The start cash is one column of 30 notes dropped over the pile's centre: it topples, then lies still
+        // around the centre.
         run.Step(240);
         List<Entity> notes = LooseNotes(world);
         Assert.Equal(PileCount, notes.Count);
@@ -188,6 +188,11 @@ public sealed class SandboxItemsLoopTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+
+        // The café as from its second day, its first tables open: groups sit down rather than stroll out and
+        // make way for new ones, whose arrival is no steady frame.
+        run.Open("Table3");
+        run.Open("Table4");
         run.PlaceHero(TestStart);
         HeroProvider heroProvider = run.Hero;
         Entity machine = run.PlaceEntity("CoffeeMachinePlace", includeInactive: false);

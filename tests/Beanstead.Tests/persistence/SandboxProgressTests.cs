@@ -31,9 +31,13 @@ public sealed class SandboxProgressTests
             Entity tray = first.PlaceEntity("EspressoTrayPlace");
             Vector3 Hero() => heroProvider.Transform.Position;
 
-            // The start cash on the walk's line (once it may be picked up), then the buy place up at the counter.
+            // The start cash on the walk's line (once it may be picked up), then the buy place up at the counter;
+            // the second machine costs more than the start cash, the rest is the day's takings.
             first.Step(120);
-            first.Walk(Key.Left, () => Approved(hero, ItemType.DollarCurrency) == 20, maxFrames: 600);
+            first.Walk(Key.Left, () => Approved(hero, ItemType.DollarCurrency) == 30, maxFrames: 600);
+            int price = buy.Get<Sellable>().Price[ItemType.DollarCurrency];
+            hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency] = price;
+            hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] = price;
             first.Walk(Key.Up, () => Hero().Z > 2.95f);
             first.Walk(Key.Right, () => Hero().X > -1.5f);
             first.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);

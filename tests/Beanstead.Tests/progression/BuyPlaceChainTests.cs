@@ -16,7 +16,8 @@ public sealed class BuyPlaceChainTests
     // A café, the buy places on its floor at the start, and its chain, in the order bought: "bought>opened".
     public static TheoryData<int, string[], string[]> Chains => new()
     {
-        { 1, ["BuyMachinePlace", "BuyTable5"], ["BuyMachinePlace>HireAssistantPlace", "HireAssistantPlace>HireBarmanPlace", "HireBarmanPlace>FinishPlace", "BuyTable5>BuyTable1"] },
+        // The first café's sandbox also shows what its later days bring in; its first table waits behind a padlock.
+        { 1, ["BuyCafePlace", "BuyTable4", "HireAssistantPlace", "BuyMachinePlace", "FinishPlace"], ["BuyCafePlace>BuyRegisterPlace", "BuyRegisterPlace>BuyFirstMachinePlace", "BuyMachinePlace>HireBarmanPlace"] },
         { 2, ["BuyMachinePlace", "BuyCappuccinoPlace", "BuyBikePlace", "FinishPlace"], ["BuyMachinePlace>BuyTable0", "BuyTable0>BuyTable1", "BuyCappuccinoPlace>BuyDonutBoxPlace", "BuyDonutBoxPlace>HireWaiterPlace"] },
     };
 
@@ -76,16 +77,17 @@ public sealed class BuyPlaceChainTests
     {
         using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
+        int cafe = run.PlaceEntity("BuyCafePlace").Get<Sellable>().Price[Cash];
         ItemsContainer wallet = run.HeroEntity.Get<ItemsContainer>();
-        wallet.CurrentItemsWallet[Cash] = 25;
+        wallet.CurrentItemsWallet[Cash] = cafe - 1;
         run.Step(30);
 
-        Assert.True(run.PlaceEntity("BuyMachinePlace").Get<SellableLook>().IsBright);
-        Assert.Equal(0f, run.PlaceEntity("BuyTable5").Get<SellableLook>().Level);
+        Assert.Equal(0f, run.PlaceEntity("BuyCafePlace").Get<SellableLook>().Level);
 
-        wallet.CurrentItemsWallet[Cash] = 30;
+        wallet.CurrentItemsWallet[Cash] = cafe;
         run.Step(30);
-        Assert.True(run.PlaceEntity("BuyTable5").Get<SellableLook>().IsBright);
+        Assert.True(run.PlaceEntity("BuyCafePlace").Get<SellableLook>().IsBright);
+        Assert.Equal(0f, run.PlaceEntity("BuyMachinePlace").Get<SellableLook>().Level);
     }
 
     private static List<string> ShownBuyPlaces(GameRun run)

@@ -11,6 +11,8 @@ namespace Beanstead.Tests.Progression;
 [Collection(ServiceRegistryCollection.Name)]
 public sealed class SandboxBuyPlaceTests
 {
+    private const int StartCash = 30;
+
     [Fact]
     public void The_hero_pays_the_cash_pile_into_the_buy_place_and_the_second_machine_and_its_tray_appear()
     {
@@ -29,17 +31,22 @@ public sealed class SandboxBuyPlaceTests
         Assert.False(machine.SceneObject.ActiveInHierarchy);
         Assert.False(tray.SceneObject.ActiveInHierarchy);
         Assert.False(machineEntity.Get<Openable>().IsOpened);
-        Assert.EndsWith(" 20\n", buy.Get<Sellable>().PriceTextMesh!.Text, StringComparison.Ordinal);
+        int price = buy.Get<Sellable>().Price[ItemType.DollarCurrency];
+        Assert.EndsWith($" {price}\n", buy.Get<Sellable>().PriceTextMesh!.Text, StringComparison.Ordinal);
 
-        // The pile lies on the walk's line, left of its start; the buy place is up at the counter, to the right of the pile.
-        run.Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == 20, maxFrames: 600);
+        // The pile lies on the walk's line, left of its start; the buy place is up at the counter, to the right of the
+        // pile. The second machine costs more than the start cash: the rest is the day's takings.
+        run.Walk(Key.Left, () => hero.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency] == StartCash, maxFrames: 600);
+        ItemsContainer wallet = hero.Get<ItemsContainer>();
+        wallet.CurrentItemsWallet[ItemType.DollarCurrency] = price;
+        wallet.ApprovedItemsWallet[ItemType.DollarCurrency] = price;
         run.Walk(Key.Up, () => heroProvider.Transform.Position.Z > 2.95f);
         run.Walk(Key.Right, () => heroProvider.Transform.Position.X > -1.5f);
         run.RunUntil(() => buy.Get<Sellable>().State == SellableState.Bought, maxFrames: 900);
         run.Step(60);
 
         Assert.Equal(0, hero.Get<ItemsContainer>().CurrentItemsWallet[ItemType.DollarCurrency]);
-        Assert.Equal(20, buy.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
+        Assert.Equal(price, buy.Get<ItemsContainer>().ApprovedItemsWallet[ItemType.DollarCurrency]);
         Assert.False(buyPlace.SceneObject.ActiveInHierarchy);
         Assert.True(machine.SceneObject.ActiveInHierarchy);
         Assert.True(tray.SceneObject.ActiveInHierarchy);

@@ -18,7 +18,7 @@ public sealed class SandboxUpgradesTests
     {
         string savedDir;
         float baseSpeed;
-        using (var run = new GameRun())
+        using (var run = new GameRun(isSandbox: true))
         {
             run.RunToLevel();
             Entity hero = run.HeroEntity;
@@ -49,7 +49,7 @@ public sealed class SandboxUpgradesTests
             savedDir = GameRun.CopyDataDir(run.DataDir);
         }
 
-        using var next = new GameRun(dataDir: savedDir);
+        using var next = new GameRun(dataDir: savedDir, isSandbox: true);
         next.RunToLevel();
         Entity restored = next.HeroEntity;
         Assert.Equal(1, restored.Get<UpgradeObject>().UpgradeLevel);

@@ -148,9 +148,11 @@ public sealed class DayCompletedScreenTests
 
     private static DayCompletedScreen RunToTheEndOfTheFirstDay(GameRun run)
     {
+        run.BuyFirstCafeOpening(run.TapDialogue);
         run.RunUntil(() => run.Data.SaveData.NarrativeProgress.ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
         GameplayEcsController level = run.Runtime.Scenes.FindObjectOfType<GameplayEcsController>()!;
-        for (int i = 0; i < 3; i++)
+        int orders = run.Data.SaveData.NarrativeProgress.ActiveQuestsProgressData[QuestId.CompleteOrder].TotalCount;
+        for (int i = 0; i < orders; i++)
         {
             level.World!.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar, IsServed = true });
             run.Step();

@@ -129,33 +129,37 @@ public sealed class KeyboardMenusTests
         NarrativeProgress progress = run.Data.SaveData.NarrativeProgress;
         Key[] turns = [Key.Space, Key.Enter];
         int turned = 0;
-        // The intro's lines are read during play while its quest is already up: turn them all.
+        // The opening's lines are read during play while its purchases are made: turn them all.
+        void Turn()
+        {
+            if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
+            {
+                int line = bubble.CurrentLineIndex;
+                if (turned % 3 == 2)
+                {
+                    rig.Tap(GamepadButton.A);
+                }
+                else
+                {
+                    rig.Tap(turns[turned % 3]);
+                }
+
+                turned++;
+                Assert.True(bubble.CurrentLineIndex != line || bubble.State != DialogBubbleHudElementState.WaitingForContinue);
+            }
+        }
+
+        run.BuyFirstCafeOpening(Turn);
         run.RunUntil(
             () => progress.ActiveQuestsIds.Contains(QuestId.CompleteOrder) && turned >= 3
                 && bubble.State is not (DialogBubbleHudElementState.ShowingText or DialogBubbleHudElementState.WaitingForContinue),
             maxFrames: 1800,
-            eachFrame: () =>
-            {
-                if (bubble.State == DialogBubbleHudElementState.WaitingForContinue)
-                {
-                    int line = bubble.CurrentLineIndex;
-                    if (turned % 3 == 2)
-                    {
-                        rig.Tap(GamepadButton.A);
-                    }
-                    else
-                    {
-                        rig.Tap(turns[turned % 3]);
-                    }
-
-                    turned++;
-                    Assert.True(bubble.CurrentLineIndex != line || bubble.State != DialogBubbleHudElementState.WaitingForContinue);
-                }
-            });
+            eachFrame: Turn);
         Assert.True(turned >= 3, $"{turned} pages turned");
 
         GameplayEcsControllerWorld(run, out EcsWorld world);
-        for (int i = 0; i < 3; i++)
+        int orders = progress.ActiveQuestsProgressData[QuestId.CompleteOrder].TotalCount;
+        for (int i = 0; i < orders; i++)
         {
             world.NewEntity().Replace(new OrderCompletedEvent { ZoneId = ZoneId.CoffeeBar, IsServed = true });
             run.Step();

@@ -11,9 +11,9 @@ namespace Beanstead.Tests.Ui;
 public sealed class LevelPanelsTests
 {
     [Fact]
-    public void The_coffee_machine_switched_on_at_start_floats_one_bean_gauge_above_itself_from_the_first_frame()
+    public void The_coffee_machine_once_switched_on_floats_one_bean_gauge_above_itself()
     {
-        using var run = new GameRun();
+        using var run = new GameRun(isSandbox: true);
         run.RunToLevel();
         run.Step(3);
         Entity machine = run.Runtime.Scenes.FindObjectsOfType<InteractionPlaceProvider>().Single(p => p.Name == "CoffeeMachinePlace").GetComponent<EcsEntityGameObject>()!.Entity;

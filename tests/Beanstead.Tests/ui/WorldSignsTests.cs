@@ -85,13 +85,13 @@ public sealed class WorldSignsTests
         run.Step(2);
 
         WorldLabel shop = run.Runtime.Scenes.FindObjectsOfType<WorldLabel>(includeInactive: true).Single(l => l.SceneObject.Parent?.Name == "Sign");
-        Label tag = run.Runtime.Scenes.FindObjectsOfType<Label>(includeInactive: true).First(l => l.SceneObject.Name == "Info" && l.GetComponent<LocalizedWorldLabel>()?.LocalizationKey == "sign.new_table");
-        Assert.Equal(("ビーンステッド", "新しいテーブル"), (shop.Text, tag.Text));
+        Label tag = run.Runtime.Scenes.FindObjectsOfType<Label>(includeInactive: true).First(l => l.SceneObject.Name == "Info" && l.SceneObject.ActiveInHierarchy && l.GetComponent<LocalizedWorldLabel>()?.LocalizationKey == "lev01.sign_buy_cafe");
+        Assert.Equal(("ビーンステッド", "カフェを開く"), (shop.Text, tag.Text));
 
         int version = shop.Version;
         Service<LocalizationService>.Get().SetLocalization(GameLanguage.Thai);
         // Thai texts carry zero-width spaces between words, where lines may break.
-        Assert.Equal(("บีนสเตด", "โต๊ะใหม่"), (shop.Text.Replace("\u200B", ""), tag.Text.Replace("\u200B", "")));
+        Assert.Equal(("บีนสเตด", "เปิดคาเฟ่"), (shop.Text.Replace("\u200B", ""), tag.Text.Replace("\u200B", "")));
         Assert.NotEqual(version, shop.Version);
     }
 
