@@ -130,9 +130,18 @@ public sealed class Lev01NarrativeTests
         DialogBubbleHudElement bubble = run.Runtime.Scenes.FindObjectOfType<DialogBubbleHudElement>(includeInactive: true)!;
         NarrativeProgress Progress() => run.Data.SaveData.NarrativeProgress;
 
+        // No gift counts while the café is bought: its bar stays folded away instead of reading "0/0".
+        ProgressHudElement giftBar = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
+        run.RunUntil(() => giftBar.IsShown, maxFrames: 600);
+        run.Step();
+        Assert.Equal(Vector3.Zero, giftBar.Transform.LocalScale);
+
         run.BuyFirstCafeOpening(run.TapDialogue);
         Assert.False(run.Data.SaveData.IsCustomersLock);
         run.RunUntil(() => Progress().ActiveQuestsIds.Contains(QuestId.CompleteOrder), maxFrames: 1800, eachFrame: run.TapDialogue);
+        run.RunUntil(() => Progress().ActiveGift != null, maxFrames: 600);
+        run.Step();
+        Assert.Equal(Vector3.One, giftBar.Transform.LocalScale);
         int orders = Progress().ActiveQuestsProgressData[QuestId.CompleteOrder].TotalCount;
         Assert.InRange(orders, 10, 40);
         for (int i = 0; i < orders; i++)
@@ -142,7 +151,7 @@ public sealed class Lev01NarrativeTests
         }
 
         // The gift's bar fills before the day's end puts it away and opens the chest screen.
-        ProgressHudElement giftProgress = run.Runtime.Scenes.FindObjectOfType<ProgressHudElement>(includeInactive: true)!;
+        ProgressHudElement giftProgress = giftBar;
         run.Step();
         Assert.Equal("1/1", giftProgress.ProgressLabel!.Text);
         UiService ui = Service<UiService>.Get();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Beanstead.Narrative;
 using Engine.Content;
 using Engine.UI;
@@ -39,6 +40,7 @@ public sealed class ProgressHudElement : HudElement
         GiftProgressData data = SaveData.NarrativeProgress.CurrentGiftProgressData;
         progressBar?.UpdateFill(Ratio(data), immediately: true);
         ShowCount(data);
+        Fold(SaveData.NarrativeProgress.ActiveGift == null);
         IsShown = true;
     }
 
@@ -52,7 +54,13 @@ public sealed class ProgressHudElement : HudElement
 
     protected override void Update()
     {
-        if (!IsInited || !IsShown || SaveData?.NarrativeProgress is not { ActiveGift: not null } progress)
+        if (!IsInited || !IsShown || SaveData?.NarrativeProgress is not { } progress)
+        {
+            return;
+        }
+
+        Fold(progress.ActiveGift == null);
+        if (progress.ActiveGift == null)
         {
             return;
         }
@@ -63,6 +71,16 @@ public sealed class ProgressHudElement : HudElement
         }
 
         ShowCount(progress.CurrentGiftProgressData);
+    }
+
+    // Until a gift starts counting there is nothing to show but "0/0", which would only cover the café's sign.
+    private void Fold(bool folded)
+    {
+        Vector3 scale = folded ? Vector3.Zero : Vector3.One;
+        if (SceneObject.Transform.LocalScale != scale)
+        {
+            SceneObject.Transform.LocalScale = scale;
+        }
     }
 
     // Before a gift has started counting there is no total yet.
