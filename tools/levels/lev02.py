@@ -75,7 +75,7 @@ WAITER_STAND = (5.0, -0.3)
 FINISH = (5.9, -4.9)
 # The cargo bike that takes the café's things to the next one, bought on the last day.
 BIKE = (7.7, -4.6)
-HERO_START = (-1.0, 2.3)
+HERO_START = (2.6, 0.2)
 # Where the hero starts the last day: by the door, the finish spot in sight.
 HERO_SPAWN_DAY5 = (4.0, -3.2)
 
