@@ -20,7 +20,7 @@ SCENE = os.path.join(ROOT, "content", "Game", "Scenes", "Lev01.scene.json")
 LEVEL_DATA = os.path.join(ROOT, "content", "Resources", "Data", "Lev01.asset.json")
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from lev03 import comp, ego, obj, padlock, part, r, ref  # noqa: E402  (the shared scene helpers)
+from lev03 import comp, day_title, ego, obj, padlock, part, quest, r, ref, reveal, seq, t, tutorial, write  # noqa: E402  (the shared scene helpers)
 
 # --- Layout: what the story adds to the room (x right, z away from the camera, the street at the front) -----------
 
@@ -222,33 +222,10 @@ def register_visual():
 
 # --- The story ---------------------------------------------------------------------------------------------------
 
-def seq(name, id, triggers, actions):
-    return obj(name, comps=[comp("NarrativeSequence", Id=id)], children=[obj("Triggers", comps=triggers), obj("Actions", comps=actions)])
-
-
-def quest(name, kind, id, text, trigger, **fields):
-    return obj(name, comps=[comp(kind, Id=id, HudText=text, **fields), trigger])
-
-
-def tutorial(name, kind, id, hint, target, triggers, offset=(0, 2.2, 0), **fields):
-    c = {"Id": id, "TutorialHint": hint, "SourceTransform": ref("hero"), "TargetTransform": ref(target), "TargetPositionOffset": list(offset)}
-    c.update(fields)
-    return obj(name, comps=[comp(kind, **c)] + triggers)
-
-
 def gift(id, quest_id, cash):
     return obj("DayGift", comps=[comp("NarrativeGift", Id=id, IsFree=True, GiftData={"GiftItemDatas": [
         {"$type": "ItemsGiftItemData", "SpriteIndex": 0, "Label": "ui.gift.cash", "ItemType": "DollarCurrency", "Count": cash}]})],
                children=[obj("Trigger", comps=[comp("QuestStartedTrigger", QuestId=quest_id)])])
-
-
-t = comp
-
-
-def day_title(seconds=1.6):
-    return [t("TransitionScreenAction", ScreenType="DayTransition", NeedShow=True),
-            t("WaitForSecondsAction", WaitTime=seconds),
-            t("TransitionScreenAction", ScreenType="DayTransition", NeedShow=False)]
 
 
 def say(lines, focus=None):
@@ -263,10 +240,6 @@ def closing(id, quest_id, gift_id, next_period, extra_triggers=()):
     return seq("EndOfDay", id, [t("QuestCompletedTrigger", QuestId=quest_id)] + list(extra_triggers), [
         t("WaitForSecondsAction", WaitTime=1.2), t("QuestSelectionAction", IsShow=False),
         t("GiftAction", giftId=gift_id), t("ChangePeriodAction", PeriodId=next_period)])
-
-
-def reveal(*ids):
-    return [t("SwitchObjectActivityAction", EntityGameObject=ego(i), IsActive=True) for i in ids]
 
 
 def bought(id):
@@ -486,12 +459,6 @@ def build(scene):
     tray_hints = child_named(objects[old], "TrayHints")
     objects[old] = narrative(tray_hints)
     return scene
-
-
-def write(path, data):
-    with open(path, "w", encoding="utf-8", newline="\n") as f:
-        json.dump(data, f, indent=1, ensure_ascii=False)
-        f.write("\n")
 
 
 def level_data():

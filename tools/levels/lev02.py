@@ -16,7 +16,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import lev03 as h  # noqa: E402  the shared scene-building helpers
-from lev03 import (obj, comp, ref, ego, asset, mesh, part, block, collider, place_animation, circle_marker, quad_marker,  # noqa: E402
+from lev03 import (obj, comp, ref, ego, asset, part, block, collider, place_animation, circle_marker, quad_marker,  # noqa: E402
                    sign_tag, storage_title, buy_place, items_container, items_storage, bounce, approached, interaction,
                    openable, save_id, assistant, seq, quest, tutorial, gift, t, day_title, say, look_at, unlock, reveal, write)
 
@@ -568,36 +568,12 @@ def assistants():
 
 
 def hero():
-    return obj("Hero", id="hero", pos=(HERO_START[0], 0, HERO_START[1]), comps=[
-        comp("EcsEntityGameObject"), save_id(1), comp("Figure", LookPath="Figures/Barista"), comp("BlobShadow", Radius=0.414, Opacity=0.35),
-        comp("Animator", ControllerPath="Animations/Figures/Person"), comp("Rigidbody", Mass=1, FreezeRotation=True),
-        comp("CapsuleCollider", Radius=0.32, Height=1.7, Center=[0, 0.85, 0], Friction=0),
-        comp("HeroProvider"), comp("MovableProvider", Component={"BaseSpeed": 4.5, "BaseRotationSpeed": 12}), comp("SpeedModifiableProvider"),
-        comp("UpgradeObjectProvider", Component={"UpgradeSourceType": "Hero", "upgradeObjectData": asset("Resources/Data/Upgrades/HeroUpgrade")}),
-        comp("SimpleMovementProvider"),
-        items_container(["Hero"], ["Hero"], "Store", [], condition="IncludeAllExcept"),
-        items_storage(None, (1, 12, 1), (0.3, 0.14, 0.3), 6, at_anchor=True),
-        comp("ItemsCarrierProvider", ItemsAtCarryAnchor=True, Component={"CarrierType": "Hero"}),
-        comp("ItemsMovableCarrierProvider", Component={"MovableCarrierData": {"MinDistanceToItemOnGround": 1.1, "MinDistanceToStoredItemOnGround": 1.1},
-                                                       "PickUpItemsFilter": {"Condition": "IncludeOnly", "ItemTypes": ["DollarCurrency"]}}),
-        comp("InteractionAgentProvider"), comp("AnimatableProvider"),
-        comp("HumanProvider", Component={"SwitchToWalkingAnimationSpeed": 0.3, "SwitchToRunningAnimationSpeed": 3.6, "TransitionDuration": 0.15}),
-    ])
+    return h.hero(HERO_START)
 
 
 def finish():
-    """The way to the next café: a buy place by the front door that starts over after its purchase, shown on the last day."""
-    return obj("FinishPlace", id="finishPlace", template="Prefabs/Places/BuyPlace", pos=(FINISH[0], 0, FINISH[1]), children=[
-        obj("Paid", id="finishPlacePaid", pos=(0, 0.024, 0), comps=[mesh("Box", (1.36, 0.02, 1.36), "#e8c15a", shadows=False, static=False)]) | {"active": False}], comps=[
-        comp("BuyPlaceFillProvider", Component={"FillTransform": ref("finishPlacePaid")}),
-        comp("SellableProvider", priceRecords=[{"ItemType": "DollarCurrency", "Count": PRICE_FINISH}], Component={"BehaviourAfterBought": "Reset", "ResetTime": 600}),
-        comp("SaveContentProvider", Component={"ContentId": 5200}),
-        comp("LevelFinishPlaceProvider"),
-        openable(False)], parts={
-        "fill": {"components": [comp("MeshRenderer", Color="#c8902e")]},
-        "back": {"components": [comp("Image", OutlineColor="#c8902e")]},
-        "info": {"components": [comp("Label", Text="NEXT CAFÉ", Color="#c8902e"), comp("LocalizedUiLabel", LocalizationKey="sign.next_cafe")]},
-        "tag": {"position": [0, 1.6, 0.95]}})
+    """The way to the next café: by the front door, shown on the last day."""
+    return h.finish(FINISH, PRICE_FINISH, 5200)
 
 
 def hud_and_world_ui():

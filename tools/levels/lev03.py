@@ -949,8 +949,8 @@ def assistants():
     ])
 
 
-def hero():
-    return obj("Hero", id="hero", pos=(HERO_START[0], 0, HERO_START[1]), comps=[
+def hero(start=HERO_START):
+    return obj("Hero", id="hero", pos=(start[0], 0, start[1]), comps=[
         comp("EcsEntityGameObject"), save_id(1), comp("Figure", LookPath="Figures/Barista"), comp("BlobShadow", Radius=0.414, Opacity=0.35),
         comp("Animator", ControllerPath="Animations/Figures/Person"), comp("Rigidbody", Mass=1, FreezeRotation=True),
         comp("CapsuleCollider", Radius=0.32, Height=1.7, Center=[0, 0.85, 0], Friction=0),
@@ -967,13 +967,13 @@ def hero():
     ])
 
 
-def finish():
-    """The ferry home: a buy place that starts over after its purchase, shown from the fifth day."""
-    return obj("FinishPlace", id="finishPlace", template="Prefabs/Places/BuyPlace", pos=(FINISH[0], 0, FINISH[1]), children=[
+def finish(position=FINISH, price=PRICE_FINISH, content_id=5300):
+    """The way to the next café (here the ferry home): a buy place that starts over after its purchase, shown on the last day."""
+    return obj("FinishPlace", id="finishPlace", template="Prefabs/Places/BuyPlace", pos=(position[0], 0, position[1]), children=[
         obj("Paid", id="finishPlacePaid", pos=(0, 0.024, 0), comps=[mesh("Box", (1.36, 0.02, 1.36), "#e8c15a", shadows=False, static=False)]) | {"active": False}], comps=[
         comp("BuyPlaceFillProvider", Component={"FillTransform": ref("finishPlacePaid")}),
-        comp("SellableProvider", priceRecords=[{"ItemType": "DollarCurrency", "Count": PRICE_FINISH}], Component={"BehaviourAfterBought": "Reset", "ResetTime": 600}),
-        comp("SaveContentProvider", Component={"ContentId": 5300}),
+        comp("SellableProvider", priceRecords=[{"ItemType": "DollarCurrency", "Count": price}], Component={"BehaviourAfterBought": "Reset", "ResetTime": 600}),
+        comp("SaveContentProvider", Component={"ContentId": content_id}),
         comp("LevelFinishPlaceProvider"),
         openable(False)], parts={
         "fill": {"components": [comp("MeshRenderer", Color="#c8902e")]},
