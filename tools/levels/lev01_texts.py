@@ -4,7 +4,11 @@ content/Resources/Localization.csv. Run from the repository root, then mark the 
 
     python3 tools/levels/lev01_texts.py && dotnet run --project tools/WordBreaks
 """
-import csv, io, os, sys
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from texts_block import rewrite_block  # noqa: E402
 
 # key: en, ru, de, fr, it, es, pt, tr, kr, jp, id, th, vn, my
 T = {
@@ -276,14 +280,4 @@ T = {
  "Separuh jalan! Kafe ini akan rindu, tetapi kafe seterusnya lebih perlukan anda."],
 }
 
-path = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Resources", "Localization.csv")
-lines = open(path, encoding="utf-8").read().splitlines()
-kept = [line for line in lines if not line.startswith("lev01.")]
-out = io.StringIO()
-w = csv.writer(out, lineterminator="\n")
-for k, v in T.items():
-    assert len(v) == 14, k
-    w.writerow([k] + v)
-with open(path, "w", encoding="utf-8", newline="\n") as f:
-    f.write("\n".join(kept) + "\n" + out.getvalue())
-print(len(T), "keys")
+rewrite_block(T, ("lev01.",))

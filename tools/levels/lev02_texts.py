@@ -4,7 +4,11 @@ content/Resources/Localization.csv. Run from the repository root, then mark the 
 
     python3 tools/levels/lev02_texts.py && dotnet run --project tools/WordBreaks
 """
-import csv, io, os, sys
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from texts_block import rewrite_block  # noqa: E402
 
 # key: en, ru, de, fr, it, es, pt, tr, kr, jp, id, th, vn, my
 T = {
@@ -226,15 +230,5 @@ T = {
 "lev02.sign.bike": ["CARGO BIKE", "ВЕЛОСИПЕД", "LASTENRAD", "VÉLO CARGO", "CARGO BIKE", "BICI DE CARGA", "BICICLETA", "YÜK BİSİKLETİ", "화물 자전거", "カーゴバイク", "SEPEDA KARGO", "จักรยานขนของ", "XE ĐẠP CHỞ HÀNG", "BASIKAL KARGO"],
 }
 
-path = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Resources", "Localization.csv")
-lines = open(path, encoding="utf-8").read().splitlines()
 # The second café's earlier texts (narrative.lev02.*) went with its old two days.
-kept = [line for line in lines if not (line.startswith("lev02.") or line.startswith("narrative.lev02."))]
-out = io.StringIO()
-w = csv.writer(out, lineterminator="\n")
-for k, v in T.items():
-    assert len(v) == 14, k
-    w.writerow([k] + v)
-with open(path, "w", encoding="utf-8", newline="\n") as f:
-    f.write("\n".join(kept) + "\n" + out.getvalue())
-print(len(T), "keys")
+rewrite_block(T, ("lev02.", "narrative.lev02."))

@@ -4,7 +4,11 @@ content/Resources/Localization.csv. Run from the repository root, then mark the 
 
     python3 tools/levels/lev03_texts.py && dotnet run --project tools/WordBreaks
 """
-import csv, io, os, sys
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from texts_block import rewrite_block  # noqa: E402
 
 # key: en, ru, de, fr, it, es, pt, tr, kr, jp, id, th, vn, my
 T = {
@@ -243,14 +247,4 @@ T = {
 "lev03.d5.hint_ferry": ["Pay at the ferry to sail home", "Заплатите у парома, чтобы уплыть домой", "Bezahle an der Fähre, um heimzufahren", "Payez au ferry pour rentrer", "Paga al traghetto per tornare a casa", "Paga en el ferri para volver a casa", "Pague na balsa para voltar para casa", "Eve dönmek için vapurda öde", "배에서 돈을 내고 집으로 가요", "フェリーで払って帰ろう", "Bayar di feri untuk pulang", "จ่ายที่เรือเฟอร์รี่เพื่อกลับบ้าน", "Trả tiền ở phà để về nhà", "Bayar di feri untuk pulang"],
 }
 
-path = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Resources", "Localization.csv")
-lines = open(path, encoding="utf-8").read().splitlines()
-kept = [line for line in lines if not (line.startswith("lev03.") or line.startswith("cafe.lev03."))]
-out = io.StringIO()
-w = csv.writer(out, lineterminator="\n")
-for k, v in T.items():
-    assert len(v) == 14, k
-    w.writerow([k] + v)
-with open(path, "w", encoding="utf-8", newline="\n") as f:
-    f.write("\n".join(kept) + "\n" + out.getvalue())
-print(len(T), "keys")
+rewrite_block(T, ("lev03.", "cafe.lev03."))
