@@ -395,51 +395,12 @@ public sealed class Lev01NarrativeTests
         Assert.True(cafe.LongestGap <= LongestUndirectedFrames, $"{cafe.LongestGap} frames without a direction, {cafe.GapPlace}");
     }
 
-    /// <summary>A run of the first café that reads each line, answers each screen and keeps count of the frames without a direction.</summary>
-    private sealed class CafeRun : IDisposable
+    /// <summary>The first café's run: its purchases, orders, upgrades and the trash can, by the scene's names.</summary>
+    private sealed class CafeRun() : StoryRun()
     {
-        private const ItemType Cash = ItemType.DollarCurrency;
         private static readonly Vector3 Aside = new(0f, 0f, 1.8f);
-        private int gap;
-        private bool isStarted;
 
-        public CafeRun()
-        {
-            Run = new GameRun();
-            Level = Run.RunToLevel();
-            Ui = Service<UiService>.Get();
-        }
-
-        public GameRun Run { get; }
-
-        public GameplayEcsController Level { get; }
-
-        public UiService Ui { get; }
-
-        public NarrativeProgress Progress => Run.Data.SaveData.NarrativeProgress;
-
-        public int LongestGap { get; private set; }
-
-        public string GapPlace { get; private set; } = "";
-
-        public bool RateUsShown { get; private set; }
-
-        public bool NotificationsShown { get; private set; }
-
-        public void Dispose() => Run.Dispose();
-
-        public LockedByNarrative Lock(string name) => Run.EntityOf<EcsEntityGameObject>(name).Get<LockedByNarrative>();
-
-        public void Until(Func<bool> condition, int maxFrames = 600) => Run.RunUntil(condition, maxFrames, Frame);
-
-        public void UntilDay(PeriodId day) => Until(() => Progress.CurrentNarrativePeriodId == day && Progress.ActiveSequence == null && Ui.CurrentScreenType == UiScreenType.None, 2400);
-
-        private void Give(int cash)
-        {
-            ItemsContainer wallet = Run.HeroEntity.Get<ItemsContainer>();
-            wallet.CurrentItemsWallet[Cash] += cash;
-            wallet.ApprovedItemsWallet[Cash] += cash;
-        }
+        public LockedByNarrative Lock(string name) => LockOf(name);
 
         /// <summary>Pays a buy place by standing on it until it is bought: from the hero's pocket, or topped up to its price.</summary>
         public void Buy(string name, bool paid = true, bool keepHands = false)
@@ -570,43 +531,6 @@ public sealed class Lev01NarrativeTests
 
             Assert.True(Done());
             Run.PlaceHero(Aside);
-        }
-
-        private void Frame()
-        {
-            Run.TapDialogue();
-            switch (Ui.CurrentScreenType)
-            {
-                case UiScreenType.DayCompleted:
-                    DayCompletedScreen gift = Ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-                    if (!gift.IsOpened && gift.GetRewardButton!.SceneObject.ActiveInHierarchy && gift.GetRewardButton.Interactable)
-                    {
-                        gift.GetRewardButton.OnClick.Invoke();
-                    }
-                    else if (gift.IsOpened && gift.ContinueButton!.SceneObject.ActiveInHierarchy)
-                    {
-                        gift.ContinueButton.OnClick.Invoke();
-                    }
-
-                    break;
-                case UiScreenType.RateUs:
-                    RateUsShown = true;
-                    Ui.GetScreen<RateUsScreen>(UiScreenType.RateUs)!.NoButton!.OnClick.Invoke();
-                    break;
-                case UiScreenType.Notifications:
-                    NotificationsShown = true;
-                    break;
-            }
-
-            isStarted |= Progress.ActiveSequence != null;
-            bool directed = !isStarted || Progress.ActiveSequence != null || Ui.CurrentScreenType != UiScreenType.None || Progress.ActiveQuests.Count > 0
-                || Progress.ActiveTutorial != null || Run.Data.RuntimeData.GameplayState == GameplayState.LevelFinished;
-            gap = directed ? 0 : gap + 1;
-            if (gap > LongestGap)
-            {
-                LongestGap = gap;
-                GapPlace = $"on {Progress.CurrentNarrativePeriodId} after sequences [{string.Join(", ", Progress.CompletedSequencesIds)}], quests [{string.Join(", ", Progress.CompletedQuestsIds)}], tutorials [{string.Join(", ", Progress.CompletedTutorialsIds)}]";
-            }
         }
     }
 

@@ -171,62 +171,15 @@ public sealed class Lev02NarrativeTests
         Assert.True(corner.LongestGap <= LongestUndirectedFrames, $"{corner.LongestGap} frames without a direction, {corner.GapPlace}");
     }
 
-    /// <summary>A run of the corner café that reads each line, answers each screen and keeps count of the frames without a direction.</summary>
-    private sealed class CornerRun : IDisposable
+    /// <summary>The corner café's run: its buy places by their authored ids, and upgrades.</summary>
+    private sealed class CornerRun() : StoryRun(new LaunchOptions { Level = 2 })
     {
-        private int gap;
-        private bool isStarted;
+        private static readonly Vector3 Rest = new(-1f, 0f, 2.3f);
 
-        public CornerRun()
-        {
-            Run = new GameRun(new LaunchOptions { Level = 2 });
-            Level = Run.RunToLevel();
-            Ui = Service<UiService>.Get();
-        }
-
-        public GameRun Run { get; }
-
-        public GameplayEcsController Level { get; }
-
-        public UiService Ui { get; }
-
-        public NarrativeProgress Progress => Run.Data.SaveData.NarrativeProgress;
-
-        public int LongestGap { get; private set; }
-
-        /// <summary>Where the longest gap was: the day and what had been done last.</summary>
-        public string GapPlace { get; private set; } = "";
-
-        public bool RateUsShown { get; private set; }
-
-        public bool NotificationsShown { get; private set; }
-
-        public void Dispose() => Run.Dispose();
-
-        public LockedByNarrative Lock(string id) => Run.EntityOf<EcsEntityGameObject>(Name(id)).Get<LockedByNarrative>();
-
-        public void Until(Func<bool> condition, int maxFrames = 600) => Run.RunUntil(condition, maxFrames, Frame);
-
-        public void UntilDay(PeriodId day) => Until(() => Progress.CurrentNarrativePeriodId == day && Progress.ActiveSequence == null && Ui.CurrentScreenType == UiScreenType.None, 2400);
-
-        public void Give(int cash)
-        {
-            ItemsContainer wallet = Run.HeroEntity.Get<ItemsContainer>();
-            wallet.CurrentItemsWallet[Cash] += cash;
-            wallet.ApprovedItemsWallet[Cash] += cash;
-        }
+        public LockedByNarrative Lock(string id) => LockOf(Name(id));
 
         /// <summary>Pays a buy place its price from the hero's pocket, standing on it until it is bought.</summary>
-        public void Buy(string id)
-        {
-            InteractionPlaceProvider place = Run.Place(Name(id));
-            Entity entity = GameRun.EntityOf(place);
-            Until(() => place.SceneObject.ActiveInHierarchy, 600);
-            Give(entity.Get<Sellable>().Price[Cash]);
-            Run.PlaceHero(place.Transform.Position);
-            Until(() => !place.SceneObject.ActiveInHierarchy, 1800);
-            Run.PlaceHero(new Vector3(-1f, 0f, 2.3f));
-        }
+        public void Buy(string id) => BuyPlace(Name(id), Rest);
 
         /// <summary>Upgrades bought, as the upgrades screen buys them.</summary>
         public void Upgrades(int count)
@@ -239,30 +192,6 @@ public sealed class Lev02NarrativeTests
             }
         }
 
-        /// <summary>Orders served, each for a drink of that kind.</summary>
-        public void Orders(int count, ItemType drink)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                Entity owner = Level.World!.NewEntity();
-                ItemsContainer container = NarrativeTestHero.Container(0, ItemsCarrierType.None, drink);
-                container.ItemsFillTarget[drink] = 1;
-                owner.Replace(container);
-                Level.World.NewEntity().Replace(new OrderCompletedEvent { OrderOwnerEntity = owner, ZoneId = ZoneId.CoffeeBar, IsServed = true });
-                Frame();
-                Run.Step();
-            }
-        }
-
-        /// <summary>The state an animator on that object is in, among the given names.</summary>
-        public string AnimatorState(string name, params string[] states)
-        {
-            Engine.Animation.Animator animator = Run.Find<Engine.Animation.Animator>(name);
-            Until(() => states.Any(s => animator.GetCurrentStateInfo().IsName(s)), 600);
-            Until(() => animator.GetCurrentStateInfo().IsName(states[^1]), 600);
-            return states[^1];
-        }
-
         // The scene's object name of a buy place authored by id.
         private static string Name(string id) => id switch
         {
@@ -273,43 +202,5 @@ public sealed class Lev02NarrativeTests
             _ when id.StartsWith("buyTable", StringComparison.Ordinal) => "BuyTable" + id["buyTable".Length..],
             _ => id,
         };
-
-        private void Frame()
-        {
-            Run.TapDialogue();
-            switch (Ui.CurrentScreenType)
-            {
-                case UiScreenType.DayCompleted:
-                    DayCompletedScreen gift = Ui.GetScreen<DayCompletedScreen>(UiScreenType.DayCompleted)!;
-                    if (!gift.IsOpened && gift.GetRewardButton!.SceneObject.ActiveInHierarchy && gift.GetRewardButton.Interactable)
-                    {
-                        gift.GetRewardButton.OnClick.Invoke();
-                    }
-                    else if (gift.IsOpened && gift.ContinueButton!.SceneObject.ActiveInHierarchy)
-                    {
-                        gift.ContinueButton.OnClick.Invoke();
-                    }
-
-                    break;
-                case UiScreenType.RateUs:
-                    RateUsShown = true;
-                    Ui.GetScreen<RateUsScreen>(UiScreenType.RateUs)!.NoButton!.OnClick.Invoke();
-                    break;
-                case UiScreenType.Notifications:
-                    NotificationsShown = true;
-                    break;
-            }
-
-            // The script waits a moment after the café appears before its first line; the count starts there.
-            isStarted |= Progress.ActiveSequence != null;
-            bool directed = !isStarted || Progress.ActiveSequence != null || Ui.CurrentScreenType != UiScreenType.None || Progress.ActiveQuests.Count > 0
-                || Progress.ActiveTutorial != null || Run.Data.RuntimeData.GameplayState == GameplayState.LevelFinished;
-            gap = directed ? 0 : gap + 1;
-            if (gap > LongestGap)
-            {
-                LongestGap = gap;
-                GapPlace = $"on {Progress.CurrentNarrativePeriodId} after sequences [{string.Join(", ", Progress.CompletedSequencesIds)}], quests [{string.Join(", ", Progress.CompletedQuestsIds)}], tutorials [{string.Join(", ", Progress.CompletedTutorialsIds)}]";
-            }
-        }
     }
 }
