@@ -1,5 +1,4 @@
 using System.Numerics;
-using Beanstead.Assistants;
 using Beanstead.Customers;
 using Beanstead.Data;
 using Beanstead.Hero;
