@@ -263,10 +263,6 @@ public sealed class Lev01NarrativeTests
         run.RunUntil(() => bubble.DialogueLabel.Text.StartsWith("Noch ist es zu", StringComparison.Ordinal), maxFrames: 400);
     }
 
-    private static readonly PeriodId[] Days = [PeriodId.Level1, PeriodId.Level2, PeriodId.Level3, PeriodId.Level4, PeriodId.Level5];
-
-    private static readonly SequenceId[] Openings = [SequenceId.FirstOpen, SequenceId.SecondOpen, SequenceId.ThirdOpen, SequenceId.FourthOpen, SequenceId.FifthOpen];
-
     // A player never sees a frame or two between a finished step and the next one; anything longer is a gap.
     private const int LongestUndirectedFrames = 30;
 
@@ -279,21 +275,21 @@ public sealed class Lev01NarrativeTests
         run.Step(10);
         Assert.Empty(capture.Messages(Engine.Logging.LogLevel.Warning).Concat(capture.Messages(Engine.Logging.LogLevel.Error)));
         NarrativeData data = run.Runtime.Scenes.FindObjectOfType<NarrativeData>()!;
-        Assert.Equal(Days, data.Periods.Select(p => p.Id));
+        Assert.Equal(CafeScript.Days, data.Periods.Select(p => p.Id));
 
         var quests = new List<QuestId>();
-        for (int day = 0; day < Days.Length; day++)
+        for (int day = 0; day < CafeScript.Days.Length; day++)
         {
             NarrativePeriod period = data.Periods[day];
             NarrativeSequence opening = period.Sequences.Single(s => s.Triggers.Any(t => t is GameStartedTrigger));
-            Assert.Equal(Openings[day], opening.Id);
+            Assert.Equal(CafeScript.Openings[day], opening.Id);
             Assert.Equal([true, false], opening.Actions.OfType<TransitionScreenAction>().Select(a => a.NeedShow));
             Assert.All(opening.Actions.OfType<TransitionScreenAction>(), a => Assert.Equal(UiScreenType.DayTransition, a.ScreenType));
             Assert.NotEmpty(period.Quests);
             quests.AddRange(period.Quests.Select(q => q.Id));
 
             NarrativeSequence? gift = period.Sequences.SingleOrDefault(s => s.Actions.Any(a => a is GiftAction));
-            if (day == Days.Length - 1)
+            if (day == CafeScript.Days.Length - 1)
             {
                 Assert.Null(gift);
                 Assert.Contains(period.Quests, q => q is GoToNextLevelQuest);
@@ -303,7 +299,7 @@ public sealed class Lev01NarrativeTests
             Assert.NotNull(gift);
             Assert.Contains(gift.Triggers, t => t is QuestCompletedTrigger);
             Assert.IsNotType<GiftAction>(gift.Actions[0]);
-            Assert.Equal(Days[day + 1], Assert.IsType<ChangePeriodAction>(gift.Actions[^1]).PeriodId);
+            Assert.Equal(CafeScript.Days[day + 1], Assert.IsType<ChangePeriodAction>(gift.Actions[^1]).PeriodId);
         }
 
         Assert.Equal(quests.Distinct(), quests);

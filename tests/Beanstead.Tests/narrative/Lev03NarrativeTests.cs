@@ -30,10 +30,6 @@ public sealed class Lev03NarrativeTests
     // A player never sees a frame or two between a finished step and the next one; anything longer is a gap.
     private const int LongestUndirectedFrames = 30;
 
-    private static readonly PeriodId[] Days = [PeriodId.Level1, PeriodId.Level2, PeriodId.Level3, PeriodId.Level4, PeriodId.Level5];
-
-    private static readonly SequenceId[] Openings = [SequenceId.FirstOpen, SequenceId.SecondOpen, SequenceId.ThirdOpen, SequenceId.FourthOpen, SequenceId.FifthOpen];
-
     [Fact]
     public void Five_days_open_on_their_title_end_on_a_gift_and_use_the_kinds_the_harbour_is_built_on()
     {
@@ -44,38 +40,7 @@ public sealed class Lev03NarrativeTests
         Assert.Equal("Lev03", run.LoadedLevelScene()!.Name);
         Assert.Empty(capture.Messages(LogLevel.Warning).Concat(capture.Messages(LogLevel.Error)));
         NarrativeData data = run.Runtime.Scenes.FindObjectOfType<NarrativeData>()!;
-        Assert.Equal(Days, data.Periods.Select(p => p.Id));
-
-        var quests = new List<QuestId>();
-        for (int day = 0; day < Days.Length; day++)
-        {
-            NarrativePeriod period = data.Periods[day];
-            NarrativeSequence opening = period.Sequences[0];
-            Assert.Equal(Openings[day], opening.Id);
-            Assert.IsType<GameStartedTrigger>(Assert.Single(opening.Triggers));
-            TransitionScreenAction[] titles = [.. opening.Actions.OfType<TransitionScreenAction>()];
-            Assert.Equal([true, false], titles.Select(a => a.NeedShow));
-            Assert.All(titles, a => Assert.Equal(UiScreenType.DayTransition, a.ScreenType));
-            Assert.NotEmpty(period.Quests);
-            quests.AddRange(period.Quests.Select(q => q.Id));
-
-            NarrativeSequence? gift = period.Sequences.SingleOrDefault(s => s.Actions.Any(a => a is GiftAction));
-            if (day == Days.Length - 1)
-            {
-                // The last day ends at the finish spot, not on a gift.
-                Assert.Null(gift);
-                Assert.Contains(period.Quests, q => q is GoToNextLevelQuest);
-                Assert.Contains(period.Sequences, s => s.Id == SequenceId.GoToNextLevel);
-                Assert.Contains(period.Tutorials, t => t.Id == TutorialId.GoToNextLevel);
-                continue;
-            }
-
-            Assert.NotNull(gift);
-            Assert.Contains(gift.Triggers, t => t is QuestCompletedTrigger);
-            Assert.IsNotType<GiftAction>(gift.Actions[0]);
-            Assert.Equal(Days[day + 1], Assert.IsType<ChangePeriodAction>(gift.Actions[^1]).PeriodId);
-            Assert.Single(period.Gifts);
-        }
+        List<QuestId> quests = CafeScript.AssertFiveDays(data);
 
         Assert.Equal(quests.Distinct(), quests);
         Assert.InRange(quests.Count, 5, 9);

@@ -138,3 +138,53 @@ internal abstract class StoryRun : IDisposable
         }
     }
 }
+
+/// <summary>What every café's script holds to, day by day.</summary>
+internal static class CafeScript
+{
+    public static readonly PeriodId[] Days = [PeriodId.Level1, PeriodId.Level2, PeriodId.Level3, PeriodId.Level4, PeriodId.Level5];
+
+    public static readonly SequenceId[] Openings = [SequenceId.FirstOpen, SequenceId.SecondOpen, SequenceId.ThirdOpen, SequenceId.FourthOpen, SequenceId.FifthOpen];
+
+    /// <summary>
+    /// Five days, each opening on its title as the café appears and with a quest; each but the last ends on its one
+    /// gift and leads into the next day, the last at the finish spot. Returns the quests in the order of the days.
+    /// </summary>
+    public static List<QuestId> AssertFiveDays(NarrativeData data)
+    {
+        Assert.Equal(Days, data.Periods.Select(p => p.Id));
+
+        var quests = new List<QuestId>();
+        for (int day = 0; day < Days.Length; day++)
+        {
+            NarrativePeriod period = data.Periods[day];
+            NarrativeSequence opening = period.Sequences[0];
+            Assert.Equal(Openings[day], opening.Id);
+            Assert.IsType<GameStartedTrigger>(Assert.Single(opening.Triggers));
+            TransitionScreenAction[] titles = [.. opening.Actions.OfType<TransitionScreenAction>()];
+            Assert.Equal([true, false], titles.Select(a => a.NeedShow));
+            Assert.All(titles, a => Assert.Equal(UiScreenType.DayTransition, a.ScreenType));
+            Assert.NotEmpty(period.Quests);
+            quests.AddRange(period.Quests.Select(q => q.Id));
+
+            NarrativeSequence? gift = period.Sequences.SingleOrDefault(s => s.Actions.Any(a => a is GiftAction));
+            if (day == Days.Length - 1)
+            {
+                // The last day ends at the finish spot, not on a gift.
+                Assert.Null(gift);
+                Assert.Contains(period.Quests, q => q is GoToNextLevelQuest);
+                Assert.Contains(period.Sequences, s => s.Id == SequenceId.GoToNextLevel);
+                Assert.Contains(period.Tutorials, t => t.Id == TutorialId.GoToNextLevel);
+                continue;
+            }
+
+            Assert.NotNull(gift);
+            Assert.Contains(gift.Triggers, t => t is QuestCompletedTrigger);
+            Assert.IsNotType<GiftAction>(gift.Actions[0]);
+            Assert.Equal(Days[day + 1], Assert.IsType<ChangePeriodAction>(gift.Actions[^1]).PeriodId);
+            Assert.Single(period.Gifts);
+        }
+
+        return quests;
+    }
+}
